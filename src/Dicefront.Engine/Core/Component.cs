@@ -1,0 +1,178 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Dicefront.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. The world calls <see cref="Awake"/> when the object first becomes
+/// active, <see cref="OnEnable"/>/<see cref="OnDisable"/> as it turns on and off, <see cref="Start"/> before
+/// its first update, <see cref="Update"/> every frame, <see cref="FixedUpdate"/> at 50 Hz and
+/// <see cref="OnDestroy"/> when it is removed. Timed routines are keyed by the method, not by a string.
+/// </summary>
+public abstract class Component
+{
+    private static readonly ConcurrentDictionary<Type, (bool Update, bool Fixed)> OverrideCache = new();
+    private readonly List<Routine> _routines = new();
+    private bool _enabled = true;
+    private SceneObject? _gameObject;
+
+    public SceneObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached");
+    public Transform Transform => GameObject.Transform;
+    public World World => GameObject.World;
+    public string Name => GameObject.Name;
+
+    public bool IsDestroyed { get; private set; }
+    internal bool Awoken { get; private set; }
+    internal bool Started { get; set; }
+    internal bool OnEnableCalled { get; private set; }
+    internal bool HasUpdate { get; private set; }
+    internal bool HasFixedUpdate { get; private set; }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value || IsDestroyed) return;
+            _enabled = value;
+            if (_gameObject is null || !GameObject.ActiveInHierarchy || !Awoken) return;
+            if (value) { OnEnableCalled = true; OnEnable(); }
+            else if (OnEnableCalled) { OnEnableCalled = false; OnDisable(); }
+        }
+    }
+
+    /// <summary>Enabled, alive, and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => !IsDestroyed && _enabled && _gameObject is { ActiveInHierarchy: true };
+
+    protected virtual void Awake() { }
+    protected virtual void Start() { }
+    protected virtual void Update(float dt) { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    internal void Attach(SceneObject owner)
+    {
+        _gameObject = owner;
+        // components that do not override Update or FixedUpdate are skipped by the frame loop
+        var flags = OverrideCache.GetOrAdd(GetType(), static t => (
+            IsOverridden(t, nameof(Update), [typeof(float)]),
+            IsOverridden(t, nameof(FixedUpdate), Type.EmptyTypes)));
+        HasUpdate = flags.Update;
+        HasFixedUpdate = flags.Fixed;
+
+        static bool IsOverridden(Type t, string name, Type[] args) =>
+            t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, args, null)?.DeclaringType != typeof(Component);
+    }
+
+    internal void HandleActivated()
+    {
+        if (IsDestroyed) return;
+        if (!Awoken)
+        {
+            Awoken = true;
+            Awake();
+            if (IsDestroyed || !GameObject.ActiveInHierarchy) return;
+        }
+        if (_enabled && !OnEnableCalled)
+        {
+            OnEnableCalled = true;
+            OnEnable();
+        }
+    }
+
+    internal void HandleDeactivated()
+    {
+        if (OnEnableCalled && !IsDestroyed)
+        {
+            OnEnableCalled = false;
+            OnDisable();
+        }
+    }
+
+    internal void HandleDestroyed()
+    {
+        if (IsDestroyed) return;
+        HandleDeactivated();
+        CancelInvoke();
+        IsDestroyed = true;
+        if (Awoken) OnDestroy();
+    }
+
+    internal void RunStart()
+    {
+        Started = true;
+        Start();
+    }
+
+    internal void RunUpdate(float dt) => Update(dt);
+    internal void RunFixedUpdate() => FixedUpdate();
+
+    // ---- timed routines ----
+
+    /// <summary>Calls <paramref name="method"/> once after <paramref name="delay"/> seconds of game time.</summary>
+    public void Invoke(Action method, float delay)
+    {
+        if (IsDestroyed || _gameObject is null) return;
+        var r = World.Scheduler.Schedule(this, method, World.Clock.TimeAsDouble + Math.Max(0f, delay), 0, false);
+        _routines.Add(r);
+    }
+
+    /// <summary>
+    /// Calls <paramref name="method"/> after <paramref name="delay"/> seconds and then every
+    /// <paramref name="period"/> seconds while this component is enabled and alive.
+    /// </summary>
+    public void InvokeRepeating(Action method, float delay, float period)
+    {
+        if (IsDestroyed || _gameObject is null) return;
+        // a zero period would never let the frame end
+        double p = Math.Max(0.001, period);
+        var r = World.Scheduler.Schedule(this, method, World.Clock.TimeAsDouble + Math.Max(0f, delay), p, true);
+        _routines.Add(r);
+    }
+
+    /// <summary>Cancels every pending call of <paramref name="method"/> on this component.</summary>
+    public void CancelInvoke(Action method)
+    {
+        for (int i = _routines.Count - 1; i >= 0; i--)
+        {
+            var r = _routines[i];
+            if (SameMethod(r.Action, method))
+            {
+                _routines.RemoveAt(i);
+                World.Scheduler.Remove(r);
+            }
+        }
+    }
+
+    /// <summary>Cancels all timed routines of this component.</summary>
+    public void CancelInvoke()
+    {
+        if (_routines.Count == 0) return;
+        var scheduler = World.Scheduler;
+        for (int i = _routines.Count - 1; i >= 0; i--) scheduler.Remove(_routines[i]);
+        _routines.Clear();
+    }
+
+    public bool IsInvoking(Action method)
+    {
+        foreach (var r in _routines)
+            if (!r.Cancelled && SameMethod(r.Action, method)) return true;
+        return false;
+    }
+
+    public bool IsInvoking() => _routines.Exists(r => !r.Cancelled);
+
+    private static bool SameMethod(Action a, Action b) => a.Method == b.Method && ReferenceEquals(a.Target, b.Target);
+
+    internal void ForgetRoutine(Routine r) => _routines.Remove(r);
+
+    // ---- conveniences in the engine's vocabulary ----
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public SceneObject? Find(string name) => World.Find(name);
+    public void Destroy(SceneObject obj, float delay = 0f) => World.Destroy(obj, delay);
+    public IRandom Random => World.Random;
+    public float Time => World.Clock.Time;
+}

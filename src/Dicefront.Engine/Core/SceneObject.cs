@@ -1,0 +1,194 @@
+namespace Dicefront.Engine;
+
+/// <summary>
+/// An object of a scene: a name, a tag, an active flag, a place in the hierarchy, a transform and
+/// components. Create objects through <see cref="World.CreateObject"/> or <see cref="World.Instantiate"/>.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = new();
+    private readonly List<SceneObject> _children = new();
+    private string _tag = "Untagged";
+    private bool _activeSelf = true;
+
+    internal SceneObject(World world, string name, long creationIndex)
+    {
+        World = world;
+        Name = name;
+        CreationIndex = creationIndex;
+        Transform = new Transform(this);
+    }
+
+    public World World { get; }
+    public string Name { get; set; }
+    public long CreationIndex { get; }
+    public Transform Transform { get; }
+    public SceneObject? Parent { get; private set; }
+    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Objects that survive scene loads (set on a root object).</summary>
+    public bool DontDestroyOnLoad { get; set; }
+
+    public bool IsDestroyed { get; internal set; }
+    public bool IsPendingDestroy { get; internal set; }
+
+    /// <summary>True while the object exists and has not been marked for removal.</summary>
+    public bool Alive => !IsDestroyed && !IsPendingDestroy;
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            var old = _tag;
+            _tag = value;
+            if (!IsDestroyed) World.RetagObject(this, old);
+        }
+    }
+
+    public bool CompareTag(string tag) => _tag == tag;
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Parent is null || Parent.ActiveInHierarchy);
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active || IsDestroyed) return;
+        bool wasActive = ActiveInHierarchy;
+        _activeSelf = active;
+        bool nowActive = ActiveInHierarchy;
+        if (wasActive != nowActive) PropagateActive(nowActive);
+    }
+
+    private void PropagateActive(bool nowActive)
+    {
+        foreach (var c in _components.ToArray())
+        {
+            if (nowActive) c.HandleActivated();
+            else c.HandleDeactivated();
+        }
+        foreach (var child in _children.ToArray())
+        {
+            if (child._activeSelf) child.PropagateActive(nowActive);
+        }
+    }
+
+    public int SiblingIndex => Parent is null ? 0 : Parent._children.IndexOf(this);
+
+    public void SetParent(SceneObject? parent, bool keepWorldPosition = false)
+    {
+        if (parent == Parent || parent == this) return;
+        for (var p = parent; p is not null; p = p.Parent)
+            if (p == this) return; // a parent cannot become its own child
+        var worldPos = Transform.Position;
+        bool wasActive = ActiveInHierarchy;
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        if (keepWorldPosition) Transform.Position = worldPos;
+        bool nowActive = ActiveInHierarchy;
+        if (wasActive != nowActive) PropagateActive(nowActive);
+    }
+
+    public void SetAsLastSibling()
+    {
+        if (Parent is null) return;
+        Parent._children.Remove(this);
+        Parent._children.Add(this);
+    }
+
+    public void SetAsFirstSibling()
+    {
+        if (Parent is null) return;
+        Parent._children.Remove(this);
+        Parent._children.Insert(0, this);
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null) return;
+        Parent._children.Remove(this);
+        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (IsDestroyed) return component;
+        _components.Add(component);
+        component.Attach(this);
+        World.RegisterComponent(component);
+        if (ActiveInHierarchy && !World.HoldActivation(component)) component.HandleActivated();
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in _children)
+        {
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) results.Add(t);
+        foreach (var child in _children) child.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o is not null; o = o.Parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>A direct or deeper child by name (first match, depth first).</summary>
+    public SceneObject? FindChild(string name)
+    {
+        foreach (var child in _children)
+        {
+            if (child.Name == name) return child;
+            var deeper = child.FindChild(name);
+            if (deeper is not null) return deeper;
+        }
+        return null;
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+    }
+
+    internal void RemoveComponentRecord(Component c) => _components.Remove(c);
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace Dicefront.Engine;
+
+/// <summary>Position, rotation (degrees about z) and scale of a scene object, relative to its parent.</summary>
+public sealed class Transform
+{
+    private readonly SceneObject _owner;
+
+    internal Transform(SceneObject owner) => _owner = owner;
+
+    public SceneObject GameObject => _owner;
+    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public float LocalRotation { get; set; }
+
+    public Transform? Parent => _owner.Parent?.Transform;
+
+    /// <summary>World position: the parent's position plus the local offset scaled by the parent.</summary>
+    public Vector3 Position
+    {
+        get
+        {
+            var p = Parent;
+            return p is null ? LocalPosition : p.Position + LocalPosition * p.LossyScale;
+        }
+        set
+        {
+            var p = Parent;
+            if (p is null) { LocalPosition = value; return; }
+            var s = p.LossyScale;
+            var d = value - p.Position;
+            LocalPosition = new Vector3(s.X == 0 ? 0 : d.X / s.X, s.Y == 0 ? 0 : d.Y / s.Y, s.Z == 0 ? 0 : d.Z / s.Z);
+        }
+    }
+
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var p = Parent;
+            return p is null ? LocalScale : LocalScale * p.LossyScale;
+        }
+    }
+
+    public void Translate(Vector3 delta) => LocalPosition += delta;
+}

@@ -1,0 +1,298 @@
+using System.Numerics;
+
+namespace Dicefront.Engine;
+
+/// <summary>
+/// Everything of one running game: its objects, clock, random source, scenes, services and input.
+/// <see cref="Tick"/> runs, in this order: due timed routines (due-time order, ties in scheduling order),
+/// <c>Update</c>, <c>FixedUpdate</c> at 50 Hz, then pending removals and the pending scene load.
+/// </summary>
+public sealed class World
+{
+    private readonly List<SceneObject> _objects = new();
+    private readonly Dictionary<string, List<SceneObject>> _byTag = new();
+    private readonly List<Component> _components = new();
+    private readonly List<SceneObject> _pendingDestroy = new();
+    private readonly List<(SceneObject Obj, double Due)> _timedDestroy = new();
+    private readonly List<Component> _pendingActivation = new();
+    private long _nextCreationIndex;
+    private int _buildDepth;
+    private double _fixedAccumulator;
+    private bool _componentsDirty;
+    private readonly Action<Routine> _runRoutine;
+
+    public World(IRandom? random = null, ILog? log = null)
+    {
+        Random = random ?? new SeededRandom(1);
+        Log = log ?? new MemoryLog();
+        Scenes = new SceneManager(this);
+        Pointer = new PointerRouter(this);
+        _runRoutine = RunRoutine;
+    }
+
+    public Clock Clock { get; } = new();
+    public IRandom Random { get; set; }
+    public ILog Log { get; set; }
+    public Services Services { get; } = new();
+    public SceneManager Scenes { get; }
+    public PointerRouter Pointer { get; }
+    public AudioBus Audio { get; } = new();
+    public AudioMixer Mixer { get; } = new();
+    internal Scheduler Scheduler { get; } = new();
+
+    /// <summary>Number of timed routines waiting.</summary>
+    public int PendingRoutines => Scheduler.Count;
+
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    // ---- creation ----
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name, _nextCreationIndex++);
+        _objects.Add(obj);
+        TagList(obj.Tag).Add(obj);
+        if (parent is not null) obj.SetParent(parent);
+        return obj;
+    }
+
+    /// <summary>Builds an object from a template at a local position under an optional parent.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position = default, SceneObject? parent = null)
+    {
+        BeginBuild();
+        var obj = CreateObject(template.Name, parent);
+        obj.Transform.LocalPosition = position;
+        try { template.Build(obj); }
+        finally { EndBuild(); }
+        return obj;
+    }
+
+    /// <summary>Runs <paramref name="build"/> with component wake-up held until it finishes.</summary>
+    public void Build(Action build)
+    {
+        BeginBuild();
+        try { build(); }
+        finally { EndBuild(); }
+    }
+
+    internal void BeginBuild() => _buildDepth++;
+
+    internal void EndBuild()
+    {
+        if (--_buildDepth > 0) return;
+        for (int i = 0; i < _pendingActivation.Count; i++)
+        {
+            var c = _pendingActivation[i];
+            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) c.HandleActivated();
+        }
+        _pendingActivation.Clear();
+    }
+
+    internal bool HoldActivation(Component c)
+    {
+        if (_buildDepth == 0) return false;
+        _pendingActivation.Add(c);
+        return true;
+    }
+
+    internal void RegisterComponent(Component c) => _components.Add(c);
+
+    // ---- removal ----
+
+    /// <summary>Removes an object and its children at the end of the frame, or after a delay in seconds.</summary>
+    public void Destroy(SceneObject? obj, float delay = 0f)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        if (delay > 0f)
+        {
+            _timedDestroy.Add((obj, Clock.TimeAsDouble + delay));
+            return;
+        }
+        if (obj.IsPendingDestroy) return;
+        obj.IsPendingDestroy = true;
+        _pendingDestroy.Add(obj);
+    }
+
+    /// <summary>Removes one component from its object at once.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component is null || component.IsDestroyed) return;
+        component.HandleDestroyed();
+        component.GameObject.RemoveComponentRecord(component);
+        _componentsDirty = true;
+    }
+
+    /// <summary>Removes an object right away (scene unloads, tests).</summary>
+    public void DestroyImmediate(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        // children first, so a parent's OnDestroy still sees a consistent tree above it
+        for (int i = obj.Children.Count - 1; i >= 0; i--) DestroyImmediate(obj.Children[i]);
+        foreach (var c in obj.Components.ToArray()) c.HandleDestroyed();
+        obj.IsDestroyed = true;
+        obj.IsPendingDestroy = false;
+        obj.DetachFromParentForDestroy();
+        _objects.Remove(obj);
+        if (_byTag.TryGetValue(obj.Tag, out var list)) list.Remove(obj);
+        _componentsDirty = true;
+    }
+
+    // ---- look-ups ----
+
+    /// <summary>The first active object with this name, in creation order.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in _objects)
+            if (o.Name == name && !o.IsPendingDestroy && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>Like <see cref="Find"/> but also answers inactive objects.</summary>
+    public SceneObject? FindIncludingInactive(string name)
+    {
+        foreach (var o in _objects)
+            if (o.Name == name && !o.IsPendingDestroy) return o;
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return null;
+        foreach (var o in list)
+            if (!o.IsPendingDestroy && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>All active objects with the tag, in creation order.</summary>
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var result = new List<SceneObject>();
+        FindAllWithTag(tag, result);
+        return result;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) without allocating.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        results.Clear();
+        if (!_byTag.TryGetValue(tag, out var list)) return;
+        foreach (var o in list)
+            if (!o.IsPendingDestroy && o.ActiveInHierarchy) results.Add(o);
+    }
+
+    /// <summary>The first live component of this type on an active object, in creation order.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) return t;
+        return null;
+    }
+
+    /// <summary>Every live component of this type (on active objects unless asked), in creation order.</summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.GameObject.ActiveInHierarchy)) results.Add(t);
+    }
+
+    internal void RetagObject(SceneObject obj, string oldTag)
+    {
+        if (_byTag.TryGetValue(oldTag, out var old)) old.Remove(obj);
+        var list = TagList(obj.Tag);
+        // keep creation order
+        int i = list.Count;
+        while (i > 0 && list[i - 1].CreationIndex > obj.CreationIndex) i--;
+        list.Insert(i, obj);
+    }
+
+    private List<SceneObject> TagList(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list))
+        {
+            list = new List<SceneObject>();
+            _byTag[tag] = list;
+        }
+        return list;
+    }
+
+    // ---- the frame ----
+
+    public void Tick(float dt)
+    {
+        if (dt < 0 || float.IsNaN(dt)) dt = 0;
+        var clock = Clock;
+        clock.FrameCount++;
+        clock.UnscaledDeltaTime = dt;
+        clock.UnscaledTime += dt;
+        float scaled = dt * Math.Max(0f, clock.TimeScale);
+        clock.DeltaTime = scaled;
+        clock.TimeAsDouble += scaled;
+
+        Scheduler.RunDue(clock.TimeAsDouble, _runRoutine);
+
+        int n = _components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (!c.Started) c.RunStart();
+            if (c.HasUpdate && c.IsActiveAndEnabled) c.RunUpdate(scaled);
+        }
+
+        _fixedAccumulator += scaled;
+        while (_fixedAccumulator >= Clock.FixedStep - 1e-9)
+        {
+            _fixedAccumulator -= Clock.FixedStep;
+            n = _components.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = _components[i];
+                if (c.HasFixedUpdate && c.Started && c.IsActiveAndEnabled) c.RunFixedUpdate();
+            }
+        }
+
+        EndOfFrame();
+    }
+
+    private void RunRoutine(Routine r)
+    {
+        var owner = r.Owner;
+        if (owner.IsDestroyed || !owner.IsActiveAndEnabled) return;
+        r.Action();
+    }
+
+    private void EndOfFrame()
+    {
+        if (_timedDestroy.Count > 0)
+        {
+            double now = Clock.TimeAsDouble;
+            for (int i = _timedDestroy.Count - 1; i >= 0; i--)
+            {
+                var (obj, due) = _timedDestroy[i];
+                if (obj.IsDestroyed) { _timedDestroy.RemoveAt(i); continue; }
+                if (due <= now)
+                {
+                    _timedDestroy.RemoveAt(i);
+                    Destroy(obj);
+                }
+            }
+        }
+
+        // removals may queue more removals (OnDestroy of one object destroying another)
+        while (_pendingDestroy.Count > 0)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var obj in batch) DestroyImmediate(obj);
+        }
+
+        if (_componentsDirty)
+        {
+            _components.RemoveAll(static c => c.IsDestroyed);
+            _componentsDirty = false;
+        }
+
+        Scenes.ApplyPendingLoad();
+    }
+}

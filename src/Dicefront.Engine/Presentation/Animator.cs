@@ -1,0 +1,65 @@
+namespace Dicefront.Engine;
+
+/// <summary>
+/// Named animation parameters (triggers, bools, ints, floats) with the game time each was last set.
+/// The renderer turns them into tweens; tests read them. Animation events raised by the presentation
+/// (for example "the death animation ended") arrive through <see cref="AnimationEvent"/>.
+/// </summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, (float Time, int Serial)> _triggers = new();
+    private readonly Dictionary<string, bool> _bools = new();
+    private readonly Dictionary<string, int> _ints = new();
+    private readonly Dictionary<string, float> _floats = new();
+    private readonly Dictionary<string, float> _setTimes = new();
+    private int _serial;
+
+    /// <summary>The latest trigger set, or null.</summary>
+    public string? LastTrigger { get; private set; }
+    public float LastTriggerTime { get; private set; }
+    /// <summary>Grows with every trigger, so a renderer can notice a repeated trigger.</summary>
+    public int TriggerSerial => _serial;
+
+    /// <summary>Animation speed factor (0 freezes the animation).</summary>
+    public float Speed { get; set; } = 1f;
+
+    public event Action<string>? TriggerSet;
+    public event Action<string>? AnimationEvent;
+
+    public void SetTrigger(string name)
+    {
+        _serial++;
+        float now = Time;
+        _triggers[name] = (now, _serial);
+        _setTimes[name] = now;
+        LastTrigger = name;
+        LastTriggerTime = now;
+        TriggerSet?.Invoke(name);
+    }
+
+    public void ResetTrigger(string name) => _triggers.Remove(name);
+
+    public bool HasTrigger(string name) => _triggers.ContainsKey(name);
+
+    /// <summary>Game time the trigger was last set, or null if it never was (or was reset).</summary>
+    public float? TriggerTime(string name) => _triggers.TryGetValue(name, out var t) ? t.Time : null;
+
+    public int TriggerSerialOf(string name) => _triggers.TryGetValue(name, out var t) ? t.Serial : 0;
+
+    public void SetBool(string name, bool value) { _bools[name] = value; Stamp(name); }
+    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+
+    public void SetInteger(string name, int value) { _ints[name] = value; Stamp(name); }
+    public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
+
+    public void SetFloat(string name, float value) { _floats[name] = value; Stamp(name); }
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+
+    /// <summary>Game time any parameter with this name was last set, or null.</summary>
+    public float? SetTime(string name) => _setTimes.TryGetValue(name, out var t) ? t : null;
+
+    /// <summary>Called by the presentation when an animation reaches a named event.</summary>
+    public void FireEvent(string name) => AnimationEvent?.Invoke(name);
+
+    private void Stamp(string name) => _setTimes[name] = Time;
+}

@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace Dicefront.Engine;
+
+/// <summary>
+/// What the renderer draws for a world object: a picture key (the art kit draws it), a tint, a size in
+/// world units and a draw order. The renderer reads it; the game only sets state.
+/// </summary>
+public sealed class SpriteView : Component
+{
+    public string Picture { get; set; } = "";
+    /// <summary>Variant of the picture (kind index, row picture, level...), as the art kit reads it.</summary>
+    public int Variant { get; set; }
+    public Color Tint { get; set; } = Color.White;
+    public Vector2 Size { get; set; } = Vector2.One;
+    /// <summary>Higher draws later (on top).</summary>
+    public int Order { get; set; }
+    public bool Visible { get; set; } = true;
+    /// <summary>Optional short text drawn over the picture (a health number, a level).</summary>
+    public string? Caption { get; set; }
+}
+
+/// <summary>Text drawn in the world (floating damage numbers, names over the board).</summary>
+public sealed class TextView : Component
+{
+    public string Text { get; set; } = "";
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Height of the text in world units.</summary>
+    public float Size { get; set; } = 1f;
+    public int Order { get; set; } = 100;
+    public bool Visible { get; set; } = true;
+    public bool Bold { get; set; }
+}

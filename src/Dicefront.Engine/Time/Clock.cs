@@ -1,0 +1,24 @@
+namespace Dicefront.Engine;
+
+/// <summary>A world's clock. Game time only moves when the world ticks.</summary>
+public sealed class Clock
+{
+    public const float FixedStep = 0.02f;
+
+    /// <summary>Scaled seconds since the world started.</summary>
+    public double TimeAsDouble { get; internal set; }
+    public float Time => (float)TimeAsDouble;
+
+    /// <summary>Seconds since the world started, ignoring <see cref="TimeScale"/>.</summary>
+    public double UnscaledTime { get; internal set; }
+
+    /// <summary>Scaled length of the current frame.</summary>
+    public float DeltaTime { get; internal set; }
+    public float UnscaledDeltaTime { get; internal set; }
+    public float FixedDeltaTime => FixedStep;
+
+    /// <summary>0 pauses game time; routines, updates and fixed steps then wait.</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    public long FrameCount { get; internal set; }
+}

@@ -1,0 +1,250 @@
+using System.Numerics;
+
+namespace Dicefront.Engine;
+
+/// <summary>A drawable UI element. Only graphics with <see cref="RaycastTarget"/> take pointers.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+    public bool RaycastTarget { get; set; } = true;
+    public RectTransform? Rect => GetComponent<RectTransform>();
+}
+
+public enum ImageType { Simple, Sliced, Filled }
+
+/// <summary>An image: a sprite key the art kit draws (panels, icons, bars) and its colour.</summary>
+public sealed class Image : Graphic
+{
+    public string Sprite { get; set; } = "panel";
+    public ImageType Type { get; set; } = ImageType.Sliced;
+    /// <summary>0..1 for filled images (bars), drawn from the left.</summary>
+    public float FillAmount { get; set; } = 1f;
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>Text on the canvas.</summary>
+public sealed class Label : Graphic
+{
+    public Label() => RaycastTarget = false;
+
+    public string Text { get; set; } = "";
+    public float FontSize { get; set; } = 48f;
+    public TextAlign Alignment { get; set; } = TextAlign.Center;
+    public bool Bold { get; set; }
+    /// <summary>A localization key; when set, the host shows the translated text of the key.</summary>
+    public string? Key { get; set; }
+    /// <summary>Draws a dark outline for text over busy backgrounds.</summary>
+    public bool Outline { get; set; }
+}
+
+/// <summary>Fades a subtree and controls whether it takes pointers.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float Alpha { get; set; } = 1f;
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+}
+
+/// <summary>A control that can be switched off; it also respects the canvas groups above it.</summary>
+public abstract class Selectable : Component
+{
+    public bool Interactable { get; set; } = true;
+
+    public bool IsInteractable()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return false;
+        for (var o = GameObject; o is not null; o = o.Parent)
+        {
+            var g = o.GetComponent<CanvasGroup>();
+            if (g is { Interactable: false }) return false;
+        }
+        return true;
+    }
+}
+
+public sealed class Button : Selectable, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+{
+    private readonly List<Action> _onClick = new();
+
+    /// <summary>True while the pointer is held down on the button.</summary>
+    public bool Pressed { get; private set; }
+
+    public void AddListener(Action handler) => _onClick.Add(handler);
+    public void RemoveAllListeners() => _onClick.Clear();
+
+    /// <summary>Clicks the button as the player would (does nothing when not interactable).</summary>
+    public void Click()
+    {
+        if (!IsInteractable()) return;
+        foreach (var h in _onClick.ToArray()) h();
+    }
+
+    void IPointerClickHandler.OnPointerClick(PointerEventData e) => Click();
+    void IPointerDownHandler.OnPointerDown(PointerEventData e) => Pressed = IsInteractable();
+    void IPointerUpHandler.OnPointerUp(PointerEventData e) => Pressed = false;
+}
+
+public sealed class Toggle : Selectable, IPointerClickHandler
+{
+    private bool _isOn;
+
+    public event Action<bool>? ValueChanged;
+
+    public bool IsOn
+    {
+        get => _isOn;
+        set
+        {
+            if (_isOn == value) return;
+            _isOn = value;
+            ValueChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Sets the value without raising the change event.</summary>
+    public void SetIsOnWithoutNotify(bool value) => _isOn = value;
+
+    void IPointerClickHandler.OnPointerClick(PointerEventData e)
+    {
+        if (IsInteractable()) IsOn = !IsOn;
+    }
+}
+
+/// <summary>A horizontal slider; pressing or dragging on it sets the value from the pointer.</summary>
+public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler, IBeginDragHandler
+{
+    private float _value;
+
+    public float MinValue { get; set; }
+    public float MaxValue { get; set; } = 1f;
+    public bool WholeNumbers { get; set; }
+    public event Action<float>? ValueChanged;
+
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            float v = Math.Clamp(value, MinValue, MaxValue);
+            if (WholeNumbers) v = MathF.Round(v);
+            if (v == _value) return;
+            _value = v;
+            ValueChanged?.Invoke(v);
+        }
+    }
+
+    public float NormalizedValue => MaxValue > MinValue ? (_value - MinValue) / (MaxValue - MinValue) : 0f;
+
+    public void SetValueWithoutNotify(float value) => _value = Math.Clamp(value, MinValue, MaxValue);
+
+    private void SetFromPointer(Vector2 p)
+    {
+        if (!IsInteractable()) return;
+        var rt = GetComponent<RectTransform>();
+        if (rt is null) return;
+        var r = rt.CanvasRect;
+        float t = r.Width <= 0 ? 0 : Math.Clamp((p.X - r.X) / r.Width, 0f, 1f);
+        Value = MinValue + (MaxValue - MinValue) * t;
+    }
+
+    void IPointerDownHandler.OnPointerDown(PointerEventData e) => SetFromPointer(e.Position);
+    void IBeginDragHandler.OnBeginDrag(PointerEventData e) => SetFromPointer(e.Position);
+    void IDragHandler.OnDrag(PointerEventData e) => SetFromPointer(e.Position);
+}
+
+/// <summary>
+/// A vertical scroll view: the content (a child) moves inside the viewport. 1 shows the top, 0 the bottom.
+/// Dragging and the mouse wheel scroll it.
+/// </summary>
+public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+{
+    private float _normalized = 1f;
+
+    public RectTransform? Content { get; set; }
+    public event Action<float>? ValueChanged;
+
+    public float VerticalNormalizedPosition
+    {
+        get => _normalized;
+        set
+        {
+            float v = Math.Clamp(value, 0f, 1f);
+            if (v == _normalized) return;
+            _normalized = v;
+            ApplyToContent();
+            ValueChanged?.Invoke(v);
+        }
+    }
+
+    /// <summary>How far the content reaches beyond the viewport, in canvas units.</summary>
+    public float Overflow
+    {
+        get
+        {
+            var view = GetComponent<RectTransform>();
+            if (view is null || Content is null) return 0f;
+            return Math.Max(0f, Content.CanvasRect.Height - view.CanvasRect.Height);
+        }
+    }
+
+    /// <summary>Places the content for the current value (call after the content's size changes).</summary>
+    public void ApplyToContent()
+    {
+        if (Content is null) return;
+        // content anchored at the top of the viewport: offset 0 shows the top, Overflow shows the bottom
+        Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, (1f - _normalized) * Overflow);
+    }
+
+    private void ScrollBy(float canvasUnits)
+    {
+        float overflow = Overflow;
+        if (overflow <= 0f) return;
+        VerticalNormalizedPosition = _normalized - canvasUnits / overflow;
+    }
+
+    void IBeginDragHandler.OnBeginDrag(PointerEventData e) { }
+    void IDragHandler.OnDrag(PointerEventData e) => ScrollBy(e.Delta.Y);
+    void IEndDragHandler.OnEndDrag(PointerEventData e) { }
+    void IScrollHandler.OnScroll(PointerEventData e) => ScrollBy(-e.ScrollDelta * 120f);
+}
+
+/// <summary>
+/// A window: shown and closed through its animator ("show", "close") so the renderer can scale and fade
+/// it; closing hides it after <see cref="CloseDelay"/> seconds.
+/// </summary>
+public sealed class Window : Component
+{
+    public float CloseDelay { get; set; } = 0.25f;
+    public bool IsOpen => GameObject.ActiveSelf && !_closing;
+    private bool _closing;
+
+    public event Action? Opened;
+    public event Action? Closed;
+
+    public void Show()
+    {
+        _closing = false;
+        CancelInvoke(Hide);
+        GameObject.SetActive(true);
+        GetComponent<Animator>()?.SetTrigger("show");
+        Opened?.Invoke();
+    }
+
+    public void Close()
+    {
+        if (!GameObject.ActiveSelf || _closing) return;
+        _closing = true;
+        GetComponent<Animator>()?.SetTrigger("close");
+        // a paused game's clock stands still, so a window closed during a pause hides at once
+        if (CloseDelay <= 0f || World.Clock.TimeScale <= 0f) Hide();
+        else Invoke(Hide, CloseDelay);
+    }
+
+    private void Hide()
+    {
+        _closing = false;
+        GameObject.SetActive(false);
+        Closed?.Invoke();
+    }
+}
