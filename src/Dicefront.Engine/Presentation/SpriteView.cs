@@ -18,6 +18,8 @@ public sealed class SpriteView : Component
     public bool Visible { get; set; } = true;
     /// <summary>Optional short text drawn over the picture (a health number, a level).</summary>
     public string? Caption { get; set; }
+    /// <summary>Level drawn on the picture (a char's pips); 0 draws none.</summary>
+    public int Level { get; set; }
 }
 
 /// <summary>Text drawn in the world (floating damage numbers, names over the board).</summary>

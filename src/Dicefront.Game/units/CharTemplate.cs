@@ -1,0 +1,112 @@
+using System.Numerics;
+using Dicefront.Engine;
+
+namespace Dicefront.Game.Units;
+
+/// <summary>
+/// The char template ("GameChar"): a die with its frame, level text, selection frame, legendary mark,
+/// stone cover, gain glow and the components a battle char carries.
+/// </summary>
+public static class CharTemplate
+{
+    /// <summary>Side of the die in world units (a board cell is 2.4).</summary>
+    public const float DieSize = 2.1f;
+
+    public static Template GameChar { get; } = new("GameChar", Build);
+
+    /// <summary>The death dust, created at the char when it dies.</summary>
+    public static Template DeathDust { get; } = new("CharDust", obj =>
+    {
+        var ps = obj.AddComponent<Particles>();
+        ps.Kind = "dust";
+        ps.PlayOnAwake = true;
+        obj.World.Destroy(obj, 2f);
+    });
+
+    /// <summary>The Miner's skill sparkle, created at the caster.</summary>
+    public static Template MinerSparkle { get; } = new("MinerPS", obj =>
+    {
+        var ps = obj.AddComponent<Particles>();
+        ps.Kind = "sparks";
+        ps.StartColor = new Color(0.3f, 1f, 0.4f);
+        ps.PlayOnAwake = true;
+        obj.World.Destroy(obj, 2f);
+    });
+
+    private static void Build(SceneObject obj)
+    {
+        var world = obj.World;
+        obj.Tag = "Char";
+
+        var ch = new Char();
+
+        var img = obj.AddComponent<SpriteView>();
+        img.Picture = "char";
+        img.Size = new Vector2(DieSize, DieSize);
+        img.Order = 20;
+        ch.CharImg = img;
+
+        var frameObj = world.CreateObject("FrameBG", obj);
+        var frame = frameObj.AddComponent<SpriteView>();
+        frame.Picture = "charframe";
+        frame.Size = new Vector2(DieSize, DieSize);
+        frame.Order = 19;
+        ch.FrameBG = frame;
+        ch.FrameColor = frame;
+
+        var levelObj = world.CreateObject("TextLevel", obj);
+        levelObj.Transform.LocalPosition = new Vector3(0.62f, -0.62f, 0);
+        var level = levelObj.AddComponent<TextView>();
+        level.Text = "1";
+        level.Size = 0.55f;
+        level.Order = 23;
+        level.Bold = true;
+        ch.TextLevel = level;
+
+        var sel = world.CreateObject("Frame", obj);
+        var selView = sel.AddComponent<SpriteView>();
+        selView.Picture = "charselect";
+        selView.Size = new Vector2(DieSize * 1.12f, DieSize * 1.12f);
+        selView.Order = 18;
+        sel.SetActive(false);
+        ch.Frame = sel;
+
+        var lega = world.CreateObject("LegaFrame", obj);
+        var legaView = lega.AddComponent<SpriteView>();
+        legaView.Picture = "legaframe";
+        legaView.Size = new Vector2(DieSize * 1.08f, DieSize * 1.08f);
+        legaView.Order = 21;
+        lega.SetActive(false);
+        ch.LegaFrame = lega;
+
+        var stones = world.CreateObject("GorgonStones", obj);
+        var stoneView = stones.AddComponent<SpriteView>();
+        stoneView.Picture = "stone";
+        stoneView.Size = new Vector2(DieSize, DieSize);
+        stoneView.Order = 24;
+        stoneView.Visible = false;
+        ch.GorgonStonesAnim = stones.AddComponent<Animator>();
+
+        var gain = world.CreateObject("GainPS", obj);
+        var gainPs = gain.AddComponent<Particles>();
+        gainPs.Kind = "sparks";
+        gainPs.Looping = true;
+        ch.GainPS = gainPs;
+
+        var hungry = world.CreateObject("HungryPS", obj);
+        var hungryPs = hungry.AddComponent<Particles>();
+        hungryPs.Kind = "sparks";
+        hungryPs.StartColor = new Color(1f, 0.85f, 0.2f);
+        hungry.SetActive(false);
+        ch.HungryPS = hungryPs;
+
+        ch.Anim = obj.AddComponent<Animator>();
+        ch.ShotCharAnim = ch.Anim;
+        obj.AddComponent<SoundPlayer>();
+
+        ch.DustPSPrefab = DeathDust;
+        ch.MinerPS = MinerSparkle;
+
+        obj.AddComponent(ch);
+    }
+}
