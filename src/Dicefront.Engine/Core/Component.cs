@@ -41,8 +41,8 @@ public abstract class Component
         }
     }
 
-    /// <summary>Enabled, alive, and on an object that is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => !IsDestroyed && _enabled && _gameObject is { ActiveInHierarchy: true };
+    /// <summary>Enabled, alive (not even marked for removal), and on an object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => !IsDestroyed && _enabled && _gameObject is { ActiveInHierarchy: true, IsPendingDestroy: false };
 
     protected virtual void Awake() { }
     protected virtual void Start() { }

@@ -12,6 +12,10 @@ public sealed class World
     private readonly List<SceneObject> _objects = new();
     private readonly Dictionary<string, List<SceneObject>> _byTag = new();
     private readonly List<Component> _components = new();
+    private readonly List<Component> _updatables = new();
+    private readonly List<Component> _fixedUpdatables = new();
+    private List<Component> _toStart = new();
+    private List<Component> _toStartNext = new();
     private readonly List<SceneObject> _pendingDestroy = new();
     private readonly List<(SceneObject Obj, double Due)> _timedDestroy = new();
     private readonly List<Component> _pendingActivation = new();
@@ -95,7 +99,13 @@ public sealed class World
         return true;
     }
 
-    internal void RegisterComponent(Component c) => _components.Add(c);
+    internal void RegisterComponent(Component c)
+    {
+        _components.Add(c);
+        _toStart.Add(c);
+        if (c.HasUpdate) _updatables.Add(c);
+        if (c.HasFixedUpdate) _fixedUpdatables.Add(c);
+    }
 
     // ---- removal ----
 
@@ -109,8 +119,14 @@ public sealed class World
             return;
         }
         if (obj.IsPendingDestroy) return;
-        obj.IsPendingDestroy = true;
+        MarkPending(obj);
         _pendingDestroy.Add(obj);
+    }
+
+    private static void MarkPending(SceneObject obj)
+    {
+        obj.IsPendingDestroy = true;
+        foreach (var child in obj.Children) MarkPending(child);
     }
 
     /// <summary>Removes one component from its object at once.</summary>
@@ -231,28 +247,44 @@ public sealed class World
 
         Scheduler.RunDue(clock.TimeAsDouble, _runRoutine);
 
-        int n = _components.Count;
+        RunStarts();
+
+        int n = _updatables.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _components[i];
-            if (!c.IsActiveAndEnabled) continue;
-            if (!c.Started) c.RunStart();
-            if (c.HasUpdate && c.IsActiveAndEnabled) c.RunUpdate(scaled);
+            var c = _updatables[i];
+            if (c.Started && c.IsActiveAndEnabled) c.RunUpdate(scaled);
         }
 
         _fixedAccumulator += scaled;
         while (_fixedAccumulator >= Clock.FixedStep - 1e-9)
         {
             _fixedAccumulator -= Clock.FixedStep;
-            n = _components.Count;
+            n = _fixedUpdatables.Count;
             for (int i = 0; i < n; i++)
             {
-                var c = _components[i];
-                if (c.HasFixedUpdate && c.Started && c.IsActiveAndEnabled) c.RunFixedUpdate();
+                var c = _fixedUpdatables[i];
+                if (c.Started && c.IsActiveAndEnabled) c.RunFixedUpdate();
             }
         }
 
         EndOfFrame();
+    }
+
+    // Start runs once, before a component's first update, as soon as its object is active and it is enabled.
+    private void RunStarts()
+    {
+        if (_toStart.Count == 0) return;
+        var batch = _toStart;
+        _toStart = _toStartNext;
+        foreach (var c in batch)
+        {
+            if (c.IsDestroyed || c.Started) continue;
+            if (c.IsActiveAndEnabled) c.RunStart();
+            else _toStart.Add(c);
+        }
+        batch.Clear();
+        _toStartNext = batch;
     }
 
     private void RunRoutine(Routine r)
@@ -290,6 +322,8 @@ public sealed class World
         if (_componentsDirty)
         {
             _components.RemoveAll(static c => c.IsDestroyed);
+            _updatables.RemoveAll(static c => c.IsDestroyed);
+            _fixedUpdatables.RemoveAll(static c => c.IsDestroyed);
             _componentsDirty = false;
         }
 

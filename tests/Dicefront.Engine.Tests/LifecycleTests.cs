@@ -1,0 +1,170 @@
+using System.Numerics;
+using Dicefront.Engine;
+
+namespace Dicefront.Engine.Tests;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void Lifecycle_runs_awake_enable_start_then_updates_and_destroy_at_end_of_frame()
+    {
+        var world = new World();
+        var journal = new List<string>();
+        var obj = world.CreateObject("o");
+        obj.AddComponent(new Probe { Journal = journal });
+        Assert.Equal(new[] { "p:Awake", "p:OnEnable" }, journal);
+        world.Tick(0.02f);
+        Assert.Equal("p:Start", journal[2]);
+
+        world.Destroy(obj);
+        Assert.False(obj.Alive);
+        Assert.False(obj.IsDestroyed); // still there until the frame ends
+        world.Tick(0.02f);
+        Assert.True(obj.IsDestroyed);
+        Assert.Equal(new[] { "p:OnDisable", "p:OnDestroy" }, journal.Skip(3));
+    }
+
+    [Fact]
+    public void Template_components_wake_after_the_whole_template_is_built()
+    {
+        var world = new World();
+        int seenHealth = -1;
+        var template = new Template("GameBock", o =>
+        {
+            var reader = o.AddComponent<WakeReader>();
+            reader.OnAwake = () => seenHealth = o.GetComponent<HealthHolder>()?.Health ?? -2;
+            o.AddComponent(new HealthHolder { Health = 42 });
+            o.Tag = "Block";
+        });
+        var obj = world.Instantiate(template, new Vector3(1, 2, 0));
+        Assert.Equal(42, seenHealth);
+        Assert.Equal("GameBock", obj.Name);
+        Assert.Equal(new Vector3(1, 2, 0), obj.Transform.Position);
+    }
+
+    private sealed class HealthHolder : Component { public int Health; }
+    private sealed class WakeReader : Component
+    {
+        public Action? OnAwake;
+        protected override void Awake() => OnAwake?.Invoke();
+    }
+
+    [Fact]
+    public void Delayed_destroy_waits_its_time()
+    {
+        var world = new World();
+        var obj = world.CreateObject("o");
+        world.Destroy(obj, 0.5f);
+        world.Run(0.4f);
+        Assert.False(obj.IsDestroyed);
+        world.Run(0.2f);
+        Assert.True(obj.IsDestroyed);
+    }
+
+    [Fact]
+    public void Destroying_a_parent_destroys_its_children()
+    {
+        var world = new World();
+        var parent = world.CreateObject("parent");
+        var child = world.CreateObject("child", parent);
+        world.Destroy(parent);
+        world.Tick(0.02f);
+        Assert.True(child.IsDestroyed);
+        Assert.Empty(world.Objects);
+    }
+
+    [Fact]
+    public void Find_by_tag_answers_active_objects_in_creation_order()
+    {
+        var world = new World();
+        var a = world.CreateObject("a"); a.Tag = "Block";
+        var b = world.CreateObject("b");
+        var c = world.CreateObject("c"); c.Tag = "Block";
+        b.Tag = "Block"; // retagged later, still listed by creation
+        var d = world.CreateObject("d"); d.Tag = "Block"; d.SetActive(false);
+        Assert.Equal(new[] { a, b, c }, world.FindAllWithTag("Block"));
+
+        world.Destroy(b);
+        Assert.Equal(new[] { a, c }, world.FindAllWithTag("Block")); // marked for removal: no longer found
+        Assert.Same(a, world.Find("a"));
+        Assert.Null(world.Find("d"));
+        Assert.Same(d, world.FindIncludingInactive("d"));
+    }
+
+    [Fact]
+    public void Fixed_update_runs_at_fifty_hertz_whatever_the_frame_length()
+    {
+        var world = new World();
+        var counter = world.CreateObject("c").AddComponent<FixedCounter>();
+        for (int i = 0; i < 60; i++) world.Tick(1f / 60f);
+        Assert.InRange(counter.Count, 49, 50);
+        world.Tick(1f);
+        Assert.InRange(counter.Count, 99, 100);
+    }
+
+    private sealed class FixedCounter : Component
+    {
+        public int Count;
+        protected override void FixedUpdate() => Count++;
+    }
+
+    [Fact]
+    public void Time_scale_zero_stops_routines_and_updates()
+    {
+        var world = new World();
+        var journal = new List<string>();
+        var p = world.CreateObject("p").AddComponent(new Probe { Journal = journal });
+        p.Invoke(p.A, 0.1f);
+        world.Clock.TimeScale = 0;
+        world.Run(1f);
+        Assert.DoesNotContain(journal, j => j.Contains(":A@"));
+        world.Clock.TimeScale = 1;
+        world.Run(0.2f);
+        Assert.Contains(journal, j => j.Contains(":A@"));
+    }
+
+    [Fact]
+    public void Game_event_drops_handlers_of_destroyed_components()
+    {
+        var world = new World();
+        var ev = new GameEvent();
+        var a = world.CreateObject("a").AddComponent<FixedCounter>();
+        var b = world.CreateObject("b").AddComponent<FixedCounter>();
+        ev.Subscribe(() => a.Count++, a);
+        ev.Subscribe(() => b.Count++, b);
+        world.Destroy(a.GameObject);
+        world.Tick(0.001f);
+        ev.Raise();
+        Assert.Equal(0, a.Count);
+        Assert.Equal(1, b.Count);
+        Assert.Equal(1, ev.Count);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(12345)]
+    public void Random_integer_ranges_exclude_the_maximum_and_floats_stay_inside(int seed)
+    {
+        var r = new SeededRandom(seed);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 5000; i++)
+        {
+            int v = r.Range(0, 5);
+            Assert.InRange(v, 0, 4);
+            seen.Add(v);
+            float f = r.Range(-1f, 1f);
+            Assert.InRange(f, -1f, 1f);
+        }
+        Assert.Equal(5, seen.Count);
+        Assert.Equal(7, r.Range(7, 7));
+        Assert.Equal(2f, r.Range(2f, 2f));
+    }
+
+    [Fact]
+    public void Same_seed_gives_the_same_sequence()
+    {
+        var a = new SeededRandom(99);
+        var b = new SeededRandom(99);
+        for (int i = 0; i < 100; i++) Assert.Equal(a.Range(0, 1000), b.Range(0, 1000));
+    }
+}
