@@ -1,0 +1,155 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Dicefront.Game.Platform;
+
+namespace Dicefront.Game.Storage;
+
+/// <summary>
+/// Protected integer preferences. Each value is stored as text "value:tag" under "safe." + key, where the
+/// tag is an HMAC-SHA256 of the key and the value under a secret made for this install and kept in the
+/// store. A value edited, copied from another key or from another install reads as missing: the caller's
+/// default, and <see cref="HasKey"/> false. One instance per preferences store, reached through the
+/// game's services.
+/// </summary>
+public sealed class PlayerPrefsSafe
+{
+    /// <summary>Prefix of the stored entries; the plain key itself is never used.</summary>
+    public const string EntryPrefix = "safe.";
+
+    /// <summary>Text entry holding this install's secret (base64). Not a valid entry name for a value.</summary>
+    public const string SecretKey = "safe:install-secret";
+
+    private const int SecretBytes = 32;
+    private const int TagBytes = 16;
+    private const int TagChars = TagBytes * 2;
+    private const int StackKeyBytes = 256;
+
+    private static ReadOnlySpan<byte> Domain => "Dicefront.PlayerPrefsSafe.v1\0"u8;
+
+    private readonly IPreferencesStore _store;
+    private string? _secretText;
+    private byte[] _secret = [];
+
+    public PlayerPrefsSafe(IPreferencesStore store) => _store = store;
+
+    public IPreferencesStore Store => _store;
+
+    /// <summary>Stores the value in protected form. Persisting is left to the store.</summary>
+    public void SetInt(string key, int value)
+    {
+        if (key is null)
+            return;
+        Span<byte> tag = stackalloc byte[TagBytes];
+        ComputeTag(Secret(create: true)!, key, value, tag);
+        _store.SetString(EntryPrefix + key, value.ToString(CultureInfo.InvariantCulture) + ":" + Convert.ToHexString(tag));
+    }
+
+    /// <summary>Only the plain value of a masked integer is ever stored.</summary>
+    public void SetInt(string key, SecureInt value) => SetInt(key, value.GetValue());
+
+    public int GetInt(string key) => GetInt(key, 0);
+
+    /// <summary>The stored value when present and intact; otherwise <paramref name="defaultValue"/>.</summary>
+    public int GetInt(string key, int defaultValue) => TryRead(key, out int value) ? value : defaultValue;
+
+    /// <summary>True only for a value that is present and intact.</summary>
+    public bool HasKey(string key) => TryRead(key, out _);
+
+    public void DeleteKey(string key)
+    {
+        if (key is null)
+            return;
+        _store.DeleteKey(EntryPrefix + key);
+    }
+
+    private bool TryRead(string key, out int value)
+    {
+        value = 0;
+        if (key is null)
+            return false;
+        string entry = EntryPrefix + key;
+        if (!_store.HasKey(entry))
+            return false;
+        ReadOnlySpan<char> text = _store.GetString(entry, string.Empty);
+
+        int colon = text.IndexOf(':');
+        if (colon <= 0 || text.Length - colon - 1 != TagChars)
+            return false;
+        if (!int.TryParse(text[..colon], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int stored))
+            return false;
+        Span<byte> storedTag = stackalloc byte[TagBytes];
+        if (Convert.FromHexString(text[(colon + 1)..], storedTag, out _, out int written) != OperationStatus.Done ||
+            written != TagBytes)
+            return false;
+
+        // Reading never creates a secret: without one, nothing stored can be genuine.
+        byte[]? secret = Secret(create: false);
+        if (secret is null)
+            return false;
+        Span<byte> expected = stackalloc byte[TagBytes];
+        ComputeTag(secret, key, stored, expected);
+        if (!CryptographicOperations.FixedTimeEquals(storedTag, expected))
+            return false;
+        value = stored;
+        return true;
+    }
+
+    private static void ComputeTag(byte[] secret, string key, int value, Span<byte> tag)
+    {
+        int keyBytes = Encoding.UTF8.GetByteCount(key);
+        int length = Domain.Length + keyBytes + sizeof(int);
+        byte[]? rented = length > StackKeyBytes ? ArrayPool<byte>.Shared.Rent(length) : null;
+        Span<byte> message = rented is null ? stackalloc byte[StackKeyBytes] : rented;
+        message = message[..length];
+
+        // Domain, key, then the value as four fixed bytes at the end, so no two (key, value) pairs share a message.
+        Domain.CopyTo(message);
+        Encoding.UTF8.GetBytes(key, message.Slice(Domain.Length, keyBytes));
+        BinaryPrimitives.WriteInt32LittleEndian(message[^sizeof(int)..], value);
+
+        Span<byte> mac = stackalloc byte[HMACSHA256.HashSizeInBytes];
+        HMACSHA256.HashData(secret, message, mac);
+        mac[..TagBytes].CopyTo(tag);
+
+        if (rented is not null)
+            ArrayPool<byte>.Shared.Return(rented);
+    }
+
+    // The secret lives in the store so it follows the profile. It is read back each time (cheap) so a
+    // store that was wiped or replaced under us gets a fresh secret instead of values signed with a
+    // secret that no longer exists anywhere.
+    private byte[]? Secret(bool create)
+    {
+        string current = _store.GetString(SecretKey, string.Empty);
+        if (ReferenceEquals(current, _secretText) || (_secretText is not null && current == _secretText))
+            return _secret;
+
+        if (TryDecodeSecret(current, out byte[] decoded))
+        {
+            _secretText = current;
+            _secret = decoded;
+            return _secret;
+        }
+
+        if (!create)
+            return null;
+        // First use, or the secret was damaged: anything signed with the old one no longer passes.
+        byte[] fresh = RandomNumberGenerator.GetBytes(SecretBytes);
+        string text = Convert.ToBase64String(fresh);
+        _store.SetString(SecretKey, text);
+        _secretText = text;
+        _secret = fresh;
+        return _secret;
+    }
+
+    private static bool TryDecodeSecret(string text, out byte[] secret)
+    {
+        secret = new byte[SecretBytes];
+        return text.Length > 0 &&
+               Convert.TryFromBase64String(text, secret, out int written) &&
+               written == SecretBytes;
+    }
+}
