@@ -61,7 +61,8 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
     public FilePreferencesStore(string profileFolder, Action<string>? log = null, TimeSpan? writeDelay = null)
     {
         _log = log ?? (_ => { });
-        _writeDelay = writeDelay is { } d && d > TimeSpan.Zero ? d : TimeSpan.Zero;
+        TimeSpan delay = writeDelay ?? DefaultWriteDelay;
+        _writeDelay = delay > TimeSpan.Zero ? delay : TimeSpan.Zero;
         FilePath = string.Empty;
 
         if (string.IsNullOrWhiteSpace(profileFolder))

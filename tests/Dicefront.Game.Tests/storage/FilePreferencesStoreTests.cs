@@ -1,0 +1,237 @@
+using System.Text;
+using System.Text.Json;
+using Dicefront.Game.Storage;
+
+namespace Dicefront.Game.Tests.Storage;
+
+public sealed class FilePreferencesStoreTests : IDisposable
+{
+    private readonly TempProfile _profile = new();
+    private readonly List<string> _log = [];
+    private readonly List<FilePreferencesStore> _opened = [];
+
+    public void Dispose()
+    {
+        foreach (var store in _opened)
+            store.Dispose();
+        _profile.Dispose();
+    }
+
+    private FilePreferencesStore Open(TimeSpan? writeDelay = null, string? folder = null)
+    {
+        var store = new FilePreferencesStore(folder ?? _profile.Folder, line => { lock (_log) _log.Add(line); }, writeDelay);
+        _opened.Add(store);
+        return store;
+    }
+
+    private void SaveGold(int gold)
+    {
+        using var store = new FilePreferencesStore(_profile.Folder);
+        store.SetInt("GoldAmount", gold);
+        store.SetString("owner_id", "u" + gold);
+    }
+
+    [Fact]
+    public void Changes_reach_the_disk_without_an_explicit_save()
+    {
+        var writeThrough = Open(TimeSpan.Zero);
+        writeThrough.SetInt("BattleCount", 4);
+
+        // A second reader sees the file as it is now, while the first store is still open.
+        Assert.Equal(4, Open().GetInt("BattleCount"));
+    }
+
+    [Fact]
+    public async Task A_burst_of_changes_is_written_shortly_after_on_its_own()
+    {
+        var store = Open(TimeSpan.FromMilliseconds(20));
+        for (int i = 1; i <= 50; i++)
+            store.SetInt("UserExp", i);
+
+        string text = "";
+        for (int attempt = 0; attempt < 500 && !text.Contains("\"UserExp\": 50", StringComparison.Ordinal); attempt++)
+        {
+            await Task.Delay(10);
+            text = File.Exists(_profile.PrefsFile) ? await File.ReadAllTextAsync(_profile.PrefsFile) : "";
+        }
+
+        Assert.Contains("\"UserExp\": 50", text);
+    }
+
+    [Fact]
+    public void Closing_writes_what_is_pending()
+    {
+        var store = Open(TimeSpan.FromHours(1));
+        store.SetInt("WinCount", 9);
+        store.Dispose();
+
+        Assert.Equal(9, Open().GetInt("WinCount"));
+    }
+
+    [Fact]
+    public void The_file_is_readable_json_with_texts_in_plain_sight()
+    {
+        var store = Open();
+        store.SetString("vis_land_name", "Северная марка");
+        store.SetString("selected_land", "land-7");
+        store.SetInt("MusicOn", 0);
+        store.Save();
+
+        string text = File.ReadAllText(_profile.PrefsFile, Encoding.UTF8);
+        Assert.Contains("Северная марка", text);
+        using var json = JsonDocument.Parse(text);
+        Assert.Equal("land-7", json.RootElement.GetProperty("texts").GetProperty("selected_land").GetString());
+        Assert.Equal(0, json.RootElement.GetProperty("ints").GetProperty("MusicOn").GetInt32());
+    }
+
+    [Fact]
+    public void A_half_written_temporary_file_leaves_the_old_state()
+    {
+        SaveGold(100);
+        byte[] whole = File.ReadAllBytes(_profile.PrefsFile);
+        File.WriteAllBytes(_profile.PrefsFile + ".tmp", whole[..(whole.Length / 2)]);
+
+        var store = Open();
+
+        Assert.Equal(100, store.GetInt("GoldAmount"));
+        Assert.False(File.Exists(_profile.PrefsFile + ".tmp"));
+        store.SetInt("GoldAmount", 150);
+        store.Save();
+        Assert.Equal(150, Open().GetInt("GoldAmount"));
+    }
+
+    [Fact]
+    public void A_truncated_main_file_falls_back_to_the_previous_good_state()
+    {
+        SaveGold(100);
+        SaveGold(200);
+        byte[] whole = File.ReadAllBytes(_profile.PrefsFile);
+        byte[] truncated = whole[..(whole.Length * 2 / 3)];
+        File.WriteAllBytes(_profile.PrefsFile, truncated);
+
+        var store = Open();
+
+        Assert.Equal(100, store.GetInt("GoldAmount"));
+        Assert.Equal("u100", store.GetString("owner_id"));
+        string bad = Assert.Single(_profile.BadCopies());
+        Assert.Equal(truncated, File.ReadAllBytes(bad));
+        Assert.Contains(_log, line => line.Contains("damaged", StringComparison.Ordinal));
+        // The restored state is the main file again, so a second start does not depend on the backup.
+        File.Delete(_profile.PrefsFile + ".bak");
+        Assert.Equal(100, Open().GetInt("GoldAmount"));
+    }
+
+    [Fact]
+    public void A_lost_main_file_is_restored_from_the_backup()
+    {
+        SaveGold(100);
+        SaveGold(200);
+        File.Delete(_profile.PrefsFile);
+
+        Assert.Equal(100, Open().GetInt("GoldAmount"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not json at all")]
+    [InlineData("{\"ints\": {\"GoldAmount\": 5")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"ints\": [1, 2]}")]
+    [InlineData("\u0000\u0001\u00ff garbage")]
+    public void A_corrupt_file_starts_from_defaults_and_keeps_a_copy(string content)
+    {
+        File.WriteAllText(_profile.PrefsFile, content);
+
+        var store = Open();
+
+        Assert.False(store.HasKey("GoldAmount"));
+        string bad = Assert.Single(_profile.BadCopies());
+        Assert.Equal(content, File.ReadAllText(bad));
+
+        store.SetInt("GoldAmount", 30);
+        store.Save();
+        Assert.Equal(30, Open().GetInt("GoldAmount"));
+        Assert.Single(_profile.BadCopies());
+    }
+
+    [Fact]
+    public void Every_damaged_file_gets_its_own_copy()
+    {
+        File.WriteAllText(_profile.PrefsFile, "first");
+        File.WriteAllText(_profile.PrefsFile + ".bak", "second");
+        Open().Dispose();
+        File.WriteAllText(_profile.PrefsFile, "third");
+        Open();
+
+        string[] copies = _profile.BadCopies();
+        Assert.Equal(3, copies.Length);
+        Assert.Equal(["first", "second", "third"], copies.Select(File.ReadAllText).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Unusable_entries_are_dropped_and_the_rest_kept()
+    {
+        File.WriteAllText(_profile.PrefsFile, """
+            {
+              "format": 1,
+              "ints": { "a": 1, "b": "x", "c": 1e20, "d": 2.5, "e": -3 },
+              "texts": { "t": "ok", "u": 5, "v": null }
+            }
+            """);
+
+        var store = Open();
+
+        Assert.Equal(1, store.GetInt("a"));
+        Assert.Equal(-3, store.GetInt("e"));
+        Assert.Equal("ok", store.GetString("t"));
+        Assert.All(new[] { "b", "c", "d", "u", "v" }, key => Assert.False(store.HasKey(key)));
+        Assert.Empty(_profile.BadCopies());
+    }
+
+    [Fact]
+    public void A_failed_write_keeps_the_old_file_and_retries_later()
+    {
+        SaveGold(100);
+        string temp = _profile.PrefsFile + ".tmp";
+        var store = Open();
+        Directory.CreateDirectory(temp); // the temporary file cannot be created
+        store.SetInt("GoldAmount", 999);
+        store.Save();
+
+        Assert.Equal(999, store.GetInt("GoldAmount"));
+        Assert.Contains(_log, line => line.StartsWith("Could not write preferences", StringComparison.Ordinal));
+        using (var reader = new FilePreferencesStore(_profile.Folder))
+            Assert.Equal(100, reader.GetInt("GoldAmount"));
+
+        Directory.Delete(temp);
+        store.Save();
+        Assert.Equal(999, Open().GetInt("GoldAmount"));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_used_keeps_progress_in_memory()
+    {
+        string notAFolder = Path.Combine(_profile.Folder, "file");
+        File.WriteAllText(notAFolder, "x");
+
+        var store = Open(folder: notAFolder);
+        store.SetInt("GoldAmount", 5);
+        store.Save();
+
+        Assert.False(store.IsPersistent);
+        Assert.Equal(5, store.GetInt("GoldAmount"));
+        Assert.NotEmpty(_log);
+    }
+
+    [Fact]
+    public void A_missing_profile_folder_is_created()
+    {
+        string nested = Path.Combine(_profile.Folder, "a", "b");
+
+        var store = Open(folder: nested);
+        store.SetInt("TutorialStep", 3);
+        store.Save();
+
+        Assert.Equal(3, Open(folder: nested).GetInt("TutorialStep"));
+    }
+}
