@@ -1,5 +1,7 @@
 using System.Collections.Frozen;
 using System.Collections.Immutable;
+using Dicefront.Engine;
+using Dicefront.Game.Storage;
 
 namespace Dicefront.Game.Units;
 
@@ -196,5 +198,28 @@ public static class CharsClasses
         for (int k = 0; k < LevelExp.Length; k++)
             if (LevelExp[k] >= exp) return k + 1;
         return LevelExp.Length;
+    }
+
+    /// <summary>
+    /// The common percentage test: a uniform whole number from 0 to 100 inclusive is at most
+    /// <paramref name="percent"/>. So 80 passes 81 times in 101, 0 once in 101, 100 always, and a
+    /// negative percent never.
+    /// </summary>
+    public static bool randomChance(IRandom random, int percent)
+    {
+        if (random == null) return false;
+        return random.Range(0, 101) <= percent;
+    }
+
+    /// <summary>
+    /// The share of battles the player won, as a fraction (0.5 for half); 0 before the first battle.
+    /// </summary>
+    public static float GetPlayerWinPercent(PlayerPrefsSafe prefs)
+    {
+        if (prefs == null) return 0f;
+        int battles = prefs.GetInt(PrefsKeys.BattleCount, 0);
+        if (battles <= 0) return 0f;
+        int wins = prefs.GetInt(PrefsKeys.WinCount, 0);
+        return (float)wins / battles;
     }
 }

@@ -1,3 +1,5 @@
+using Dicefront.Game.Platform;
+using Dicefront.Game.Storage;
 using Dicefront.Game.Units;
 
 namespace Dicefront.Game.Tests.Units;
@@ -120,5 +122,58 @@ public class CharsClassesTests
     public void ClassLevelKeys(int classLevel, string key)
     {
         Assert.Equal(key, CharsClasses.GetClassLevelKey(classLevel));
+    }
+}
+
+public class CharsClassesChanceTests
+{
+    [Theory]
+    [InlineData(80, 80, true)]
+    [InlineData(80, 81, false)]
+    [InlineData(0, 0, true)]
+    [InlineData(0, 1, false)]
+    [InlineData(100, 100, true)]
+    [InlineData(-1, 0, false)]
+    [InlineData(150, 100, true)]
+    public void RandomChanceComparesADrawFrom0To100(int percent, int draw, bool expected)
+    {
+        var rnd = new ScriptedRandom(draw);
+
+        Assert.Equal(expected, CharsClasses.randomChance(rnd, percent));
+        Assert.Equal(new[] { (0, 101) }, rnd.IntCalls);
+    }
+
+    [Fact]
+    public void RandomChanceOf80PassesFor81OfThe101Draws()
+    {
+        int passes = Enumerable.Range(0, 101).Count(r => CharsClasses.randomChance(new ScriptedRandom(r), 80));
+        Assert.Equal(81, passes);
+    }
+
+    [Fact]
+    public void RandomChanceWithoutASourceFails()
+    {
+        Assert.False(CharsClasses.randomChance(null!, 100));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0f)]
+    [InlineData(-3, 5, 0f)]
+    [InlineData(4, 2, 0.5f)]
+    [InlineData(3, 3, 1f)]
+    [InlineData(3, 1, 1f / 3f)]
+    public void WinPercentIsWinsOverBattles(int battles, int wins, float expected)
+    {
+        var prefs = new PlayerPrefsSafe(new MemoryPreferencesStore());
+        prefs.SetInt(PrefsKeys.BattleCount, battles);
+        prefs.SetInt(PrefsKeys.WinCount, wins);
+
+        Assert.Equal(expected, CharsClasses.GetPlayerWinPercent(prefs), 6);
+    }
+
+    [Fact]
+    public void WinPercentWithNothingStoredIsZero()
+    {
+        Assert.Equal(0f, CharsClasses.GetPlayerWinPercent(new PlayerPrefsSafe(new MemoryPreferencesStore())));
     }
 }
