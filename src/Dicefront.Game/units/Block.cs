@@ -1,0 +1,89 @@
+using System.Numerics;
+using Dicefront.Engine;
+
+namespace Dicefront.Game.Units;
+
+/// <summary>
+/// Everything chars attack: stone blocks, generators, bombs, the boss and its sensor, and the Coop
+/// monsters walking along a lane. A block takes damage until its health is gone and pays its destroyer once.
+/// </summary>
+public partial class Block : Component
+{
+    public SpriteView? HealthText;
+    public Template? TextDamage;
+    public Buff? BlockBuff;
+    public Animator? Anim;
+    public Template? DustPS;
+    public Template? BombExplosionPS;
+    public int BaseHealth = 30;
+    public bool isBossSensor;
+    public bool isBoss;
+    public bool isMiniBoss;
+    public bool isGenerator;
+    public bool BossActivated;
+    public Char? AtackedChar;
+    public int BlockMass = 1;
+    public string DamageSound = "";
+    public string DestrSound = "";
+    public string CritSound = "";
+    public string IceExplosionSound = "";
+    public bool isBomb;
+    public SceneObject? Indicator;
+    public SceneObject? ImageCreeps;
+    public Particles? GeneratorFVX;
+    public Template? GenDestrPS;
+    public Template? CritPS;
+    public Particles? IcePS;
+    public Template? IceExplosionPS;
+    public bool isDestroyed;
+    public int MonsterDir = 1;
+    public float MonsterSpeed = 0.5f;
+    public bool isFreezed;
+    public SoundPlayer? BossDeadSound;
+    public SoundPlayer? ExplosionSound;
+    public SoundPlayer? GenDestrSound;
+    public int Health;
+    public Vector2 arrayPos;
+    public int Cost = 8;
+    public int Adamant;
+    public int Fragments;
+    public int delayDmg;
+    public SceneObject? DmgTextCanvas;
+    public bool isCritDamage;
+    public SoundPlayer? dmgSound;
+    public SoundPlayer? dstrSound;
+    public SoundPlayer? iceExpSound;
+    public SoundPlayer? critDmgSound;
+    public int BlockEnergy = 1;
+    public Transform? _transform;
+    public bool isEnemyAttak = true;
+    public bool GameOver;
+    public int CurrentDailyTaskID;
+
+    public void SetHealth(int hlt) { }
+    public int GetHealth() => Health;
+    public void SetArrayPos(int x, int y) => arrayPos = new Vector2(x, y);
+    public Vector2 GetArrayPos() => arrayPos;
+    public int getCost() => Cost;
+    public void SetCost(int cost) => Cost = cost;
+    public int getAdamant() => Adamant;
+    public void setAdamant(int admnt) => Adamant = admnt;
+    public int GetFragments() => Fragments;
+    public void SetFragments(int frgm) => Fragments = frgm;
+    public int GetEnergy() => BlockEnergy;
+    public void SetEnergy(int enrg) => BlockEnergy = enrg;
+
+    public void SetSprite(int sprite) { }
+    public void SetGeneratorVFX() { }
+    public void BombIndicator() { }
+
+    public void DelayDamage(int dmg, bool isCrit, float delayTime, Char? chr) { }
+    public void DirectDamage(int dmg, bool isCrit, Char? chr, bool noSound, bool isEnemy) { }
+    public void Damage() { }
+    public void DamageFromFireRain(int dmg, bool isCrit) { }
+    public void AddBuff(string buff, Char? lChar, int bPower, int bCrit, float bTime) { }
+    public void Destr(bool isRestart, bool isFireRain) { }
+    public void DelayDestr() { }
+    public void BossActivate() { }
+    public void StopGame() { }
+}
