@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Dicefront.Engine;
 using Dicefront.Game.Platform;
 
 namespace Dicefront.Game.Storage;
@@ -48,7 +49,7 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
     private readonly object _writeGate = new();
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
-    private readonly Action<string> _log;
+    private readonly ILog? _log;
     private readonly TimeSpan _writeDelay;
     private readonly CancellationTokenSource _stop = new();
     private bool _dirty;
@@ -58,16 +59,16 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
     /// <param name="profileFolder">Folder holding the file; created when missing.</param>
     /// <param name="log">Receives one plain line per problem (damaged file, failed write).</param>
     /// <param name="writeDelay">How long changes gather before they are written; zero writes on every change.</param>
-    public FilePreferencesStore(string profileFolder, Action<string>? log = null, TimeSpan? writeDelay = null)
+    public FilePreferencesStore(string profileFolder, ILog? log = null, TimeSpan? writeDelay = null)
     {
-        _log = log ?? (_ => { });
+        _log = log;
         TimeSpan delay = writeDelay ?? DefaultWriteDelay;
         _writeDelay = delay > TimeSpan.Zero ? delay : TimeSpan.Zero;
         FilePath = string.Empty;
 
         if (string.IsNullOrWhiteSpace(profileFolder))
         {
-            _log("No preferences folder given; progress is kept in memory only");
+            Log("No preferences folder given; progress is kept in memory only");
             return;
         }
         try
@@ -79,7 +80,7 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
         }
         catch (Exception ex) when (IsFileSystemError(ex) || ex is ArgumentException)
         {
-            _log($"Preferences folder '{profileFolder}' cannot be used ({ex.Message}); progress is kept in memory only");
+            Log($"Preferences folder '{profileFolder}' cannot be used ({ex.Message}); progress is kept in memory only");
             return;
         }
 
@@ -276,7 +277,7 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
         }
         catch (Exception ex) when (IsFileSystemError(ex))
         {
-            _log($"Could not write preferences to '{FilePath}': {ex.Message}");
+            Log($"Could not write preferences to '{FilePath}': {ex.Message}");
             return false;
         }
     }
@@ -310,21 +311,21 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
         {
             if (TryRead(FilePath, out string? problem))
                 return;
-            _log($"Preferences file '{FilePath}' is damaged ({problem}); kept it as '{Quarantine(FilePath)}'");
+            Log($"Preferences file '{FilePath}' is damaged ({problem}); kept it as '{Quarantine(FilePath)}'");
         }
 
         if (!File.Exists(BackupPath))
             return;
         if (TryRead(BackupPath, out string? backupProblem))
         {
-            _log($"Preferences restored from the backup '{BackupPath}'");
+            Log($"Preferences restored from the backup '{BackupPath}'");
             // Write the restored state as the main file straight away so the backup stays untouched
             // until a good main file exists.
             _dirty = true;
             Flush();
             return;
         }
-        _log($"Preferences backup '{BackupPath}' is damaged too ({backupProblem}); kept it as '{Quarantine(BackupPath)}'; starting from defaults");
+        Log($"Preferences backup '{BackupPath}' is damaged too ({backupProblem}); kept it as '{Quarantine(BackupPath)}'; starting from defaults");
     }
 
     private void DeleteLeftoverTemp()
@@ -337,7 +338,7 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
         }
         catch (Exception ex) when (IsFileSystemError(ex))
         {
-            _log($"Could not remove the unfinished preferences write '{TempPath}': {ex.Message}");
+            Log($"Could not remove the unfinished preferences write '{TempPath}': {ex.Message}");
         }
     }
 
@@ -404,14 +405,14 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
             // A single unusable entry (say, edited by hand) is dropped; the rest of the progress stays.
             if (entry.Value.ValueKind != kind)
             {
-                _log($"Preferences entry '{entry.Name}' has an unusable value and was dropped");
+                Log($"Preferences entry '{entry.Name}' has an unusable value and was dropped");
                 continue;
             }
             if (kind == JsonValueKind.Number)
             {
                 if (!entry.Value.TryGetInt32(out int value))
                 {
-                    _log($"Preferences entry '{entry.Name}' is not a 32-bit integer and was dropped");
+                    Log($"Preferences entry '{entry.Name}' is not a 32-bit integer and was dropped");
                     continue;
                 }
                 _texts.Remove(entry.Name);
@@ -441,12 +442,14 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
             }
             catch (Exception ex) when (IsFileSystemError(ex))
             {
-                _log($"Could not move the damaged preferences file '{path}' aside: {ex.Message}");
+                Log($"Could not move the damaged preferences file '{path}' aside: {ex.Message}");
                 return path;
             }
         }
         return path;
     }
+
+    private void Log(string line) => _log?.Write(line);
 
     private static bool IsFileSystemError(Exception ex) =>
         ex is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;

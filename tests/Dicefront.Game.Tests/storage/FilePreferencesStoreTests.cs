@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Dicefront.Engine;
 using Dicefront.Game.Storage;
 
 namespace Dicefront.Game.Tests.Storage;
@@ -7,7 +8,7 @@ namespace Dicefront.Game.Tests.Storage;
 public sealed class FilePreferencesStoreTests : IDisposable
 {
     private readonly TempProfile _profile = new();
-    private readonly List<string> _log = [];
+    private readonly MemoryLog _log = new();
     private readonly List<FilePreferencesStore> _opened = [];
 
     public void Dispose()
@@ -19,7 +20,7 @@ public sealed class FilePreferencesStoreTests : IDisposable
 
     private FilePreferencesStore Open(TimeSpan? writeDelay = null, string? folder = null)
     {
-        var store = new FilePreferencesStore(folder ?? _profile.Folder, line => { lock (_log) _log.Add(line); }, writeDelay);
+        var store = new FilePreferencesStore(folder ?? _profile.Folder, _log, writeDelay);
         _opened.Add(store);
         return store;
     }
@@ -115,7 +116,7 @@ public sealed class FilePreferencesStoreTests : IDisposable
         Assert.Equal("u100", store.GetString("owner_id"));
         string bad = Assert.Single(_profile.BadCopies());
         Assert.Equal(truncated, File.ReadAllBytes(bad));
-        Assert.Contains(_log, line => line.Contains("damaged", StringComparison.Ordinal));
+        Assert.True(_log.Contains("is damaged"));
         // The restored state is the main file again, so a second start does not depend on the backup.
         File.Delete(_profile.PrefsFile + ".bak");
         Assert.Equal(100, Open().GetInt("GoldAmount"));
@@ -199,7 +200,7 @@ public sealed class FilePreferencesStoreTests : IDisposable
         store.Save();
 
         Assert.Equal(999, store.GetInt("GoldAmount"));
-        Assert.Contains(_log, line => line.StartsWith("Could not write preferences", StringComparison.Ordinal));
+        Assert.True(_log.Contains("Could not write preferences"));
         using (var reader = new FilePreferencesStore(_profile.Folder))
             Assert.Equal(100, reader.GetInt("GoldAmount"));
 
@@ -220,7 +221,7 @@ public sealed class FilePreferencesStoreTests : IDisposable
 
         Assert.False(store.IsPersistent);
         Assert.Equal(5, store.GetInt("GoldAmount"));
-        Assert.NotEmpty(_log);
+        Assert.True(_log.Contains("kept in memory only"));
     }
 
     [Fact]
