@@ -8,10 +8,12 @@ namespace Dicefront.Game.Storage;
 /// <summary>
 /// The preferences store of the desktop build: one readable JSON file in the profile folder.
 /// <para>
-/// Writing: every change marks the store dirty and schedules one write a short moment later
-/// (<see cref="DefaultWriteDelay"/>), so a burst of changes, such as the refresh of all totals, costs one
-/// file write instead of one per key, and the main thread never waits on the disk. <see cref="Save"/> and
-/// <see cref="Dispose"/> write at once. A zero delay writes through on every change.
+/// Writing: every change marks the store dirty and schedules one write on a worker thread a moment later
+/// (<see cref="DefaultWriteDelay"/>), so a burst of changes, such as the refresh of all totals or a block
+/// counting towards the daily task, costs at most one file write a second instead of one per key, and the
+/// main thread never waits on the disk. A hard crash loses at most that last moment. <see cref="Save"/> and
+/// <see cref="Dispose"/> write at once (the host calls them on quitting). A zero delay writes through on
+/// every change.
 /// </para>
 /// <para>
 /// Each write goes to a temporary file that is flushed to disk and then renamed over the main file, while
@@ -26,7 +28,7 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
     public const string FileName = "prefs.json";
     public const int FormatVersion = 1;
 
-    public static readonly TimeSpan DefaultWriteDelay = TimeSpan.FromMilliseconds(200);
+    public static readonly TimeSpan DefaultWriteDelay = TimeSpan.FromSeconds(1);
 
     // Far above any real profile (a few hundred short entries); anything larger is not ours.
     private const long MaxFileBytes = 16 * 1024 * 1024;

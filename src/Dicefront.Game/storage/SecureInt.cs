@@ -17,7 +17,7 @@ public readonly struct SecureInt : IEquatable<SecureInt>, IComparable<SecureInt>
     private readonly int _masked;
 
     public SecureInt(int value)
-        : this(value, FreshMask())
+        : this(value, FreshMask(value))
     {
     }
 
@@ -87,20 +87,24 @@ public readonly struct SecureInt : IEquatable<SecureInt>, IComparable<SecureInt>
 
     public int CompareTo(SecureInt other) => GetValue().CompareTo(other.GetValue());
 
-    // Fresh values draw their mask from the OS generator: it never touches the rules' random numbers,
-    // so masking cannot change how a seeded battle plays.
-    private static int FreshMask() => RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
+    // Drawn once per process from the OS generator, never from the rules' random numbers, so masking
+    // cannot change how a seeded battle plays, and the masked form of a number differs between runs.
+    private static readonly uint ProcessKey = unchecked((uint)RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue));
 
-    // Results of arithmetic mix their operands' masks instead of asking the OS each time, which keeps
-    // hot paths cheap while still giving every instance its own mask.
-    private static SecureInt Derive(int value, SecureInt a, SecureInt b)
+    private static int FreshMask(int value) => Mix(unchecked((uint)value * 0xC2B2AE3Du) ^ ProcessKey);
+
+    // Results of arithmetic mix their operands' masks in as well, so equal numbers reached along different
+    // paths are masked differently; all of it stays a few instructions, cheap enough for hot paths.
+    private static SecureInt Derive(int value, SecureInt a, SecureInt b) =>
+        new(value, Mix(unchecked((uint)a._mask * 0x9E3779B1u ^ (uint)b._mask * 0x85EBCA77u ^ (uint)value ^ ProcessKey)));
+
+    private static int Mix(uint h)
     {
-        uint h = unchecked((uint)a._mask * 0x9E3779B1u ^ (uint)b._mask * 0x85EBCA77u ^ (uint)value);
         h ^= h >> 16;
         h = unchecked(h * 0x7FEB352Du);
         h ^= h >> 15;
         h = unchecked(h * 0x846CA68Bu);
         h ^= h >> 16;
-        return new SecureInt(value, unchecked((int)h));
+        return unchecked((int)h);
     }
 }

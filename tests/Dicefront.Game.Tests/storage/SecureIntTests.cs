@@ -132,14 +132,30 @@ public class SecureIntTests
     }
 
     [Fact]
-    public void Equal_values_are_masked_differently()
+    public void The_mask_is_not_one_constant_for_every_value()
     {
-        var patterns = Enumerable.Range(0, 100)
-            .Select(_ => RawWords(new SecureInt(250))[0])
+        // With a single constant mask, XOR-ing the stored words with the value would always give the same
+        // pattern, and one known value would unmask them all.
+        int patterns = Enumerable.Range(0, 100)
+            .Select(v => string.Join(",", RawWords(new SecureInt(v)).Select(word => word ^ v)))
             .Distinct()
             .Count();
 
-        Assert.True(patterns > 90, $"only {patterns} distinct masks in 100 instances");
+        Assert.True(patterns > 90, $"only {patterns} distinct masks for 100 values");
+    }
+
+    [Fact]
+    public void Equal_values_reached_along_different_paths_are_masked_differently()
+    {
+        int[][] forms =
+        [
+            RawWords(new SecureInt(250)),
+            RawWords(new SecureInt(249) + new SecureInt(1)),
+            RawWords(new SecureInt(125) * new SecureInt(2)),
+            RawWords(new SecureInt(300) - new SecureInt(50)),
+        ];
+
+        Assert.Equal(forms.Length, forms.Select(f => string.Join(",", f)).Distinct().Count());
     }
 
     private static int[] RawWords(SecureInt value) =>
