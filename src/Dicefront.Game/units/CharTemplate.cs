@@ -107,6 +107,7 @@ public static class CharTemplate
         ch.DustPSPrefab = DeathDust;
         ch.MinerPS = MinerSparkle;
 
+        obj.AddComponent<SetCharParams>();
         obj.AddComponent(ch);
     }
 }

@@ -154,6 +154,14 @@ public static class CharsClasses
     public static readonly ImmutableArray<string> ClassLevelKeys = ImmutableArray.Create(
         "Usual", "Rare", "Unique", "Legendary", "PremiumDice");
 
+    /// <summary>Frame tint of the class levels 1 to 5 (index = class level − 1).</summary>
+    public static readonly ImmutableArray<Color> ClassFrameColors = ImmutableArray.Create(
+        new Color(1f, 0.6f, 0.01f),
+        new Color(0.01f, 0.5f, 1f),
+        new Color(1f, 0.9f, 0.01f),
+        new Color(1f, 0.01f, 0.8f),
+        new Color(1f, 0.01f, 0.8f));
+
     private static readonly FrozenDictionary<string, int> IndexByName =
         Enumerable.Range(0, CharCount).ToFrozenDictionary(i => Kinds[i].Name, i => i, StringComparer.Ordinal);
 
@@ -188,6 +196,21 @@ public static class CharsClasses
     /// <summary>The localization key of a class level, "" for a level outside 1 to 5.</summary>
     public static string GetClassLevelKey(int classLevel)
         => classLevel >= 1 && classLevel <= ClassLevelKeys.Length ? ClassLevelKeys[classLevel - 1] : string.Empty;
+
+    /// <summary>The frame tint of a class level; false for a level outside 1 to 5.</summary>
+    public static bool TryGetClassFrameColor(int classLevel, out Color color)
+    {
+        if (classLevel >= 1 && classLevel <= ClassFrameColors.Length)
+        {
+            color = ClassFrameColors[classLevel - 1];
+            return true;
+        }
+        color = Color.White;
+        return false;
+    }
+
+    /// <summary>True for the class levels that show the legendary frame mark (4 and 5).</summary>
+    public static bool ShowsLegendaryFrame(int classLevel) => classLevel == ClassLegendary || classLevel == ClassPremiumDice;
 
     /// <summary>
     /// The player level for a total experience: the first level whose threshold is at least
