@@ -237,3 +237,33 @@ public class PointerRoutingTests
         Assert.Equal(800f, content.AnchoredPosition.Y, 1);
     }
 }
+
+public class RaycastFilterTests
+{
+    private sealed class Refuse : Component, IRaycastFilter
+    {
+        public bool Allow;
+        public bool IsRaycastLocationValid(Vector2 canvasPoint, object? eventCamera) => Allow;
+    }
+
+    [Fact]
+    public void A_filter_that_refuses_lets_the_pointer_reach_what_lies_below()
+    {
+        var world = new World();
+        var canvas = world.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>().Stretch();
+        var below = world.CreateObject("below", canvas);
+        below.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(300, 300));
+        below.AddComponent<Image>();
+        var above = world.CreateObject("above", canvas);
+        above.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(300, 300));
+        above.AddComponent<Image>();
+        var filter = above.AddComponent<Refuse>();
+        var centre = new Vector2(540, 960);
+
+        Assert.Same(below, world.Pointer.RaycastTop(centre));
+        filter.Allow = true;
+        Assert.Same(above, world.Pointer.RaycastTop(centre));
+    }
+}

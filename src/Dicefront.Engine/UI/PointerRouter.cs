@@ -11,6 +11,9 @@ public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 public interface IDropHandler { void OnDrop(PointerEventData e); }
 public interface IScrollHandler { void OnScroll(PointerEventData e); }
 
+/// <summary>A component that can refuse a pointer hit on its object (for example while it should be ignored).</summary>
+public interface IRaycastFilter { bool IsRaycastLocationValid(Vector2 canvasPoint, object? eventCamera); }
+
 /// <summary>What a pointer event carries, in canvas units (y up).</summary>
 public sealed class PointerEventData
 {
@@ -169,7 +172,7 @@ public sealed class PointerRouter
         if (!blocked)
         {
             var g = obj.GetComponent<Graphic>();
-            if (g is { RaycastTarget: true, Enabled: true } && g.Rect is { } rt && rt.CanvasRect.Contains(p)) top = obj;
+            if (g is { RaycastTarget: true, Enabled: true } && g.Rect is { } rt && rt.CanvasRect.Contains(p) && PassesFilters(obj, p)) top = obj;
         }
         foreach (var child in obj.Children)
         {
@@ -177,6 +180,13 @@ public sealed class PointerRouter
             if (hit is not null) top = hit;
         }
         return top;
+    }
+
+    private static bool PassesFilters(SceneObject obj, Vector2 p)
+    {
+        foreach (var c in obj.Components)
+            if (c is IRaycastFilter f && c.Enabled && !f.IsRaycastLocationValid(p, null)) return false;
+        return true;
     }
 
     private static SceneObject? FindHandler<T>(SceneObject? from) where T : class
