@@ -19,6 +19,10 @@ public sealed class Image : Graphic
     public ImageType Type { get; set; } = ImageType.Sliced;
     /// <summary>0..1 for filled images (bars), drawn from the left.</summary>
     public float FillAmount { get; set; } = 1f;
+    /// <summary>Variant of the sprite (a char's kind id, a block's row picture), as the art kit reads it.</summary>
+    public int Variant { get; set; }
+    /// <summary>Level drawn on the sprite (a char's pips); 0 draws none.</summary>
+    public int Level { get; set; }
 }
 
 public enum TextAlign { Left, Center, Right }

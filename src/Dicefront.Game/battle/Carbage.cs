@@ -1,0 +1,41 @@
+using Dicefront.Engine;
+
+namespace Dicefront.Game.Battle;
+
+/// <summary>The garbage slot: a card dropped here discards its char for a price that grows by 100 each time.</summary>
+public partial class Carbage : Component, IDropHandler
+{
+    public LevelController? LvlCtrl;
+    /// <summary>The slot's picture; the controller greys it while a discard is not affordable.</summary>
+    public Image? CarbageImage;
+    public Label? TextCost;
+
+    protected override void Awake()
+    {
+        LvlCtrl ??= World.Find(LevelController.ObjectName)?.GetComponent<LevelController>();
+        CarbageImage ??= GetComponent<Image>();
+    }
+
+    public void OnDrop(PointerEventData e) => DropCard(e.PointerDrag?.GetComponent<DragItem>());
+
+    /// <summary>Discards the card's char when the player can pay; nothing is paid back.</summary>
+    public void DropCard(DragItem? dragged)
+    {
+        var lvl = LvlCtrl;
+        if (lvl is null || dragged is null) return;
+        if (lvl.PlayerMoney - lvl.CarbageCost < 0)
+        {
+            lvl.WrongSound?.PlaySound();
+            return;
+        }
+        var ch = dragged.LinkedChar;
+        if (ch is null || ch.isFreeze || ch.isDead || dragged.isFreeze || dragged.isDestr || dragged.stopGame) return;
+
+        dragged.isDestr = true;
+        ch.Destr(false);
+        lvl.DropSound?.PlaySound();
+        lvl.DecMoney(lvl.CarbageCost.GetValue());
+        lvl.CarbageCost += 100;
+        lvl.ShowPrices();
+    }
+}

@@ -1,0 +1,123 @@
+using Dicefront.Engine;
+
+namespace Dicefront.Game.Battle;
+
+// The hooks into the mode flows: building each mode's board and its periodic checks. The PVE board of a
+// wave is built here; the wave cycle, PVP and Coop flows fill the rest of these in.
+public partial class LevelController
+{
+    /// <summary>Clears the board and builds the current wave.</summary>
+    public void GeneratePVELevel()
+    {
+        NewWaveSound?.PlaySound();
+        ShowNewWaveMessage();
+        bombPlayerInstalled = false;
+        for (int y = 1; y <= SizeY; y++)
+        {
+            for (int x = 0; x < SizeX; x++)
+            {
+                var old = LevelBlocks[x, y];
+                if (old is null || !old.Alive) continue;
+                old.GetComponent<Units.Block>()?.Destr(true, false);
+            }
+        }
+        BuildPVEBlocks();
+    }
+
+    /// <summary>Fills rows 1..17 with the wave's blocks.</summary>
+    partial void BuildPVEBlocks();
+
+    /// <summary>Clears rows 1..17 and builds the PVP board.</summary>
+    public void GeneratePVPLevel() { }
+
+    /// <summary>Starts the current Coop wave.</summary>
+    public void GenerateCoopLevel()
+    {
+        NewWaveSound?.PlaySound();
+        ShowNewWaveMessage();
+    }
+
+    /// <summary>The periodic PVE end check.</summary>
+    public void CheckPVELevelComplete() { }
+
+    /// <summary>The periodic PVP end check (master client only).</summary>
+    public void CheckPVPLevelComplete() { }
+
+    /// <summary>Bound to the fire-rain button: drops the rain and starts the recharge.</summary>
+    public void ButtonCallFireRain()
+    {
+        if (BtnFireRain is not null) BtnFireRain.Interactable = false;
+        FireRainCounter = 120;
+        if (TextFireRainCounter is not null)
+        {
+            TextFireRainCounter.Text = FireRainCounter.ToString();
+            TextFireRainCounter.GameObject.SetActive(true);
+        }
+        CancelInvoke(FireRainCountDown);
+        InvokeRepeating(FireRainCountDown, 0f, 1f);
+        CallFireRain();
+    }
+
+    /// <summary>Drops the burning parts on the player's half.</summary>
+    public void CallFireRain() { }
+
+    /// <summary>One tick of the fire-rain recharge.</summary>
+    public void FireRainCountDown()
+    {
+        if (pauseGame) return;
+        FireRainCounter -= 1;
+        if (TextFireRainCounter is not null) TextFireRainCounter.Text = FireRainCounter.ToString();
+        if (FireRainCounter > 0) return;
+        CancelInvoke(FireRainCountDown);
+        TextFireRainCounter?.GameObject.SetActive(false);
+        if (BtnFireRain is not null) BtnFireRain.Interactable = true;
+    }
+
+    /// <summary>One tick of the countdown that turns lost focus into a disconnection.</summary>
+    public void DisconnectContDown()
+    {
+        disconnectTimer -= 1;
+        if (disconnectTimer > 0) return;
+        CancelInvoke(DisconnectContDown);
+        Room.RaiseEvent(1, 8, includeSelf: false);
+        StopPVPBattle(7);
+    }
+
+    /// <summary>Ends a PVP battle with a result code.</summary>
+    public void StopPVPBattle(int data)
+    {
+        if (pvpBattleEnd) return;
+        CancelInvoke();
+        pvpBattleEnd = true;
+        StopGame.Raise();
+        SetSummonInteractable(false);
+    }
+
+    private void StartPVPHandshake()
+    {
+        WaitingWindow?.Show();
+        Room.RaiseEvent(2, Room.IsMasterClient ? 1 : 2, includeSelf: true);
+    }
+
+    private void AllPlayersReadyOnline()
+    {
+        CreatePlayerEnergyBar(local: false);
+        LevelLoad.Raise();
+        InvokeRepeating(DecVitality, 1f, 0.6f);
+        InvokeRepeating(CheckPVPLevelComplete, 2f, 0.5f);
+    }
+
+    private void LeaveRoomToLobby() => Room.LeaveRoom();
+
+    private void ShowNewWaveMessage()
+    {
+        if (TextNewWaveMessage is null) return;
+        TextNewWaveMessage.Text = Translate("Wave") + " " + GameWave.ToString();
+        TextNewWaveMessage.GameObject.SetActive(true);
+        TextNewWaveMessage.GetComponent<Animator>()?.SetTrigger("show");
+        CancelInvoke(HideNewWaveMessage);
+        Invoke(HideNewWaveMessage, 2f);
+    }
+
+    private void HideNewWaveMessage() => TextNewWaveMessage?.GameObject.SetActive(false);
+}
