@@ -1,35 +1,234 @@
+using System.Numerics;
 using Dicefront.Engine;
+using Dicefront.Game.Battle;
+using Dicefront.Game.Storage;
 
 namespace Dicefront.Game.Units;
 
 // Taking a kind and a level, the timed routines, death and removal.
 public partial class Char
 {
-    public void SetParam(string name) { }
+    /// <summary>Seconds between death and removal of the char and its slot card.</summary>
+    public const float DeathDelay = 0.7f;
 
-    public void CharLevelChange(int newLevel) { }
+    // Routines are keyed by delegate; caching them keeps restarts free of allocations.
+    private readonly Action _findBlock;
+    private readonly Action _startAtack;
+    private readonly Action _setBuff;
+    private readonly Action _delayDestroy;
+    private readonly Action _cancelMergeStatusRoutine;
 
-    public void RestartWave() { }
+    public Char()
+    {
+        _findBlock = FindBlock;
+        _startAtack = StartAtack;
+        _setBuff = SetBuff;
+        _delayDestroy = DelayDestroy;
+        _cancelMergeStatusRoutine = _cancelMergeStatus;
+        _hideHungerReward = HideHungerReward;
+    }
 
-    public void StopGameActivity() { }
+    /// <summary>True in a Coop battle.</summary>
+    public bool IsCoopMode => LvlCtrl != null && LvlCtrl.BattleMode == LevelController.ModeCoop;
 
-    public void PauseGame() { }
+    /// <summary>True in a battle that runs over the room service.</summary>
+    public bool IsOnlineBattle => LvlCtrl != null && !LvlCtrl.isOfflineMode;
 
-    public void CancelMergeStatus() { }
+    /// <summary>Offline every char is run here; online only the chars this device created.</summary>
+    public bool IsOfflineOrOwned => !IsOnlineBattle || IsMine;
 
-    public void SelChar() { }
+    private bool BattlePaused => LvlCtrl != null && LvlCtrl.pauseGame;
 
-    public Char? GetCharByID(int cid) => null;
+    protected override void Awake()
+    {
+        if (isLobby) return;
+        LvlCtrl = Find("GameLevel")?.GetComponent<LevelController>();
+        Anim?.SetTrigger("show");
+        chrAtkBlock = GetComponent<CharAttackBlock>();
+        CharBuff ??= GetComponent<Buff>();
+    }
 
-    public void ReadyToAtack() { }
+    protected override void Start()
+    {
+        if (LvlCtrl != null)
+        {
+            LvlCtrl.StopGame.Subscribe(StopGameActivity, this);
+            LvlCtrl.BossAllarm.Subscribe(BossActivated, this);
+            LvlCtrl.PauseGame.Subscribe(PauseGame, this);
+        }
+        int exp = World.Services.TryGet<PlayerPrefsSafe>()?.GetInt("UserExp", 0) ?? 0;
+        expBonusCrit = (int)MathF.Round(exp * 0.02f);
+    }
 
-    public void UpdateReactionFromBuff() { }
+    protected override void FixedUpdate()
+    {
+        if (IsCoopMode) FindMonstersCoopMode();
+    }
 
-    public void DesrtBufVis() { }
+    /// <summary>Makes the char a kind at its base numbers and (re)starts its routines.</summary>
+    public void SetParam(string name)
+    {
+        CancelInvoke(_setBuff);
+        CancelInvoke(_findBlock);
+        CancelInvoke(_startAtack);
 
-    public void DelayDestBuffVis() { }
+        CharName = name ?? "";
+        var setter = GetComponent<SetCharParams>();
+        setter?.CharParams(this);
+        ShowKind();
+        if (isLobby) return;
 
-    public void Destr(bool showSoul) { }
+        ShowLevel();
+        if (IsOnlineBattle && !IsMine) return;
 
-    public void DelayDestroy() { }
+        CheckForBossActivated();
+        if (!IsInvoking(_startAtack))
+        {
+            if (IsCoopMode) InvokeRepeating(_startAtack, 0f, ReloadTime);
+            else InvokeRepeating(_findBlock, Reaction, Reaction);
+        }
+        if (isBuffer)
+        {
+            float period = BuffReloadTime + BuffTime;
+            InvokeRepeating(_setBuff, period, period);
+        }
+        if (IsInvoking(_startAtack))
+        {
+            // the first attack after taking a name comes a second later
+            CancelInvoke(_startAtack);
+            InvokeRepeating(_startAtack, 1f, ReloadTime);
+        }
+    }
+
+    /// <summary>Sets the board level and recomputes the numbers that grow with it.</summary>
+    public void CharLevelChange(int newLevel)
+    {
+        CharLevel = newLevel;
+        ShowLevel();
+        SetCharParams.ApplyLevel(this, newLevel);
+    }
+
+    public void RestartWave()
+    {
+        if (IsDestroyed || GameObject.IsDestroyed) return;
+        CancelGorgonStones();
+        CancelInvoke(_findBlock);
+        if (!IsCoopMode) CancelInvoke(_startAtack);
+        InvokeRepeating(_findBlock, Reaction, Reaction);
+    }
+
+    public void StopGameActivity() => CancelInvoke();
+
+    public void PauseGame() => isPaused = !isPaused;
+
+    public void CancelMergeStatus() => Invoke(_cancelMergeStatusRoutine, 1f);
+
+    private void _cancelMergeStatus() => isMerged = false;
+
+    public void SelChar() => Frame?.SetActive(false);
+
+    /// <summary>The char of the scene whose network view id is <paramref name="cid"/>, or null.</summary>
+    public Char? GetCharByID(int cid) => FindCharByID(World, cid);
+
+    public static Char? FindCharByID(World world, int cid)
+    {
+        var chars = new List<Char>();
+        world.FindObjectsOfType(chars);
+        foreach (var c in chars)
+            if (c.ViewID == cid) return c;
+        return null;
+    }
+
+    public void ReadyToAtack()
+    {
+        CancelInvoke(_findBlock);
+        CancelInvoke(_startAtack);
+        InvokeRepeating(_startAtack, 0f, ReloadTime);
+    }
+
+    public void UpdateReactionFromBuff()
+    {
+        if (!IsInvoking(_findBlock)) return;
+        CancelInvoke(_findBlock);
+        InvokeRepeating(_findBlock, Reaction, Reaction);
+    }
+
+    public void DesrtBufVis()
+    {
+        if (buffVis == null || !buffVis.Alive) return;
+        buffVis.GetComponent<UnderBuffScript>()?.StopBuff();
+    }
+
+    public void DelayDestBuffVis()
+    {
+        if (buffVis == null) return;
+        Destroy(buffVis);
+        buffVis = null;
+    }
+
+    /// <summary>The char dies: killed (<paramref name="showSoul"/>) or consumed by a merge or the bin.</summary>
+    public void Destr(bool showSoul)
+    {
+        if (IsDestroyed) return;
+        isDead = true;
+        CancelInvoke();
+
+        if (DustPSPrefab != null) SpawnEffect(DustPSPrefab, 2f);
+        Anim?.SetBool("dead", true);
+        NetDestroyed = true;
+        GainPS?.Stop();
+
+        var item = LinkedBrigadaChar;
+        if (!isEnemy && item != null && !item.IsDestroyed)
+        {
+            if (showSoul) item.ShowSoul();
+            item.Anim?.SetTrigger("dead");
+            Destroy(item.GameObject, DeathDelay);
+        }
+        Invoke(_delayDestroy, DeathDelay);
+    }
+
+    public void DelayDestroy()
+    {
+        if (IsDestroyed) return;
+        ForgetBoardCell();
+        Destroy(GameObject);
+    }
+
+    // The summon cell still references the char's object; clear it so the board holds nothing dead.
+    private void ForgetBoardCell()
+    {
+        var board = LvlCtrl?.LevelBlocks;
+        if (board == null) return;
+        for (int x = 0; x < board.GetLength(0); x++)
+            for (int y = 0; y < board.GetLength(1); y++)
+                if (board[x, y] == GameObject) board[x, y] = null;
+    }
+
+    /// <summary>A short-lived effect at the char, taken from the battle's pool.</summary>
+    private void SpawnEffect(Template template, float lifetime)
+    {
+        var fx = EffectPool.For(World).Spawn(template, Transform.Position, LvlCtrl?.GameObject);
+        fx.GetComponent<Pooled>()?.ReleaseAfter(lifetime);
+    }
+
+    private void ShowKind()
+    {
+        int id = CharsClasses.GetCharIDFromName(CharName);
+        if (CharImg != null && id > 0) CharImg.Variant = id;
+    }
+
+    private void ShowLevel()
+    {
+        if (TextLevel != null) TextLevel.Text = CharLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (CharImg != null) CharImg.Level = CharLevel;
+    }
+
+    /// <summary>World position of a board cell, as the battle controller places things.</summary>
+    private Vector3 CellWorld(int x, int y)
+    {
+        if (LvlCtrl == null) return Transform.Position;
+        var p = LvlCtrl.GetWorldPosFromArray(x, y);
+        return new Vector3(p.X, p.Y, Transform.Position.Z);
+    }
 }

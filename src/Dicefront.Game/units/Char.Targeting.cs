@@ -1,6 +1,10 @@
+using Dicefront.Engine;
+using Dicefront.Game.Battle;
+
 namespace Dicefront.Game.Units;
 
-// Target search: neighbours first, then a walk towards the heaviest direction of the char's half.
+// Target search: neighbours first, then a walk towards the heaviest direction of the char's half;
+// the Virus's distant pick; and the Coop choice among the monsters of both lanes.
 public partial class Char
 {
     /// <summary>Weight of one direction in the search.</summary>
@@ -16,9 +20,250 @@ public partial class Char
         }
     }
 
-    public void FindBlock() { }
+    private readonly dMass[] _dirs = new dMass[4];
+    private readonly List<Block> _candidates = new();
+    private readonly List<SceneObject> _tagged = new();
+    private readonly List<Block> _lowerLane = new();
+    private readonly List<Block> _upperLane = new();
 
-    public void itsDistanceAttaker() { }
+    /// <summary>The direction weights of the last search step (Left, Right, Up, Down).</summary>
+    public IReadOnlyList<dMass> DirectionWeights => _dirs;
 
-    public void FindMonstersCoopMode() { }
+    /// <summary>One search step: attack a neighbouring block or walk one cell towards the blocks.</summary>
+    public void FindBlock()
+    {
+        if (isFreeze || BattlePaused || LvlCtrl == null) return;
+        if (CharName == "Virus")
+        {
+            if (!IsCoopMode) itsDistanceAttaker();
+            return;
+        }
+
+        var lvl = LvlCtrl;
+        int x = (int)arrayPos.X;
+        int y = (int)arrayPos.Y;
+        var next = lvl.GetBlock(x - 1, y) ?? lvl.GetBlock(x + 1, y) ?? lvl.GetBlock(x, y - 1) ?? lvl.GetBlock(x, y + 1);
+        if (next != null)
+        {
+            AttackedBlock = next;
+            ReadyToAtack();
+            return;
+        }
+
+        WeighDirections(x, y);
+        string chosen = _dirs[0].dName;
+        int best = _dirs[0].dValue;
+        for (int i = 1; i < _dirs.Length; i++)
+        {
+            // ties keep the earlier direction
+            if (_dirs[i].dValue > best)
+            {
+                best = _dirs[i].dValue;
+                chosen = _dirs[i].dName;
+            }
+        }
+
+        if (!TryMoves(chosen)) OldPos = new System.Numerics.Vector2(-1, -1);
+    }
+
+    private void WeighDirections(int x, int y)
+    {
+        _dirs[0] = new dMass("Left", 1);
+        _dirs[1] = new dMass("Right", 1);
+        _dirs[2] = new dMass("Up", 1);
+        _dirs[3] = new dMass("Down", 1);
+
+        var lvl = LvlCtrl!;
+        var board = lvl.LevelBlocks;
+        if (board == null) return;
+        bool pve = lvl.BattleMode == LevelController.ModePVE;
+        int fromRow = isEnemy ? 9 : 1;
+        int toRow = isEnemy ? 17 : 9;
+        int cols = Math.Min(LevelController.SizeX, board.GetLength(0));
+        toRow = Math.Min(toRow, board.GetLength(1) - 1);
+
+        for (int bx = 0; bx < cols; bx++)
+        {
+            for (int by = fromRow; by <= toRow; by++)
+            {
+                var obj = board[bx, by];
+                if (obj == null || obj.IsDestroyed) continue;
+                var block = obj.GetComponent<Block>();
+                if (block == null) continue;
+
+                int w = obj.CompareTag("Generator") ? 10 : block.BlockMass;
+                // leave blocks that a team mate is already working on
+                if (pve && block.AtackedChar != null && !block.AtackedChar.IsDestroyed && block.AtackedChar.isEnemy == isEnemy) w = 0;
+                // blocks behind the char do not pull it
+                if (isEnemy ? by > y : by < y) continue;
+
+                if (bx < x) _dirs[0].dValue += w;
+                else if (bx > x) _dirs[1].dValue += w;
+                if (by > y) _dirs[2].dValue += w;
+                else if (by < y) _dirs[3].dValue += w;
+            }
+        }
+    }
+
+    private bool TryMoves(string chosen)
+    {
+        if (!isEnemy)
+        {
+            return chosen switch
+            {
+                "Left" => MovingSide("Left") || MovingUp("Up") || MovingSide("Right") || MovingUp("Down"),
+                "Right" => MovingSide("Right") || MovingUp("Up") || MovingSide("Left") || MovingUp("Down"),
+                "Up" => MovingUp("Up") || MovingSide("Left") || MovingUp("Down") || MovingSide("Right"),
+                _ => MovingUp("Down") || MovingSide("Right") || MovingUp("Up") || MovingSide("Left"),
+            };
+        }
+        return chosen switch
+        {
+            "Left" => MovingSide("Left") || MovingDown("Down") || MovingSide("Right") || MovingDown("Up"),
+            "Right" => MovingSide("Right") || MovingDown("Down") || MovingSide("Left") || MovingDown("Up"),
+            "Up" => MovingDown("Up") || MovingSide("Left") || MovingDown("Down") || MovingSide("Right"),
+            _ => MovingDown("Down") || MovingSide("Right") || MovingDown("Up") || MovingSide("Left"),
+        };
+    }
+
+    /// <summary>The Virus: a random step now and then, and a random distant target.</summary>
+    public void itsDistanceAttaker()
+    {
+        var lvl = LvlCtrl;
+        if (lvl == null) return;
+        var rnd = Random;
+        int x = (int)arrayPos.X;
+        int y = (int)arrayPos.Y;
+
+        if (rnd.Range(0, 101) <= 5)
+        {
+            int forward = isEnemy ? y - 1 : y + 1;
+            if (lvl.GetBlock(x, forward) == null)
+            {
+                if (isEnemy) MovingDown("Down");
+                else MovingUp("Up");
+            }
+        }
+        else if (rnd.Range(0, 101) <= 20)
+        {
+            MovingSide(rnd.Range(0, 101) <= 50 ? "Left" : "Right");
+        }
+
+        _candidates.Clear();
+        if (!isEnemy)
+        {
+            for (int by = 1; by <= 6; by++)
+                for (int bx = 0; bx < LevelController.SizeX; bx++)
+                {
+                    var b = lvl.GetBlock(bx, by);
+                    if (b != null && !b.isBossSensor && !b.isBoss) _candidates.Add(b);
+                }
+        }
+        else
+        {
+            var board = lvl.LevelBlocks;
+            if (board != null)
+            {
+                int cols = Math.Min(LevelController.SizeX, board.GetLength(0));
+                int last = Math.Min(17, board.GetLength(1) - 1);
+                for (int by = 12; by <= last; by++)
+                    for (int bx = 0; bx < cols; bx++)
+                    {
+                        var obj = board[bx, by];
+                        var b = obj != null && !obj.IsDestroyed ? obj.GetComponent<Block>() : null;
+                        if (b != null) _candidates.Add(b);
+                    }
+            }
+        }
+        if (_candidates.Count > 0) AttackedBlock = _candidates[rnd.Range(0, _candidates.Count)];
+
+        CancelInvoke(_findBlock);
+        CancelInvoke(_startAtack);
+        InvokeRepeating(_startAtack, 0f, ReloadTime);
+    }
+
+    /// <summary>The Coop choice of a target among the monsters of both lanes.</summary>
+    public void FindMonstersCoopMode()
+    {
+        if (LvlCtrl == null || isDead) return;
+        CollectLane("PlayerMonster", _lowerLane);
+        CollectLane("EnemyMonster", _upperLane);
+        var p = NearestToLine(_lowerLane);
+        var e = NearestToLine(_upperLane);
+
+        // the second front faces the upper lane; the first front the lower one
+        bool second = isSecondFrontChar;
+        var own = second ? _upperLane : _lowerLane;
+        var other = second ? _lowerLane : _upperLane;
+        var nearestOther = second ? p : e;
+
+        if (CharName == "Virus" && own.Count > 0 && !isEnemy)
+        {
+            AttackedBlock = own[Random.Range(0, own.Count)];
+            return;
+        }
+
+        Block? choice = second ? e : p;
+        if (CharName == "Iron")
+        {
+            if (choice != null)
+            {
+                int most = 0;
+                foreach (var m in own)
+                    if (m.Health > most) { most = m.Health; choice = m; }
+            }
+        }
+        else if (CharName == "Ice")
+        {
+            foreach (var m in own)
+                if (!m.isFreezed) choice = m;
+        }
+        else
+        {
+            Block? help = null;
+            foreach (var m in other)
+            {
+                if (m.isDestroyed) continue;
+                float h = m.Transform.Position.Y;
+                if (second ? h > BoardGeometry.CoopHelpAbove : h < BoardGeometry.CoopHelpBelow) { help = m; break; }
+            }
+            if (help != null)
+            {
+                float otherDist = nearestOther != null ? LineDistance(nearestOther) : 200f;
+                float choiceDist = choice != null ? LineDistance(choice) : 100f;
+                if (otherDist < choiceDist)
+                {
+                    AttackedBlock = help;
+                    return;
+                }
+            }
+        }
+        if (choice != null) AttackedBlock = choice;
+    }
+
+    private void CollectLane(string tag, List<Block> into)
+    {
+        into.Clear();
+        World.FindAllWithTag(tag, _tagged);
+        foreach (var obj in _tagged)
+        {
+            var b = obj.GetComponent<Block>();
+            if (b != null) into.Add(b);
+        }
+    }
+
+    private static Block? NearestToLine(List<Block> lane)
+    {
+        Block? best = null;
+        float bestDist = float.MaxValue;
+        foreach (var m in lane)
+        {
+            if (m.isDestroyed) continue;
+            float d = LineDistance(m);
+            if (d < bestDist) { bestDist = d; best = m; }
+        }
+        return best;
+    }
+
+    private static float LineDistance(Block m) => MathF.Abs(m.Transform.Position.Y - BoardGeometry.CoopDefenceLine);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dicefront.Engine;
+using Dicefront.Game.Battle;
 
 namespace Dicefront.Game.Units;
 
@@ -31,6 +32,8 @@ public partial class Char : Component
 
     public byte GaintLevel;
     public List<CharsClasses.CharSkill> LevelUpParameters = new();
+    /// <summary>The squad slot card of a player's char; the opponent's chars have none.</summary>
+    public DragItem? LinkedBrigadaChar;
     public bool isBuffer;
     public int ClassLevel;
     public int CharLevel = 1;
@@ -45,9 +48,13 @@ public partial class Char : Component
     public Template? BulletPrefab;
     /// <summary>Selection frame; hidden by the battle's SelChar notification.</summary>
     public SceneObject? Frame;
+    /// <summary>The char's own status-effect component.</summary>
+    public Buff? CharBuff;
     public Animator? Anim;
     /// <summary>Mark of the legendary and premium classes.</summary>
     public SceneObject? LegaFrame;
+    /// <summary>The current target.</summary>
+    public Block? AttackedBlock;
     public int CharImgAtlasID;
     /// <summary>The char's cell; always whole numbers.</summary>
     public Vector2 arrayPos;
@@ -65,6 +72,7 @@ public partial class Char : Component
     public Animator? ShotCharAnim;
     public bool isSecondFrontChar;
     public bool isMerged;
+    public LevelController? LvlCtrl;
     public SceneObject? buffVis;
 
     // values of the char's state stream
@@ -76,6 +84,9 @@ public partial class Char : Component
     public float NetDelayTime;
     public int NetBuffTargetID;
 
+    /// <summary>The char's damage dealer.</summary>
+    public CharAttackBlock? chrAtkBlock;
+
     /// <summary>Extra critical damage from the player's experience.</summary>
     public int expBonusCrit;
     public bool isPaused;
@@ -86,4 +97,6 @@ public partial class Char : Component
     public int ViewID;
     /// <summary>Whether this device runs the char's logic (always true offline).</summary>
     public bool IsMine = true;
+    /// <summary>Dust kicked up by each move.</summary>
+    public Particles? MoveDustPS;
 }

@@ -20,7 +20,6 @@ public static class CharTemplate
         var ps = obj.AddComponent<Particles>();
         ps.Kind = "dust";
         ps.PlayOnAwake = true;
-        obj.World.Destroy(obj, 2f);
     });
 
     /// <summary>The Miner's skill sparkle, created at the caster.</summary>
@@ -30,7 +29,6 @@ public static class CharTemplate
         ps.Kind = "sparks";
         ps.StartColor = new Color(0.3f, 1f, 0.4f);
         ps.PlayOnAwake = true;
-        obj.World.Destroy(obj, 2f);
     });
 
     private static void Build(SceneObject obj)
@@ -100,14 +98,24 @@ public static class CharTemplate
         hungry.SetActive(false);
         ch.HungryPS = hungryPs;
 
+        var dust = world.CreateObject("MoveDustPS", obj);
+        dust.Transform.LocalPosition = new Vector3(0, -0.8f, 0);
+        var dustPs = dust.AddComponent<Particles>();
+        dustPs.Kind = "dust";
+        ch.MoveDustPS = dustPs;
+
         ch.Anim = obj.AddComponent<Animator>();
         ch.ShotCharAnim = ch.Anim;
         obj.AddComponent<SoundPlayer>();
 
         ch.DustPSPrefab = DeathDust;
         ch.MinerPS = MinerSparkle;
+        ch.BulletPrefab = BlockTemplates.Bullet;
 
         obj.AddComponent<SetCharParams>();
+        ch.CharBuff = obj.AddComponent<Buff>();
+        var attack = obj.AddComponent<CharAttackBlock>();
+        attack.MainChar = ch;
         obj.AddComponent(ch);
     }
 }
