@@ -4,7 +4,27 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("{}");
+        var (options, error) = SimOptions.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(SimOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(SimOptions.Usage);
+            return 0;
+        }
+
+        var summary = new SimRunner(options).Run();
+        if (!options.Json)
+        {
+            Console.WriteLine($"{summary.Mode} seed {summary.Seed}: wave {summary.Waves}, adamant {summary.PlayerAdamant} : {summary.EnemyAdamant}, " +
+                              $"blocks {summary.BlocksDestroyed}, result {summary.Result ?? "none yet"} after {summary.SimulatedSeconds:0} s ({summary.WallMilliseconds} ms)");
+        }
+        // the JSON summary is always the last line
+        Console.WriteLine(summary.ToJson());
         return 0;
     }
 }

@@ -1,0 +1,115 @@
+using Dicefront.Engine;
+
+namespace Dicefront.Game.Battle;
+
+/// <summary>
+/// A player bot for the battle: it summons whenever it can pay, merges equal cards, and discards the weakest
+/// card when the squad is full and nothing merges. It acts through the same calls the slot cards, the
+/// summon button and the garbage slot make for a human player.
+/// </summary>
+public sealed class AutoPlayer : Component
+{
+    /// <summary>Seconds between two decisions, about a quick human's rhythm.</summary>
+    public float ThinkPeriod { get; set; } = 0.6f;
+
+    /// <summary>Whether the bot pays to keep on playing when the battle offers it.</summary>
+    public bool AcceptKeepPlaying { get; set; }
+
+    public int Summons { get; private set; }
+    public int Merges { get; private set; }
+    public int Discards { get; private set; }
+
+    private LevelController? _level;
+
+    protected override void Start()
+    {
+        _level = World.Find(LevelController.ObjectName)?.GetComponent<LevelController>();
+        InvokeRepeating(Think, ThinkPeriod, ThinkPeriod);
+    }
+
+    private void Think()
+    {
+        var level = _level;
+        if (level is null || !level.IsActiveAndEnabled || level.pauseGame || level.GameOver) return;
+        if (TryMerge(level)) return;
+        if (TrySummon(level)) return;
+        TryDiscard(level);
+    }
+
+    private bool TrySummon(LevelController level)
+    {
+        if (level.PlayerMoney - level.SummonCost < 0 || FreeSlot(level) < 0) return false;
+        int before = CountCards(level);
+        if (level.BtnSummon is { } button && button.IsInteractable()) button.Click();
+        else level.PaySummon();
+        if (CountCards(level) <= before) return false;
+        Summons++;
+        return true;
+    }
+
+    private bool TryMerge(LevelController level)
+    {
+        var cards = level.Brigada;
+        for (int i = 0; i < cards.Length; i++)
+        {
+            var a = Usable(cards[i]);
+            if (a is null) continue;
+            for (int j = i + 1; j < cards.Length; j++)
+            {
+                var b = Usable(cards[j]);
+                if (b is null) continue;
+                var ca = a.LinkedChar!;
+                var cb = b.LinkedChar!;
+                if (ca.CharName != cb.CharName || ca.CharLevel + cb.CharLevel > LevelController.MaxCharLevel) continue;
+                int before = CountCards(level);
+                b.DropCard(a);
+                if (CountCards(level) < before)
+                {
+                    Merges++;
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    private void TryDiscard(LevelController level)
+    {
+        if (FreeSlot(level) >= 0 || level.PlayerMoney - level.CarbageCost < 0) return;
+        // only worth it when a summon would follow right away
+        if (level.PlayerMoney - level.CarbageCost - level.SummonCost < 0) return;
+        var garbage = World.FindObjectOfType<Carbage>();
+        if (garbage is null) return;
+        DragItem? weakest = null;
+        foreach (var card in level.Brigada)
+        {
+            var c = Usable(card);
+            if (c is null) continue;
+            if (weakest is null || c.LinkedChar!.CharLevel < weakest.LinkedChar!.CharLevel) weakest = c;
+        }
+        if (weakest is null) return;
+        int before = CountCards(level);
+        garbage.DropCard(weakest);
+        if (CountCards(level) < before) Discards++;
+    }
+
+    private static DragItem? Usable(DragItem? card) =>
+        card is { IsDestroyed: false, isDestr: false, isFreeze: false, stopGame: false, LinkedChar: { isDead: false, isFreeze: false } } && card.GameObject.Alive
+            ? card
+            : null;
+
+    private static int FreeSlot(LevelController level)
+    {
+        for (int i = 0; i < level.Brigada.Length; i++)
+            if (level.IsSlotFree(i)) return i;
+        return -1;
+    }
+
+    private static int CountCards(LevelController level)
+    {
+        int n = 0;
+        foreach (var card in level.Brigada)
+            if (Usable(card) is not null) n++;
+        return n;
+    }
+}

@@ -1,0 +1,26 @@
+using Dicefront.Engine;
+using Dicefront.Game.Storage;
+
+namespace Dicefront.Game.Platform;
+
+/// <summary>
+/// Wires a world with the services every scene expects: the preferences store and its protected view, the
+/// localization table, and the offline stand-ins of the services this device does not have.
+/// The desktop host and the headless runner both start from here and replace what they have for real.
+/// </summary>
+public static class OfflineServices
+{
+    public static PlayerPrefsSafe Register(World world, IPreferencesStore store, ILocalization localization)
+    {
+        var services = world.Services;
+        var prefs = new PlayerPrefsSafe(store);
+        services.Set(store);
+        services.Set(prefs);
+        services.Set(localization);
+        services.Set<IAds>(new OfflineAds());
+        services.Set<ITutorial>(new OfflineTutorial(prefs));
+        services.Set<IBattleRoom>(new OfflineBattleRoom());
+        services.Set<IScreen>(new MemoryScreen());
+        return prefs;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Globalization;
+
+namespace Dicefront.Sim;
+
+/// <summary>Command line of the headless runner.</summary>
+public sealed record SimOptions
+{
+    public string Mode { get; init; } = "pve";
+    public int Seed { get; init; } = 1;
+    public bool Autoplay { get; init; }
+    public double Minutes { get; init; } = 10;
+    public bool Json { get; init; }
+    /// <summary>"weights" (the battle's own choice of moves) or "pathfind" (chars walk by the grid search).</summary>
+    public string Walk { get; init; } = "weights";
+    public bool AcceptKeepPlaying { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage =
+        "usage: Dicefront.Sim [--mode pve|coop] [--seed N] [--autoplay] [--minutes M] [--json] [--walk weights|pathfind] [--keep-playing]";
+
+    /// <summary>Parses the arguments; on a bad one answers null and the message to show.</summary>
+    public static (SimOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new SimOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--mode":
+                {
+                    var v = Next();
+                    if (v is null) return (null, "--mode needs a value: pve or coop");
+                    v = v.ToLowerInvariant();
+                    if (v == "pvp") return (null, "--mode pvp needs the room service and another player; the headless runner plays pve and coop");
+                    if (v is not ("pve" or "coop")) return (null, $"unknown mode '{v}': use pve or coop");
+                    o = o with { Mode = v };
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Next();
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                        return (null, $"--seed needs a whole number, got '{v}'");
+                    o = o with { Seed = seed };
+                    break;
+                }
+                case "--minutes":
+                {
+                    var v = Next();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double m) || !double.IsFinite(m) || m <= 0 || m > 24 * 60)
+                        return (null, $"--minutes needs a number of minutes above 0 and at most 1440, got '{v}'");
+                    o = o with { Minutes = m };
+                    break;
+                }
+                case "--walk":
+                {
+                    var v = Next()?.ToLowerInvariant();
+                    if (v is not ("weights" or "pathfind")) return (null, $"--walk needs weights or pathfind, got '{v}'");
+                    o = o with { Walk = v };
+                    break;
+                }
+                case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--json": o = o with { Json = true }; break;
+                case "--keep-playing": o = o with { AcceptKeepPlaying = true }; break;
+                case "--help" or "-h": o = o with { Help = true }; break;
+                default: return (null, $"unknown option '{a}'");
+            }
+        }
+        return (o, null);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Dicefront.Engine;
+using Dicefront.Game.Battle;
+using Dicefront.Game.Platform;
+using Dicefront.Game.Scenes;
+using Dicefront.Game.Storage;
+
+namespace Dicefront.Sim;
+
+/// <summary>What one headless battle came to.</summary>
+public sealed record SimSummary
+{
+    public string Mode { get; init; } = "pve";
+    public int Seed { get; init; }
+    public int Waves { get; init; }
+    public int PlayerAdamant { get; init; }
+    public int EnemyAdamant { get; init; }
+    public int BlocksDestroyed { get; init; }
+    /// <summary>"Victory", "Defeat", "Draw", "Game over", or null while the battle goes on.</summary>
+    public string? Result { get; init; }
+    /// <summary>The result window's reason text key, if it shows one.</summary>
+    public string? Reason { get; init; }
+    /// <summary>Pending amounts ("t_" keys) the battle handed to the lobby, by key.</summary>
+    public SortedDictionary<string, int> Pending { get; init; } = new();
+    public int Summons { get; init; }
+    public int Merges { get; init; }
+    public int Discards { get; init; }
+    public bool ReturnedToLobby { get; init; }
+    public double SimulatedSeconds { get; init; }
+    public long WallMilliseconds { get; init; }
+
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+    };
+
+    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+}
+
+/// <summary>
+/// Plays one battle without a window: a world with an in-memory preferences store, the real localization
+/// table and the offline services, the "Battle" scene started in the asked mode, and (with autoplay) the
+/// player bot. Time advances in fixed 20 ms steps, so the same seed and options give the same battle.
+/// </summary>
+public sealed class SimRunner
+{
+    public const float Step = 0.02f;
+
+    private readonly SimOptions _options;
+    private readonly ILocalization _localization;
+
+    public SimRunner(SimOptions options, ILocalization? localization = null)
+    {
+        _options = options;
+        _localization = localization ?? LocalizationTable.LoadFromAssets();
+    }
+
+    public World World { get; private set; } = null!;
+    public MemoryPreferencesStore Store { get; } = new();
+    public PlayerPrefsSafe Prefs { get; private set; } = null!;
+    public AutoPlayer? Bot { get; private set; }
+    public bool ReturnedToLobby { get; private set; }
+
+    /// <summary>Builds the world and starts the battle (the first frame runs).</summary>
+    public void Start()
+    {
+        World = new World(new SeededRandom(_options.Seed), new MemoryLog());
+        Prefs = OfflineServices.Register(World, Store, _localization);
+        Prefs.SetInt("BattleMode", _options.Mode == "coop" ? LevelController.ModeCoop : LevelController.ModePVE);
+        Prefs.SetInt("its_land_attack_mode", 0);
+        // a player who has finished the tutorial
+        Prefs.SetInt("TutorialEnd", 1);
+
+        BattleSceneBuilder.Register(World);
+        World.Scenes.Register("Lobby", _ => ReturnedToLobby = true);
+        World.Scenes.LoadSceneNow(BattleSceneBuilder.SceneName);
+        if (_options.Autoplay)
+        {
+            var botObject = World.CreateObject("AutoPlayer");
+            Bot = botObject.AddComponent(new AutoPlayer { AcceptKeepPlaying = _options.AcceptKeepPlaying });
+        }
+        World.Tick(0f);
+    }
+
+    /// <summary>Runs until the time is up or the battle has gone back to the lobby.</summary>
+    public SimSummary Run()
+    {
+        var wall = Stopwatch.StartNew();
+        Start();
+        long frames = (long)Math.Round(_options.Minutes * 60 / Step);
+        for (long i = 0; i < frames && !ReturnedToLobby; i++) World.Tick(Step);
+        wall.Stop();
+        return Summarize(wall.ElapsedMilliseconds);
+    }
+
+    /// <summary>Every pending key a battle can write.</summary>
+    public static readonly string[] PendingKeys =
+    [
+        PrefsKeys.PendingGoldAmount, PrefsKeys.PendingAdamantAmount, PrefsKeys.PendingDrawingAmount,
+        PrefsKeys.PendingFragmentsAmount, PrefsKeys.PendingStonesAmount, PrefsKeys.PendingUserExp,
+        PrefsKeys.PendingGlobalMapExp,
+    ];
+
+    public SimSummary Summarize(long wallMilliseconds)
+    {
+        var level = World.FindObjectOfType<LevelController>();
+        var pending = new SortedDictionary<string, int>();
+        foreach (var key in PendingKeys)
+            if (Prefs.HasKey(key)) pending[key] = Prefs.GetInt(key, 0);
+        return new SimSummary
+        {
+            Mode = _options.Mode,
+            Seed = _options.Seed,
+            Waves = level?.GameWave.GetValue() ?? 0,
+            PlayerAdamant = level?.PlayerAdamant.GetValue() ?? 0,
+            EnemyAdamant = level?.EnemyAdamant.GetValue() ?? 0,
+            BlocksDestroyed = level?.PlayersDestrBlocksCount.GetValue() ?? 0,
+            Pending = pending,
+            Summons = Bot?.Summons ?? 0,
+            Merges = Bot?.Merges ?? 0,
+            Discards = Bot?.Discards ?? 0,
+            ReturnedToLobby = ReturnedToLobby,
+            SimulatedSeconds = Math.Round(World.Clock.TimeAsDouble, 2),
+            WallMilliseconds = wallMilliseconds,
+        };
+    }
+}

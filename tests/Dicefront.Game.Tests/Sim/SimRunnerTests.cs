@@ -1,0 +1,63 @@
+using Dicefront.Game.Platform;
+using Dicefront.Game.Tests.Localization;
+using Dicefront.Sim;
+
+namespace Dicefront.Game.Tests.Sim;
+
+public class SimRunnerTests
+{
+    private static readonly Lazy<string> Strings = new(() => File.ReadAllText(LocalizationTable.AssetPath(RepoAssets.RepoRoot())));
+
+    private static SimSummary Play(string mode, int seed, double minutes) =>
+        new SimRunner(new SimOptions { Mode = mode, Seed = seed, Autoplay = true, Minutes = minutes }, LocalizationTable.Parse(Strings.Value)).Run();
+
+    [Fact]
+    public void The_same_seed_and_options_play_the_same_battle()
+    {
+        var a = Play("pve", 11, 2) with { WallMilliseconds = 0 };
+        var b = Play("pve", 11, 2) with { WallMilliseconds = 0 };
+        Assert.Equal(a.ToJson(), b.ToJson());
+        Assert.True(a.Summons > 0);
+    }
+
+    [Fact]
+    public void The_json_summary_names_every_member_a_reader_needs()
+    {
+        var json = Play("pve", 2, 0.5).ToJson();
+        foreach (var member in new[] { "waves", "playerAdamant", "enemyAdamant", "blocksDestroyed", "result", "reason", "pending", "simulatedSeconds", "wallMilliseconds" })
+            Assert.Contains($"\"{member}\":", json);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--mode", "coop", "--seed", "7", "--autoplay", "--minutes", "2.5", "--json" }, "coop", 7, 2.5, true)]
+    [InlineData(new string[0], "pve", 1, 10.0, false)]
+    public void Good_options_parse(string[] args, string mode, int seed, double minutes, bool autoplay)
+    {
+        var (o, error) = SimOptions.Parse(args);
+        Assert.Null(error);
+        Assert.Equal((mode, seed, minutes, autoplay), (o!.Mode, o.Seed, o.Minutes, o.Autoplay));
+    }
+
+    [Theory]
+    [InlineData("--mode", "chess")]
+    [InlineData("--mode", "pvp")]
+    [InlineData("--seed", "x")]
+    [InlineData("--minutes", "-1")]
+    [InlineData("--minutes", "NaN")]
+    [InlineData("--walk", "fly")]
+    [InlineData("--bogus", null)]
+    [InlineData("--seed", null)]
+    public void Bad_options_are_refused_with_a_message(string option, string? value)
+    {
+        var args = value is null ? new[] { option } : new[] { option, value };
+        var (o, error) = SimOptions.Parse(args);
+        Assert.Null(o);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void Bad_options_exit_with_code_two()
+    {
+        Assert.Equal(2, Program.Main(["--mode", "chess"]));
+    }
+}
