@@ -94,31 +94,7 @@ public sealed class BinaryHeap<TKey, T> : IBinaryHeap<TKey, T>
         Replace(map.Values[slot], item);
     }
 
-    /// <summary>
-    /// One probe of the map for the search's "add, or replace when better" step: when the key is in the
-    /// heap, <paramref name="index"/> is its position and the result is true; otherwise the key is reserved
-    /// and must be completed with <see cref="AppendReserved"/> before any other call.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool FindOrReserve(TKey key, out int index)
-    {
-        var slot = map.FindOrAdd(key, out var added, slots);
-        if (added)
-        {
-            index = slot;
-            return false;
-        }
-
-        index = map.Values[slot];
-        return true;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal ref readonly T ItemAt(int index) => ref collection[index];
-
-    internal void AppendReserved(int slot, T item) => Append(item, slot);
-
-    internal void Replace(int index, T item)
+    private void Replace(int index, T item)
     {
         // Rise as Enqueue does (an equal parent is passed); only an item that did not rise may sink.
         var moved = SiftUp(index, item);
@@ -128,7 +104,7 @@ public sealed class BinaryHeap<TKey, T> : IBinaryHeap<TKey, T>
         }
     }
 
-    internal void RemoveRoot()
+    private void RemoveRoot()
     {
         count--;
         var last = collection[count];

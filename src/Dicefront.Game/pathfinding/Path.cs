@@ -8,24 +8,27 @@ public sealed class Path : IPath
 {
     public const int MaxNeighbours = 8;
 
-    private static readonly Func<PathNode, Vector2Int> NodePosition = node => node.Position;
+    // Offsets and costs of NodeExtensions.NeighboursTemplate, by move; a cell's link is its move number.
+    private static readonly Vector2Int[] MoveOffsets = [.. NodeExtensions.NeighboursTemplate.Select(move => move.Offset)];
+    private static readonly double[] MoveCosts = [.. NodeExtensions.NeighboursTemplate.Select(move => move.Cost)];
 
-    private readonly PathNode[] neighbours = new PathNode[MaxNeighbours];
+    // Index steps between a cell and its neighbour when both lie in one chunk.
+    private static readonly int[] MoveIndexSteps = [.. MoveOffsets.Select(offset => offset.X + (offset.Y << SearchCells.ChunkShift))];
+
     private readonly int maxSteps;
-    private readonly BinaryHeap<Vector2Int, PathNode> frontier;
-    private readonly HashIndex<Vector2Int, byte> ignoredPositions;
+
+    // The frontier also keeps the search's ignored positions (obstacles and cells already taken) and the
+    // links back towards the start, on one record per cell.
+    private readonly NodeFrontier frontier;
     private readonly List<Vector2Int> output;
-    private readonly HashIndex<Vector2Int, Vector2Int> links;
 
     public Path(int maxSteps, int initialCapacity)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxSteps);
         ArgumentOutOfRangeException.ThrowIfNegative(initialCapacity);
         this.maxSteps = maxSteps;
-        frontier = new BinaryHeap<Vector2Int, PathNode>(NodePosition, initialCapacity);
-        ignoredPositions = new HashIndex<Vector2Int, byte>(0);
+        frontier = new NodeFrontier(initialCapacity);
         output = new List<Vector2Int>(initialCapacity);
-        links = new HashIndex<Vector2Int, Vector2Int>(initialCapacity);
     }
 
     /// <summary>
@@ -43,17 +46,19 @@ public sealed class Path : IPath
         }
 
         output.Clear();
+        var cells = frontier.Cells;
         var current = target;
         output.Add(current);
         while (true)
         {
-            var slot = links.Find(current);
-            if (slot < 0)
+            var index = cells.Find(current);
+            var move = index < 0 ? -1 : cells.Cells[index].Link;
+            if (move < 0)
             {
                 break;
             }
 
-            current = links.Values[slot];
+            current -= MoveOffsets[move];
             output.Add(current);
         }
 
@@ -64,11 +69,10 @@ public sealed class Path : IPath
     internal bool GenerateNodes(Vector2Int start, Vector2Int target, IReadOnlyCollection<Vector2Int> obstacles)
     {
         frontier.Clear();
-        ignoredPositions.Clear();
-        links.Clear();
         frontier.Enqueue(new PathNode(start, target, 0));
         AddObstacles(obstacles);
 
+        var cells = frontier.Cells;
         var steps = 0;
         while (true)
         {
@@ -77,47 +81,63 @@ public sealed class Path : IPath
                 return false;
             }
 
-            var node = frontier.Dequeue();
-            ignoredPositions.FindOrAdd(node.Position, out _);
-            if (node.Position == target)
+            var index = frontier.Pop();
+            cells.Cells[index].Ignored = true;
+            var position = cells.PositionOf(index);
+            if (position == target)
             {
                 return true;
             }
 
             steps++;
-            GenerateFrontierNodes(node, target);
+            GenerateFrontierNodes(index, position, target);
         }
     }
 
-    internal void GenerateFrontierNodes(PathNode parent, Vector2Int target)
+    // The neighbours of the node just taken, in neighbour-table order. A neighbour that is ignored is skipped;
+    // one not yet in the frontier is queued; one in it is replaced only when the new way there is strictly
+    // shorter. Each queued or replaced neighbour links back to the parent.
+    internal void GenerateFrontierNodes(int parentIndex, Vector2Int parentPosition, Vector2Int target)
     {
-        neighbours.Fill(parent, target);
-        var from = parent.Position;
-        for (var i = 0; i < MaxNeighbours; i++)
+        var cells = frontier.Cells;
+        var generation = cells.Generation;
+        var parentTraverse = cells.Cells[parentIndex].Traverse;
+        var local = parentIndex & (SearchCells.ChunkArea - 1);
+        var inner = (uint)((local & SearchCells.ChunkMask) - 1) < SearchCells.ChunkMask - 1
+            && (uint)((local >> SearchCells.ChunkShift) - 1) < SearchCells.ChunkMask - 1;
+        for (var move = 0; move < MaxNeighbours; move++)
         {
-            ref readonly var node = ref neighbours[i];
-            var position = node.Position;
-            if (ignoredPositions.Find(position) >= 0)
+            var index = inner ? parentIndex + MoveIndexSteps[move] : cells.Locate(parentPosition + MoveOffsets[move]);
+            ref var cell = ref cells.Cells[index];
+            var traverse = parentTraverse + MoveCosts[move];
+            if (cell.Stamp != generation)
+            {
+                cell = SearchCell.Reached(generation, traverse, move);
+                frontier.Push(index, traverse + (parentPosition + MoveOffsets[move] - target).DistanceEstimate());
+            }
+            else if (cell.Ignored)
             {
                 continue;
             }
-
-            if (!frontier.FindOrReserve(position, out var index))
+            else if (cell.HeapIndex < 0)
             {
-                frontier.AppendReserved(index, node);
+                cell.Traverse = traverse;
+                cell.Link = move;
+                frontier.Push(index, traverse + (parentPosition + MoveOffsets[move] - target).DistanceEstimate());
             }
-            else if (frontier.ItemAt(index).TraverseDistance > node.TraverseDistance)
+            else if (cell.Traverse > traverse)
             {
-                frontier.Replace(index, node);
+                cell.Traverse = traverse;
+                cell.Link = move;
+                frontier.Replace(cell.HeapIndex, traverse + (parentPosition + MoveOffsets[move] - target).DistanceEstimate());
             }
-            else
-            {
-                continue;
-            }
-
-            var link = links.FindOrAdd(position, out _);
-            links.Values[link] = from;
         }
+    }
+
+    private void Ignore(Vector2Int position)
+    {
+        var cells = frontier.Cells;
+        cells.Touch(cells.Locate(position)).Ignored = true;
     }
 
     // Typed loops keep the common collections from boxing an enumerator on every search.
@@ -128,28 +148,28 @@ public sealed class Path : IPath
             case Vector2Int[] array:
                 foreach (var position in array)
                 {
-                    ignoredPositions.FindOrAdd(position, out _);
+                    Ignore(position);
                 }
 
                 break;
             case List<Vector2Int> list:
                 foreach (var position in list)
                 {
-                    ignoredPositions.FindOrAdd(position, out _);
+                    Ignore(position);
                 }
 
                 break;
             case HashSet<Vector2Int> set:
                 foreach (var position in set)
                 {
-                    ignoredPositions.FindOrAdd(position, out _);
+                    Ignore(position);
                 }
 
                 break;
             default:
                 foreach (var position in obstacles)
                 {
-                    ignoredPositions.FindOrAdd(position, out _);
+                    Ignore(position);
                 }
 
                 break;

@@ -14,9 +14,20 @@ public readonly struct PathNode : IComparable<PathNode>
         estimatedTotalCost = traverseDistance + heuristicDistance;
     }
 
+    // For stores that keep a node's parts apart and rebuild it later with its exact total.
+    internal PathNode(Vector2Int position, double traverseDistance, double estimatedTotalCost)
+    {
+        Position = position;
+        TraverseDistance = traverseDistance;
+        this.estimatedTotalCost = estimatedTotalCost;
+        heuristicDistance = estimatedTotalCost - traverseDistance;
+    }
+
     public Vector2Int Position { get; }
 
     public double TraverseDistance { get; }
+
+    internal double EstimatedTotalCost => estimatedTotalCost;
 
     public int CompareTo(PathNode other) => estimatedTotalCost.CompareTo(other.estimatedTotalCost);
 }

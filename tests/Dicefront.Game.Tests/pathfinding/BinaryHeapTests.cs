@@ -126,16 +126,36 @@ public class BinaryHeapTests
         Assert.Throws<ArgumentOutOfRangeException>("capacity", () => new BinaryHeap<string, Item>(i => i.Key, -1));
     }
 
+    [Fact]
+    public void SearchFrontierRefusesWhatTheHeapRefuses()
+    {
+        var frontier = new NodeFrontier(0);
+        var target = new Vector2Int(0, 0);
+        frontier.Enqueue(new PathNode(new Vector2Int(3, 4), target, 1));
+
+        Assert.Throws<ArgumentException>("item", () => frontier.Enqueue(new PathNode(new Vector2Int(3, 4), target, 0)));
+        var error = Assert.Throws<KeyNotFoundException>(() => frontier.Modify(new PathNode(new Vector2Int(4, 3), target, 0)));
+        Assert.Equal("value", error.Message);
+        Assert.Equal(1, frontier.Count);
+        Assert.Equal(new Vector2Int(3, 4), frontier.Dequeue().Position);
+        Assert.Equal(default, frontier.Dequeue());
+    }
+
     // Long random runs against a plain swap-by-swap heap: every dequeue must give the same item, ties
     // included, through growth of the arrays and of the key map and across clears.
+    // The search's own frontier keeps nodes differently and must behave the same.
     [Theory]
-    [InlineData(1, 0)]
-    [InlineData(2, 16)]
-    [InlineData(3, 1000)]
-    public void MatchesAPlainHeapOperationForOperation(int seed, int capacity)
+    [InlineData(1, 0, false)]
+    [InlineData(2, 16, false)]
+    [InlineData(3, 1000, false)]
+    [InlineData(1, 0, true)]
+    [InlineData(4, 300, true)]
+    public void MatchesAPlainHeapOperationForOperation(int seed, int capacity, bool searchFrontier)
     {
         var random = new Random(seed);
-        var heap = new BinaryHeap<Vector2Int, PathNode>(n => n.Position, capacity);
+        IBinaryHeap<Vector2Int, PathNode> heap = searchFrontier
+            ? new NodeFrontier(capacity)
+            : new BinaryHeap<Vector2Int, PathNode>(n => n.Position, capacity);
         var model = new PlainHeap();
         var target = new Vector2Int(0, 0);
         for (var step = 0; step < 20000; step++)
