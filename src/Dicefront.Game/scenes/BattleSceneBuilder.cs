@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dicefront.Engine;
 using Dicefront.Game.Battle;
+using Dicefront.Game.UI;
 using Dicefront.Game.Units;
 
 namespace Dicefront.Game.Scenes;
@@ -67,7 +68,7 @@ public static class BattleSceneBuilder
         Sound(world, null, "SoundGeneratorDestr", "generator_break");
 
         world.CreateObject("CanvasDmgText");
-        world.CreateObject("ImgAtlas");
+        world.CreateObject(ImgAtlas.ObjectName).AddComponent<ImgAtlas>();
         return level;
     }
 

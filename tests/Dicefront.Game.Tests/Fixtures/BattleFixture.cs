@@ -105,6 +105,20 @@ public sealed class BattleFixture
     /// <summary>Drags from one UI element to another with the synthetic pointer and releases there.</summary>
     public void Drag(SceneObject from, SceneObject to, int steps = 8) => World.Pointer.Drag(CentreOf(from), CentreOf(to), steps);
 
+    /// <summary>Puts a char of <paramref name="kind"/> at <paramref name="charLevel"/> into slot <paramref name="slot"/>, unpaid.</summary>
+    public DragItem Summon(string kind, int slot, int charLevel = 1)
+    {
+        var level = Level;
+        if (!level.SummonChar(kind, slot)) throw new InvalidOperationException($"Could not summon {kind} into slot {slot}");
+        var card = level.Brigada[slot]!;
+        if (charLevel != 1)
+        {
+            card.LinkedChar!.CharLevelChange(charLevel);
+            card.InfoUpdate();
+        }
+        return card;
+    }
+
     /// <summary>The sound requests whose clip is <paramref name="clip"/>.</summary>
     public int SoundCount(string clip) => World.Audio.History.Count(r => r.Name == clip && !r.Stop);
 }
