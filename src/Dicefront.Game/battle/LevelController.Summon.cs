@@ -113,6 +113,7 @@ public partial class LevelController
         if (card is not null)
         {
             card.LinkedChar = ch;
+            ch.LinkedBrigadaChar = card;
             card.SetImage();
             card.InfoUpdate();
             card.SetVisComboText();
@@ -191,9 +192,9 @@ public partial class LevelController
         var ch1Card = ch1.isEnemy ? null : CardOf(ch1);
         if (CharsClasses.randomChance(Random, 80) && str != ch1.CharName)
         {
-            ch1.GetComponent<Buff>()?.CancelAnyBuff();
+            ch1.CharBuff?.CancelAnyBuff();
             ch1.SetParam(str);
-            ch1.GetComponent<Buff>()?.CancelAnyBuff();
+            ch1.CharBuff?.CancelAnyBuff();
             ch1.CharLevelChange(newLevel);
             if (!ch1.isEnemy)
             {
@@ -211,7 +212,7 @@ public partial class LevelController
                 LevelUpSound?.PlaySound();
                 ch1Card?.Anim?.SetTrigger("levelup");
             }
-            ch1.GetComponent<Buff>()?.CancelAnyBuff();
+            ch1.CharBuff?.CancelAnyBuff();
             ch1.CharLevelChange(newLevel);
         }
 
@@ -219,12 +220,11 @@ public partial class LevelController
         if (ch2.isEnemy) ch2.Destr(false);
     }
 
-    /// <summary>The slot card standing for a player's char.</summary>
-    public DragItem? CardOf(Char ch)
+    /// <summary>The slot card standing for a player's char, or none.</summary>
+    public static DragItem? CardOf(Char ch)
     {
-        foreach (var item in Brigada)
-            if (item is not null && !item.IsDestroyed && ReferenceEquals(item.LinkedChar, ch)) return item;
-        return null;
+        var card = ch.LinkedBrigadaChar;
+        return card is null || card.IsDestroyed ? null : card;
     }
 
     /// <summary>

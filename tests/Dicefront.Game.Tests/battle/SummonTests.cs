@@ -48,7 +48,7 @@ public class SummonTests
             var cell = level.GetWorldPosFromArray((int)ch.arrayPos.X, 0);
             Assert.Equal(cell.X, ch.Transform.Position.X, 3);
             Assert.Equal(cell.Y, ch.Transform.Position.Y, 3);
-            Assert.Same(card, level.CardOf(ch));
+            Assert.Same(card, ch.LinkedBrigadaChar);
             Assert.Equal("Fire", ch.CharName);
             var anchor = f.Object("b" + (i + 1)).GetComponent<Dicefront.Engine.RectTransform>()!.CanvasRect.Center;
             Assert.Equal(anchor, card.GetComponent<Dicefront.Engine.RectTransform>()!.CanvasRect.Center);
