@@ -58,9 +58,6 @@ public partial class LevelController
         CallFireRain();
     }
 
-    /// <summary>Drops the burning parts on the player's half.</summary>
-    public void CallFireRain() { }
-
     /// <summary>One tick of the fire-rain recharge.</summary>
     public void FireRainCountDown()
     {

@@ -31,6 +31,7 @@ public static class BattleSceneBuilder
         var level = BuildController(world);
         BuildBoard(world, level);
         BuildCanvas(world, level);
+        OpponentSceneBuilder.Build(world, level);
     }
 
     // ---- the controller, its sounds and the shared scene objects ----
