@@ -1,0 +1,234 @@
+using Dicefront.Game.Battle;
+using Dicefront.Game.Units;
+using Char = Dicefront.Game.Units.Char;
+
+namespace Dicefront.Game.Tests.Units;
+
+public class BuffCastTests
+{
+    private static float Read(Char ch, string field) => field switch
+    {
+        "Reaction" => ch.Reaction,
+        "ReloadTime" => ch.ReloadTime,
+        "CritDamage" => ch.CritDamage,
+        "Power" => ch.Power,
+        _ => throw new ArgumentException(field),
+    };
+
+    [Theory]
+    // a Kupol right after summon: the Atom searches every 0.2 s for 5 s
+    [InlineData("Kupol", 1, "Atom", 1, "Reaction", 0.2f, 0.5f, 5f)]
+    // a level-3 Kupol lasts 5 + 0.8 × 3 seconds
+    [InlineData("Kupol", 3, "Atom", 1, "Reaction", 0.2f, 0.5f, 7.4f)]
+    // 120 × 3 × 2.5 for 7 s, then the level-3 Master's 360 again
+    [InlineData("Critical", 1, "Master", 3, "CritDamage", 900f, 360f, 7f)]
+    [InlineData("Critical", 2, "Mechanic", 2, "CritDamage", 150f, 60f, 8.2f)]
+    public void SquadSkillChangesTheTargetForTheCastersTime(string caster, int casterLevel, string target, int targetLevel,
+        string field, float during, float after, float seconds)
+    {
+        var kit = new BuffTestKit();
+        var c = kit.Summon(caster, 0, casterLevel);
+        var t = kit.Summon(target, 1, targetLevel);
+
+        c.SetBuff();
+        Assert.Equal(during, Read(t, field), 3);
+        kit.Run(seconds - 0.1f);
+        Assert.Equal(during, Read(t, field), 3);
+        kit.Run(0.2f);
+        Assert.Equal(after, Read(t, field), 3);
+        Assert.Equal(Buff.None, t.CharBuff!.voidName);
+    }
+
+    [Fact]
+    public void FasterSearchRestartsTheRunningSearchWithTheNewPeriod()
+    {
+        var kit = new BuffTestKit();
+        var kupol = kit.Summon("Kupol", 0);
+        var atom = kit.Summon("Atom", 1);
+        kit.Run(0.1f);
+        Assert.True(atom.IsInvoking(atom.FindBlock));
+
+        kupol.SetBuff();
+        // the mark copies the caster's picture
+        var mark = atom.buffVis!.GetComponent<UnderBuffScript>()!;
+        Assert.Equal(kupol.CharImg!.Variant, mark.CharImgSprite!.Variant);
+        Assert.True(atom.IsInvoking(atom.FindBlock));
+        kit.Run(5.2f);
+        Assert.Equal(0.5f, atom.Reaction, 3);
+        Assert.True(atom.IsInvoking(atom.FindBlock));
+    }
+
+    [Theory]
+    // 1.3 ÷ 5, 0.8 ÷ 5 and 90 × 5 for 5 s
+    [InlineData("PremDice1Bull", 1, 5f, 0.26f, 0.16f, 450, 1.3f, 0.8f, 90)]
+    [InlineData("PremDice1Bull", 2, 5f, 0.26f, 0.16f, 900, 1.3f, 0.8f, 180)]
+    // the Hurricane only speeds its attacks: 0.2 s for 5 s, then 0.8 s
+    [InlineData("Hurricane", 1, 5f, 0.2f, 0.7f, 35, 0.8f, 0.7f, 35)]
+    [InlineData("Hurricane", 5, 7f, 0.2f, 0.7f, 175, 0.8f, 0.7f, 175)]
+    public void SelfSkillChangesTheCasterForItsTime(string kind, int level, float seconds,
+        float reloadDuring, float reactionDuring, int powerDuring, float reloadAfter, float reactionAfter, int powerAfter)
+    {
+        var kit = new BuffTestKit();
+        var ch = kit.Summon(kind, 0, level);
+
+        ch.SetBuff();
+        kit.Run(seconds - 0.1f);
+        Assert.Equal(reloadDuring, ch.ReloadTime, 3);
+        Assert.Equal(reactionDuring, ch.Reaction, 3);
+        Assert.Equal(powerDuring, ch.Power);
+        Assert.NotNull(ch.CharBuff!.visBuffTemp);
+        Assert.True(ch.CharBuff.visBuffTemp!.IsPlaying);
+
+        kit.Run(0.2f);
+        Assert.Equal(reloadAfter, ch.ReloadTime, 3);
+        Assert.Equal(reactionAfter, ch.Reaction, 3);
+        Assert.Equal(powerAfter, ch.Power);
+        // the effect fades out and is gone 2 s later
+        var effect = ch.GameObject.FindChild(kind == "Hurricane" ? "HurricanePS" : "BullPS");
+        Assert.NotNull(effect);
+        kit.Run(2.1f);
+        Assert.Null(ch.GameObject.FindChild(kind == "Hurricane" ? "HurricanePS" : "BullPS"));
+    }
+
+    [Fact]
+    public void ACastNeverLandsOnTheCastersKind()
+    {
+        var kit = new BuffTestKit();
+        var kupol = kit.Summon("Kupol", 0);
+        var twin = kit.Summon("Kupol", 1);
+        var atom = kit.Summon("Atom", 2);
+
+        for (int i = 0; i < 20; i++)
+        {
+            kupol.SetBuff();
+            kit.Run(0.1f);
+            Assert.Equal(0.9f, twin.Reaction, 3);
+            Assert.Null(twin.buffVis);
+        }
+        Assert.Equal(0.2f, atom.Reaction, 3);
+    }
+
+    [Fact]
+    public void ASquadOfOnlyTheCastersKindGetsNoCast()
+    {
+        var kit = new BuffTestKit();
+        var critical = kit.Summon("Critical", 0);
+        var other = kit.Summon("Critical", 1);
+
+        critical.SetBuff();
+        kit.Run(0.1f);
+        Assert.Equal(15, other.CritDamage);
+        Assert.Equal(15, critical.CritDamage);
+        Assert.Null(other.buffVis);
+        Assert.Equal(Buff.None, other.CharBuff!.voidName);
+    }
+
+    [Fact]
+    public void OpponentsCastOnlyReachTheOpponentsSquad()
+    {
+        var kit = new BuffTestKit();
+        var mine = kit.Summon("Atom", 0);
+        var kupol = kit.SummonEnemy("Kupol", 0, 3, 17);
+        var theirs = kit.SummonEnemy("Atom", 1, 6, 17);
+
+        kupol.SetBuff();
+        Assert.Equal(0.2f, theirs.Reaction, 3);
+        Assert.Equal(0.5f, mine.Reaction, 3);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void NoCastWhileTheCasterIsStoneOrTheBattleIsPaused(bool stone, bool paused)
+    {
+        var kit = new BuffTestKit();
+        var kupol = kit.Summon("Kupol", 0);
+        var atom = kit.Summon("Atom", 1);
+        kupol.isFreeze = stone;
+        if (paused) kit.Level.ButtonPressPauseGame();
+
+        kupol.SetBuff();
+        Assert.Equal(0.5f, atom.Reaction, 3);
+    }
+
+    [Fact]
+    public void TheTimedCastRunsEveryReloadPlusBuffTime()
+    {
+        // a chance of 100 and a period of 10 + 0 s: the Werewolf changes kind on its first tick
+        var kit = new BuffTestKit(squad: ["Atom"]);
+        Assert.True(kit.Level.SummonChar("Werewolf", 0));
+        var wolf = kit.Level.Brigada[0]!.LinkedChar!;
+
+        kit.Run(9.9f);
+        Assert.Equal("Werewolf", wolf.CharName);
+        kit.Run(0.2f);
+        Assert.Equal("Atom", wolf.CharName);
+        Assert.Equal(2, wolf.CharLevel);
+    }
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(7, 8)]
+    [InlineData(8, 9)]
+    // 9 is the highest level
+    [InlineData(9, 9)]
+    public void AWerewolfTurnsIntoASquadKindOneLevelUp(int level, int expected)
+    {
+        var kit = new BuffTestKit(squad: ["Tiger"]);
+        var wolf = kit.Summon("Werewolf", 0, level);
+        var card = kit.Level.Brigada[0]!;
+
+        wolf.SetBuff();
+        // the change lands on the next frame
+        Assert.Equal("Werewolf", wolf.CharName);
+        kit.Run(0.05f);
+        Assert.Equal("Tiger", wolf.CharName);
+        Assert.Equal(expected, wolf.CharLevel);
+        Assert.Equal("Werewolf", wolf.CharBuff!.oldName);
+        Assert.Equal(36 * expected, wolf.Power);
+        Assert.Equal("swap", wolf.Anim!.LastTrigger);
+        Assert.Equal(expected.ToString(), card.TextLevel!.Text);
+    }
+
+    [Fact]
+    public void AMinerAddsTwoEnergyForThePlayerOnly()
+    {
+        // energy only grows in land attacks and PVP
+        var kit = new BuffTestKit(landAttack: true);
+        kit.Level.playerVitality = 90;
+        var miner = kit.Summon("Miner", 0);
+        var enemyMiner = kit.SummonEnemy("Miner", 0);
+
+        miner.SetBuff();
+        Assert.Equal(92, kit.Level.GetVitality());
+        enemyMiner.SetBuff();
+        Assert.Equal(92, kit.Level.GetVitality());
+    }
+
+    [Fact]
+    public void TheIceShowsItsFrostOutsideCoopForItsTime()
+    {
+        var kit = new BuffTestKit(landAttack: true);
+        var ice = kit.Summon("Ice", 0);
+
+        ice.SetBuff();
+        var frost = ice.GameObject.FindChild("IcePS");
+        Assert.NotNull(frost);
+        Assert.True(frost!.GetComponent<Dicefront.Engine.Particles>()!.IsPlaying);
+        kit.Run(5.1f);
+        Assert.False(frost.GetComponent<Dicefront.Engine.Particles>()!.IsPlaying);
+        kit.Run(2.1f);
+        Assert.Null(ice.GameObject.FindChild("IcePS"));
+    }
+
+    [Fact]
+    public void TheIceShowsNothingInCoop()
+    {
+        var kit = new BuffTestKit(LevelController.ModeCoop);
+        var ice = kit.Summon("Ice", 0);
+
+        ice.SetBuff();
+        Assert.Null(ice.GameObject.FindChild("IcePS"));
+        Assert.Equal(Buff.None, ice.CharBuff!.voidName);
+    }
+}
