@@ -237,7 +237,7 @@ public partial class Buff : Component
         if (string.IsNullOrEmpty(kind) || kind == None) return;
 
         ch.Anim?.SetTrigger("swap");
-        var item = ch.LinkedBrigadaChar ?? (ch.isEnemy ? null : LvlCtrl?.CardOf(ch));
+        var item = ch.isEnemy ? null : LevelController.CardOf(ch);
         if (Owns(ch))
         {
             ch.SetParam(kind);
