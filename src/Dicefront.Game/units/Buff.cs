@@ -14,7 +14,7 @@ public partial class Buff : Component
 {
     public const string None = "none";
     /// <summary>A Power of exactly this value marks a char charged by the Daemon.</summary>
-    public const int DaemonCharge = 6666666;
+    public const int DaemonCharge = CharsClasses.DaemonUltaPower;
     /// <summary>How long a stopped effect keeps fading before it is removed.</summary>
     public const float EffectFadeTime = 2f;
 

@@ -205,20 +205,36 @@ public class BuffCastTests
         Assert.Equal(92, kit.Level.GetVitality());
     }
 
-    [Fact]
-    public void TheIceShowsItsFrostOutsideCoopForItsTime()
+    [Theory]
+    // the energy only freezes in land attacks and PVP; the frost shows in every battle but Coop
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void TheIceShowsItsFrostOutsideCoopForItsTime(bool landAttack, bool energyFrozen)
     {
-        var kit = new BuffTestKit(landAttack: true);
+        var kit = new BuffTestKit(landAttack: landAttack);
         var ice = kit.Summon("Ice", 0);
 
         ice.SetBuff();
+        Assert.Equal(energyFrozen, kit.Level.isFreezeEnergy);
         var frost = ice.GameObject.FindChild("IcePS");
         Assert.NotNull(frost);
         Assert.True(frost!.GetComponent<Dicefront.Engine.Particles>()!.IsPlaying);
         kit.Run(5.1f);
+        Assert.False(kit.Level.isFreezeEnergy);
         Assert.False(frost.GetComponent<Dicefront.Engine.Particles>()!.IsPlaying);
         kit.Run(2.1f);
         Assert.Null(ice.GameObject.FindChild("IcePS"));
+    }
+
+    [Fact]
+    public void AnOpponentsIceDoesNotFreezeThePlayersEnergy()
+    {
+        var kit = new BuffTestKit(landAttack: true);
+        var ice = kit.SummonEnemy("Ice", 0);
+
+        ice.SetBuff();
+        Assert.False(kit.Level.isFreezeEnergy);
+        Assert.NotNull(ice.GameObject.FindChild("IcePS"));
     }
 
     [Fact]
