@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dicefront.Engine;
+using Dicefront.Game.Battle;
 
 namespace Dicefront.Game.Units;
 
@@ -45,6 +46,7 @@ public partial class Block : Component
     public int Health;
     public Vector2 arrayPos;
     public int Cost = 8;
+    public LevelController? LvlCtrl;
     public int Adamant;
     public int Fragments;
     public int delayDmg;
@@ -60,7 +62,12 @@ public partial class Block : Component
     public bool GameOver;
     public int CurrentDailyTaskID;
 
-    public void SetHealth(int hlt) { }
+    public void SetHealth(int hlt)
+    {
+        Health = hlt;
+        ShowHealth();
+    }
+
     public int GetHealth() => Health;
     public void SetArrayPos(int x, int y) => arrayPos = new Vector2(x, y);
     public Vector2 GetArrayPos() => arrayPos;
@@ -72,18 +79,4 @@ public partial class Block : Component
     public void SetFragments(int frgm) => Fragments = frgm;
     public int GetEnergy() => BlockEnergy;
     public void SetEnergy(int enrg) => BlockEnergy = enrg;
-
-    public void SetSprite(int sprite) { }
-    public void SetGeneratorVFX() { }
-    public void BombIndicator() { }
-
-    public void DelayDamage(int dmg, bool isCrit, float delayTime, Char? chr) { }
-    public void DirectDamage(int dmg, bool isCrit, Char? chr, bool noSound, bool isEnemy) { }
-    public void Damage() { }
-    public void DamageFromFireRain(int dmg, bool isCrit) { }
-    public void AddBuff(string buff, Char? lChar, int bPower, int bCrit, float bTime) { }
-    public void Destr(bool isRestart, bool isFireRain) { }
-    public void DelayDestr() { }
-    public void BossActivate() { }
-    public void StopGame() { }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dicefront.Engine;
+using Dicefront.Game.Battle;
 
 namespace Dicefront.Game.Units;
 
@@ -10,6 +11,7 @@ namespace Dicefront.Game.Units;
 public partial class CharAttackBlock : Component
 {
     public Char? MainChar;
+    public LevelController? LvlCtrl;
     public Vector2 netDelayDamageBlockPos1;
     public Vector2 netDelayDamageBlockPos2;
     public Vector2 netDelayDamageBlockPos3;
@@ -25,10 +27,88 @@ public partial class CharAttackBlock : Component
     public float netDelayTime;
     public bool netDelayUpdate;
 
-    public void SetBlockDirectDamage(Block? blk, int dmg, bool isCrit, float delayTime, Char? chr) { }
+    /// <summary>The cell recorded for an empty neighbour of a splash.</summary>
+    public static readonly Vector2 NoCell = new(-1, -1);
 
-    public void SetBlockSplashDamge(Block? blk1, Block? blk2, Block? blk3, Block? blk4, int dmg, int CritDamage, float delayTime, Char? chr) { }
+    protected override void Awake()
+    {
+        MainChar ??= GetComponent<Char>();
+        if (MainChar != null && MainChar.isLobby) return;
+        LvlCtrl = World.Find("GameLevel")?.GetComponent<LevelController>();
+    }
 
+    private bool IsCoop => LvlCtrl != null && LvlCtrl.BattleMode == LevelController.ModeCoop;
+
+    /// <summary>One hit on one block, now or after <paramref name="delayTime"/> seconds.</summary>
+    public void SetBlockDirectDamage(Block? blk, int dmg, bool isCrit, float delayTime, Char? chr)
+    {
+        if (blk == null) return;
+        if (blk.isBossSensor)
+        {
+            // the sensor only wakes the boss; it takes no damage
+            LvlCtrl?.BossAllarm.Raise();
+            return;
+        }
+        if (delayTime != 0f) blk.DelayDamage(dmg, isCrit, delayTime, chr);
+        else blk.DirectDamage(dmg, isCrit, chr, false, MainChar != null && MainChar.isEnemy);
+    }
+
+    /// <summary>
+    /// The splash of one attack on the four neighbours of the target: each present block rolls its own
+    /// critical hit and takes its damage after <paramref name="delayTime"/> seconds.
+    /// </summary>
+    public void SetBlockSplashDamge(Block? blk1, Block? blk2, Block? blk3, Block? blk4, int dmg, int CritDamage, float delayTime, Char? chr)
+    {
+        if (IsCoop) return;
+        if (IsSensor(blk1) || IsSensor(blk2) || IsSensor(blk3) || IsSensor(blk4))
+        {
+            LvlCtrl?.BossAllarm.Raise();
+            return;
+        }
+
+        int chance = MainChar?.CritChance ?? 0;
+        // every neighbour draws, present or not, so both devices stay in step
+        bool c1 = Random.Range(0, 101) <= chance;
+        bool c2 = Random.Range(0, 101) <= chance;
+        bool c3 = Random.Range(0, 101) <= chance;
+        bool c4 = Random.Range(0, 101) <= chance;
+        int d1 = c1 ? CritDamage : dmg;
+        int d2 = c2 ? CritDamage : dmg;
+        int d3 = c3 ? CritDamage : dmg;
+        int d4 = c4 ? CritDamage : dmg;
+
+        if (LvlCtrl != null && !LvlCtrl.isOfflineMode && MainChar != null && MainChar.IsMine)
+        {
+            netDelayDamageBlockPos1 = CellOf(blk1);
+            netDelayDamageBlockPos2 = CellOf(blk2);
+            netDelayDamageBlockPos3 = CellOf(blk3);
+            netDelayDamageBlockPos4 = CellOf(blk4);
+            netDelayDamage1 = d1;
+            netDelayDamage2 = d2;
+            netDelayDamage3 = d3;
+            netDelayDamage4 = d4;
+            netIsCrit1 = c1;
+            netIsCrit2 = c2;
+            netIsCrit3 = c3;
+            netIsCrit4 = c4;
+            netDelayTime = delayTime;
+            netDelayUpdate = !netDelayUpdate;
+        }
+
+        SetBlockDamage(blk1, blk2, blk3, blk4, c1, c2, c3, c4, d1, d2, d3, d4, delayTime, chr);
+    }
+
+    /// <summary>Delayed hits on up to four blocks, each with its own damage and critical flag.</summary>
     public void SetBlockDamage(Block? blk1, Block? blk2, Block? blk3, Block? blk4, bool isCrit1, bool isCrit2, bool isCrit3, bool isCrit4,
-        int dmg1, int dmg2, int dmg3, int dmg4, float delayTime, Char? chr) { }
+        int dmg1, int dmg2, int dmg3, int dmg4, float delayTime, Char? chr)
+    {
+        blk1?.DelayDamage(dmg1, isCrit1, delayTime, chr);
+        blk2?.DelayDamage(dmg2, isCrit2, delayTime, chr);
+        blk3?.DelayDamage(dmg3, isCrit3, delayTime, chr);
+        blk4?.DelayDamage(dmg4, isCrit4, delayTime, chr);
+    }
+
+    private static bool IsSensor(Block? b) => b != null && b.isBossSensor;
+
+    private static Vector2 CellOf(Block? b) => b != null ? b.arrayPos : NoCell;
 }

@@ -1,0 +1,253 @@
+using System.Numerics;
+using Dicefront.Engine;
+using Dicefront.Game.Battle;
+using Dicefront.Game.Tests.Fixtures;
+using Dicefront.Game.Units;
+using static Dicefront.Game.Tests.Units.BlockTestKit;
+
+namespace Dicefront.Game.Tests.Units;
+
+public class BlockTests
+{
+    private static List<TextView> DamageNumbers(BattleFixture f)
+    {
+        var all = new List<TextView>();
+        f.World.FindObjectsOfType(all);
+        return all.FindAll(t => t.GetComponent<BlockDamageText>() != null);
+    }
+
+    [Fact]
+    public void HitBeyondHealthShowsTheWholeHitAndPaysOnce()
+    {
+        var f = Battle();
+        var level = f.Level;
+        var ch = PlayerChar(f, "Mechanic", 0, 2);
+        var blk = BlockAt(f, 0, 3, 30);
+        int coins = level.GetMoney();
+        int broken = level.PlayersDestrBlocksCount.GetValue();
+
+        blk.DirectDamage(50, false, ch, false, false);
+
+        Assert.Equal(0, blk.Health);
+        Assert.Equal("0", blk.HealthText!.Caption);
+        Assert.True(blk.isDestroyed);
+        Assert.Null(level.GetBlock(0, 3));
+        Assert.Contains(DamageNumbers(f), t => t.Text == "50" && t.Visible);
+        Assert.Equal(coins + blk.Cost, level.GetMoney());
+        Assert.Equal(broken + 1, level.PlayersDestrBlocksCount.GetValue());
+        Assert.Equal(1, blk.TimesPaid);
+        Assert.True(blk.Anim!.GetBool("dead"));
+
+        f.Run(1f);
+        Assert.True(blk.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void HitsOfTheSameFrameAndDelayedHitsAfterDeathPayOnlyOnce()
+    {
+        var f = Battle();
+        var level = f.Level;
+        var a = PlayerChar(f, "Mechanic", 1, 2);
+        var b = PlayerChar(f, "Fire", 2, 3);
+        var blk = BlockAt(f, 1, 3, 30);
+        var paid = RecordPayments(f);
+        int coins = level.GetMoney();
+
+        blk.DelayDamage(10, false, 0.3f, a);
+        blk.DirectDamage(40, false, a, false, false);
+        blk.DirectDamage(40, true, b, false, false);
+        blk.Destr(false, false);
+        blk.DelayDamage(99, true, 0.1f, b);
+        f.Run(1.5f);
+
+        Assert.Equal([blk], paid);
+        Assert.Equal(coins + blk.Cost, level.GetMoney());
+        // the delayed step found the block destroyed and showed nothing
+        Assert.DoesNotContain(DamageNumbers(f), t => t.Text == "10" && t.Visible);
+    }
+
+    [Fact]
+    public void DelayedHitLandsAfterItsDelayWithTheLatestValues()
+    {
+        var f = Battle();
+        var ch = PlayerChar(f, "Mechanic", 4, 2);
+        var blk = BlockAt(f, 4, 3, 100);
+
+        blk.DelayDamage(10, false, 0.5f, ch);
+        blk.DelayDamage(25, true, 0.5f, ch);
+        f.Run(0.4f);
+        Assert.Equal(100, blk.Health);
+        f.Run(0.2f);
+        // both scheduled steps apply the second hit's values
+        Assert.Equal(50, blk.Health);
+        Assert.Same(ch, blk.AtackedChar);
+    }
+
+    [Fact]
+    public void RestartClearsWithoutRewards()
+    {
+        var f = Battle();
+        var level = f.Level;
+        var ch = PlayerChar(f, "Mechanic", 5, 2);
+        var blk = BlockAt(f, 5, 3, 30);
+        blk.DirectDamage(5, false, ch, true, false);
+        var paid = RecordPayments(f);
+        int coins = level.GetMoney();
+
+        blk.Destr(true, false);
+        blk.Destr(false, false);
+
+        Assert.True(blk.isDestroyed);
+        Assert.Empty(paid);
+        Assert.Equal(coins, level.GetMoney());
+    }
+
+    [Theory]
+    [InlineData(false, "block_hit")]
+    [InlineData(true, "block_crit")]
+    public void PlayersHitSoundsAndColoursTheNumber(bool crit, string clip)
+    {
+        var f = Battle();
+        var ch = PlayerChar(f, "Mechanic", 6, 2);
+        var blk = BlockAt(f, 6, 3, 500);
+
+        blk.DirectDamage(7, crit, ch, false, false);
+
+        Assert.Equal(1, f.SoundCount(clip));
+        var number = Assert.Single(DamageNumbers(f), t => t.Text == "7");
+        var expected = crit ? new Color(1f, 0.6f, 0.2f) : Color.White;
+        Assert.Equal(expected.R, number.Color.R, 3);
+        Assert.Equal(expected.G, number.Color.G, 3);
+        Assert.Equal(expected.B, number.Color.B, 3);
+    }
+
+    [Fact]
+    public void OpponentsHitsAreSilentHere()
+    {
+        var f = Battle();
+        var enemy = EnemyChar(f, "Mechanic", 3, 16);
+        var blk = BlockAt(f, 3, 15, 500);
+
+        blk.DirectDamage(7, false, enemy, false, true);
+
+        Assert.Equal(0, f.SoundCount("block_hit"));
+        Assert.Equal(493, blk.Health);
+    }
+
+    [Fact]
+    public void OpponentsKillPaysTheOpponent()
+    {
+        var f = Battle();
+        var level = f.Level;
+        var enemy = EnemyChar(f, "Mechanic", 3, 16);
+        var blk = BlockAt(f, 3, 15, 20);
+        int coins = level.GetMoney();
+        int enemyCoins = level.GetEnemyMoney().GetValue();
+        blk.Adamant = 3;
+
+        blk.DirectDamage(25, false, enemy, false, true);
+
+        Assert.Equal(coins, level.GetMoney());
+        Assert.Equal(enemyCoins + blk.Cost, level.GetEnemyMoney().GetValue());
+        Assert.Equal(3, level.EnemyAdamant.GetValue());
+        Assert.Equal(0, level.PlayerAdamant.GetValue());
+    }
+
+    [Fact]
+    public void BombKillsItsSidesNeighboursAndPaysOnce()
+    {
+        var f = Battle();
+        var level = f.Level;
+        var left = PlayerChar(f, "Mechanic", 2, 4);
+        var right = PlayerChar(f, "Fire", 4, 4);
+        var below = PlayerChar(f, "Mechanic", 3, 3);
+        var far = PlayerChar(f, "Fire", 5, 4);
+        var otherSide = EnemyChar(f, "Mechanic", 3, 5);
+        var bomb = BlockAt(f, 3, 4, 1000);
+        bomb.isBomb = true;
+        var paid = RecordPayments(f);
+        int coins = level.GetMoney();
+
+        bomb.DirectDamage(5, false, below, false, false);
+        bomb.DirectDamage(5, false, far, false, false);
+
+        Assert.True(left.isDead);
+        Assert.True(right.isDead);
+        Assert.True(below.isDead);
+        Assert.False(far.isDead);
+        Assert.False(otherSide.isDead);
+        Assert.True(bomb.isDestroyed);
+        Assert.Equal(995, bomb.Health);
+        Assert.Equal([bomb], paid);
+        Assert.Equal(coins + bomb.Cost, level.GetMoney());
+        Assert.Equal(1, f.SoundCount("explosion"));
+    }
+
+    [Fact]
+    public void OpponentsBombKillsOnlyOpponentsChars()
+    {
+        var f = Battle();
+        var enemy = EnemyChar(f, "Mechanic", 7, 13);
+        var mine = PlayerChar(f, "Mechanic", 8, 14);
+        var bomb = BlockAt(f, 7, 14, 100);
+        bomb.isBomb = true;
+
+        bomb.DirectDamage(1, false, enemy, false, true);
+
+        Assert.True(enemy.isDead);
+        Assert.False(mine.isDead);
+        Assert.True(bomb.isDestroyed);
+        // no explosion sound for the opponent's half
+        Assert.Equal(0, f.SoundCount("explosion"));
+    }
+
+    [Fact]
+    public void FireRainPaysThePlayerOnceWhoeverHitBefore()
+    {
+        var f = Battle();
+        var level = f.Level;
+        var enemy = EnemyChar(f, "Mechanic", 2, 16);
+        var blk = BlockAt(f, 2, 7, 50);
+        blk.Adamant = 2;
+        blk.DirectDamage(10, false, enemy, false, true);
+        var paid = RecordPayments(f);
+        int coins = level.GetMoney();
+        int enemyCoins = level.GetEnemyMoney().GetValue();
+
+        blk.DamageFromFireRain(100, true);
+        blk.DamageFromFireRain(100, true);
+
+        Assert.True(blk.isDestroyed);
+        Assert.Equal([blk], paid);
+        Assert.Equal(coins + blk.Cost, level.GetMoney());
+        Assert.Equal(enemyCoins, level.GetEnemyMoney().GetValue());
+        Assert.Equal(2, level.PlayerAdamant.GetValue());
+        Assert.Equal(1, level.PlayersDestrBlocksCount.GetValue());
+    }
+
+    [Fact]
+    public void BossSensorTakesNoStatusEffects()
+    {
+        var f = Battle();
+        var ice = PlayerChar(f, "Ice", 0, 1);
+        var sensor = f.World.Instantiate(BlockTemplates.BossSensor, Vector3.Zero, f.Level.GameObject).GetComponent<Block>()!;
+        f.Tick();
+
+        sensor.AddBuff("IceFreezeBuff", ice, 1, 1, 1f);
+
+        Assert.False(sensor.isFreezed);
+    }
+
+    [Fact]
+    public void BombMarkBlinks()
+    {
+        var f = Battle();
+        var blk = f.Level.CreateBlock(f.Level.Transform.Position, 0, 2)!;
+        blk.isBomb = true;
+        f.Tick();
+        Assert.True(blk.ImageCreeps!.ActiveSelf);
+        bool first = blk.Indicator!.ActiveSelf;
+        f.Run(Block.BombBlinkPeriod);
+        Assert.NotEqual(first, blk.Indicator.ActiveSelf);
+    }
+}
