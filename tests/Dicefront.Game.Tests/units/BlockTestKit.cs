@@ -11,7 +11,7 @@ namespace Dicefront.Game.Tests.Units;
 internal static class BlockTestKit
 {
     /// <summary>A started battle whose chars and blocks are placed by the test.</summary>
-    public static BattleFixture Battle(int mode = LevelController.ModePVE, int seed = 77, int dailyTask = 0)
+    public static BattleFixture StartBattle(int mode = LevelController.ModePVE, int seed = 77, int dailyTask = 0)
         => BattleFixture.Battle(mode, seed, p => p.SetInt("CurrentTaskID", dailyTask));
 
     /// <summary>

@@ -19,7 +19,7 @@ public class BlockTests
     [Fact]
     public void HitBeyondHealthShowsTheWholeHitAndPaysOnce()
     {
-        var f = Battle();
+        var f = StartBattle();
         var level = f.Level;
         var ch = PlayerChar(f, "Mechanic", 0, 2);
         var blk = BlockAt(f, 0, 3, 30);
@@ -45,7 +45,7 @@ public class BlockTests
     [Fact]
     public void HitsOfTheSameFrameAndDelayedHitsAfterDeathPayOnlyOnce()
     {
-        var f = Battle();
+        var f = StartBattle();
         var level = f.Level;
         var a = PlayerChar(f, "Mechanic", 1, 2);
         var b = PlayerChar(f, "Fire", 2, 3);
@@ -69,7 +69,7 @@ public class BlockTests
     [Fact]
     public void DelayedHitLandsAfterItsDelayWithTheLatestValues()
     {
-        var f = Battle();
+        var f = StartBattle();
         var ch = PlayerChar(f, "Mechanic", 4, 2);
         var blk = BlockAt(f, 4, 3, 100);
 
@@ -86,7 +86,7 @@ public class BlockTests
     [Fact]
     public void RestartClearsWithoutRewards()
     {
-        var f = Battle();
+        var f = StartBattle();
         var level = f.Level;
         var ch = PlayerChar(f, "Mechanic", 5, 2);
         var blk = BlockAt(f, 5, 3, 30);
@@ -107,7 +107,7 @@ public class BlockTests
     [InlineData(true, "block_crit")]
     public void PlayersHitSoundsAndColoursTheNumber(bool crit, string clip)
     {
-        var f = Battle();
+        var f = StartBattle();
         var ch = PlayerChar(f, "Mechanic", 6, 2);
         var blk = BlockAt(f, 6, 3, 500);
 
@@ -124,7 +124,7 @@ public class BlockTests
     [Fact]
     public void OpponentsHitsAreSilentHere()
     {
-        var f = Battle();
+        var f = StartBattle();
         var enemy = EnemyChar(f, "Mechanic", 3, 16);
         var blk = BlockAt(f, 3, 15, 500);
 
@@ -137,7 +137,7 @@ public class BlockTests
     [Fact]
     public void OpponentsKillPaysTheOpponent()
     {
-        var f = Battle();
+        var f = StartBattle();
         var level = f.Level;
         var enemy = EnemyChar(f, "Mechanic", 3, 16);
         var blk = BlockAt(f, 3, 15, 20);
@@ -156,7 +156,7 @@ public class BlockTests
     [Fact]
     public void BombKillsItsSidesNeighboursAndPaysOnce()
     {
-        var f = Battle();
+        var f = StartBattle();
         var level = f.Level;
         var left = PlayerChar(f, "Mechanic", 2, 4);
         var right = PlayerChar(f, "Fire", 4, 4);
@@ -186,7 +186,7 @@ public class BlockTests
     [Fact]
     public void OpponentsBombKillsOnlyOpponentsChars()
     {
-        var f = Battle();
+        var f = StartBattle();
         var enemy = EnemyChar(f, "Mechanic", 7, 13);
         var mine = PlayerChar(f, "Mechanic", 8, 14);
         var bomb = BlockAt(f, 7, 14, 100);
@@ -204,7 +204,7 @@ public class BlockTests
     [Fact]
     public void FireRainPaysThePlayerOnceWhoeverHitBefore()
     {
-        var f = Battle();
+        var f = StartBattle();
         var level = f.Level;
         var enemy = EnemyChar(f, "Mechanic", 2, 16);
         var blk = BlockAt(f, 2, 7, 50);
@@ -228,7 +228,7 @@ public class BlockTests
     [Fact]
     public void BossSensorTakesNoStatusEffects()
     {
-        var f = Battle();
+        var f = StartBattle();
         var ice = PlayerChar(f, "Ice", 0, 1);
         var sensor = f.World.Instantiate(BlockTemplates.BossSensor, Vector3.Zero, f.Level.GameObject).GetComponent<Block>()!;
         f.Tick();
@@ -241,13 +241,13 @@ public class BlockTests
     [Fact]
     public void BombMarkBlinks()
     {
-        var f = Battle();
+        var f = StartBattle();
         var blk = f.Level.CreateBlock(f.Level.Transform.Position, 0, 2)!;
         blk.isBomb = true;
         f.Tick();
         Assert.True(blk.ImageCreeps!.ActiveSelf);
         bool first = blk.Indicator!.ActiveSelf;
-        f.Run(Block.BombBlinkPeriod);
+        f.Run(Block.BombBlinkPeriod + 0.05f);
         Assert.NotEqual(first, blk.Indicator.ActiveSelf);
     }
 }

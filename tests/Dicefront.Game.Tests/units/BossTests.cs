@@ -17,7 +17,7 @@ public class BossTests
     private static Staged StageBoss(string name, bool enemy = false, int mode = LevelController.ModePVE, int dailyTask = 0,
         int health = 100000)
     {
-        var f = Battle(mode, dailyTask: dailyTask);
+        var f = StartBattle(mode, dailyTask: dailyTask);
         var level = f.Level;
         int y0 = enemy ? 12 : 5;
         var sensors = new Block[4];
@@ -153,6 +153,7 @@ public class BossTests
     {
         var s = StageBoss("Gorgon", health: 50);
         var ch = PlayerChar(s.F, "Fire", 0, 1);
+        s.F.Tick();
         // the alarm makes the chars listen to the boss's death
         s.F.Level.BossAllarm.Raise();
         ch.StopGameActivity();
@@ -255,7 +256,10 @@ public class BossTests
         s.F.Run(1.1f);
         Assert.Equal(1, Shots(s.F));
 
+        var shaker = s.F.Level.GetComponent<CameraShake>()!;
         s.Block.DirectDamage(10, false, ch, true, false);
+        Assert.Equal(BossController.DeathShakeFrequency, shaker.Frequency);
+        Assert.True(shaker.Stress > 0.9f);
         s.F.Run(5f);
 
         Assert.Equal(1, died);
@@ -263,7 +267,6 @@ public class BossTests
         Assert.True(s.Boss.Anim!.GetBool("dead"));
         Assert.False(s.Boss.Eyes!.ActiveSelf);
         Assert.Equal(1, s.F.SoundCount("explosion_big"));
-        Assert.True(s.F.Level.GetComponent<CameraShake>()!.Frequency == BossController.DeathShakeFrequency);
     }
 
     [Fact]

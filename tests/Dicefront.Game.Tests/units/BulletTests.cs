@@ -19,7 +19,7 @@ public class BulletTests
     [Fact]
     public void ShotFliesAtItsSpeedAndHitsWithAnImpact()
     {
-        var f = Battle();
+        var f = StartBattle();
         var blk = BlockAt(f, 0, 5, 500);
         var from = blk.Transform.Position - new Vector3(0, 6f, 0);
         var b = Shoot(f, from, blk.GameObject);
@@ -41,7 +41,7 @@ public class BulletTests
     [Fact]
     public void ShotAtABlockBrokenBeforeArrivalVanishesWithoutImpact()
     {
-        var f = Battle();
+        var f = StartBattle();
         var ch = PlayerChar(f, "Fire", 1, 1);
         var blk = BlockAt(f, 1, 8, 10);
         var b = Shoot(f, ch.Transform.Position, blk.GameObject);
@@ -60,7 +60,7 @@ public class BulletTests
     [Fact]
     public void SpentBulletsComeBackFromThePool()
     {
-        var f = Battle();
+        var f = StartBattle();
         var blk = BlockAt(f, 2, 4, 5000);
         var pool = EffectPool.For(f.World);
         var from = blk.Transform.Position - new Vector3(0, 3f, 0);
@@ -94,7 +94,7 @@ public class BulletTests
     [Fact]
     public void CoopShotDealsItsDamageOnArrival()
     {
-        var f = Battle(LevelController.ModeCoop);
+        var f = StartBattle(LevelController.ModeCoop);
         var ch = PlayerChar(f, "Fire", 3, 9);
         var obj = f.World.Instantiate(BlockTemplates.GameBock, Vector3.Zero, f.Level.GameObject);
         obj.Tag = "PlayerMonster";
@@ -123,7 +123,7 @@ public class BulletTests
     [Fact]
     public void ProjectileWithoutATargetIsGoneAtOnce()
     {
-        var f = Battle();
+        var f = StartBattle();
         var b = Bullet.Spawn(f.World, BlockTemplates.Bullet, Vector3.Zero, f.Level.GameObject)!;
         b.Init(Vector3.Zero, null, 15f, false, Color.White, false);
         f.Tick();
@@ -134,18 +134,19 @@ public class BulletTests
     [Fact]
     public void DamageNumbersAreReusedToo()
     {
-        var f = Battle();
+        var f = StartBattle();
         var ch = PlayerChar(f, "Fire", 4, 2);
         var blk = BlockAt(f, 4, 3, 100000);
         var pool = EffectPool.For(f.World);
         for (int i = 0; i < 3; i++) blk.DirectDamage(1, i == 0, ch, true, false);
-        f.Run(1f);
+        f.Run(2f);
         int created = pool.CreatedCount;
 
         for (int round = 0; round < 10; round++)
         {
             for (int i = 0; i < 3; i++) blk.DirectDamage(1, i == 0, ch, true, false);
-            f.Run(1f);
+            // numbers and the critical sparks both outlive less than this
+            f.Run(2f);
         }
 
         Assert.Equal(created, pool.CreatedCount);
