@@ -10,9 +10,14 @@ namespace Dicefront.Game.Tests.Units;
 /// <summary>Small helpers to stage blocks, bosses and chars on a running battle board.</summary>
 internal static class BlockTestKit
 {
-    /// <summary>A started battle whose chars and blocks are placed by the test.</summary>
+    /// <summary>A started battle whose chars and blocks are placed by the test: the offline opponent sits out.</summary>
     public static BattleFixture StartBattle(int mode = LevelController.ModePVE, int seed = 77, int dailyTask = 0)
-        => BattleFixture.Battle(mode, seed, p => p.SetInt("CurrentTaskID", dailyTask));
+    {
+        var f = BattleFixture.Battle(mode, seed, p => p.SetInt("CurrentTaskID", dailyTask));
+        var opponent = f.World.FindObjectOfType<EnemyIntelect>();
+        if (opponent != null) opponent.Enabled = false;
+        return f;
+    }
 
     /// <summary>
     /// A player's char of <paramref name="kind"/> standing on (x, y), summoned into a slot card like any
