@@ -43,6 +43,9 @@ public class BuffCastTests
     public void FasterSearchRestartsTheRunningSearchWithTheNewPeriod()
     {
         var kit = new BuffTestKit();
+        // with the wave's blocks cleared away the Atom keeps searching
+        for (int y = 1; y <= LevelController.SizeY; y++)
+            for (int x = 0; x < LevelController.SizeX; x++) kit.Level.GetBlock(x, y)?.Destr(true, false);
         var kupol = kit.Summon("Kupol", 0);
         var atom = kit.Summon("Atom", 1);
         kit.Run(0.1f);
