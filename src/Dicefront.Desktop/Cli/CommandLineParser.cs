@@ -1,0 +1,251 @@
+using System.Globalization;
+
+namespace Dicefront.Desktop.Cli;
+
+/// <summary>Outcome of parsing: either options or a message that explains what was wrong.</summary>
+public sealed record ParseResult(LaunchOptions? Options, string? Error)
+{
+    public bool Ok => Options is not null;
+
+    public static ParseResult Fail(string message) => new(null, message);
+}
+
+/// <summary>
+/// Reads the desktop host's options. Accepts "--name value" and "--name=value"; every mistake
+/// (unknown option, missing or malformed value, option given twice) yields an error message
+/// instead of an exception, so the host can print it and exit with code 2.
+/// </summary>
+public sealed class CommandLineParser
+{
+    public const int ExitBadUsage = 2;
+    private const int MaxWindowSide = 8192;
+    private const int MinWindowSide = 90;
+    private const int MaxFrames = 10_000_000;
+
+    private static readonly string[] LanguageNames = ["English", "Russian", "Korean"];
+
+    private readonly IReadOnlyCollection<string> _sceneNames;
+
+    public CommandLineParser(IReadOnlyCollection<string> sceneNames)
+    {
+        _sceneNames = sceneNames;
+    }
+
+    public static string Usage =>
+        """
+        Usage: Dicefront [options]
+          --profile DIR            folder for preferences, log and local data
+          --scene NAME             first scene: LoadScreen, Lobby or Battle
+          --mode pve|pvp|coop      battle mode handed to the battle scene (implies --scene Battle)
+          --seed N                 seed of the game's random numbers
+          --autoplay               let the bot play the battle
+          --lang NAME              English, Russian or Korean
+          --window WxH             window size in pixels (default 540x960)
+          --screenshot FILE        save a PNG of the last frame and exit
+          --frames N               frames to render before exiting (default 30 with --screenshot)
+          --benchmark-frames N     time N uncapped frames, print the statistics and exit
+          --help                   show this text
+        """;
+
+    public ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+            {
+                return ParseResult.Fail($"Unexpected argument '{arg}'. Options start with '--'.");
+            }
+
+            string name;
+            string? inlineValue = null;
+            var eq = arg.IndexOf('=');
+            if (eq > 0)
+            {
+                name = arg[2..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+            else
+            {
+                name = arg[2..];
+            }
+
+            if (!seen.Add(name))
+            {
+                return ParseResult.Fail($"Option --{name} is given more than once.");
+            }
+
+            if (name is "autoplay" or "help")
+            {
+                if (inlineValue is not null)
+                {
+                    return ParseResult.Fail($"Option --{name} takes no value.");
+                }
+
+                options = name == "autoplay" ? options with { Autoplay = true } : options with { ShowHelp = true };
+                continue;
+            }
+
+            if (!IsValueOption(name))
+            {
+                return ParseResult.Fail($"Unknown option --{name}.");
+            }
+
+            string value;
+            if (inlineValue is not null)
+            {
+                value = inlineValue;
+            }
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                value = args[++i];
+            }
+            else
+            {
+                return ParseResult.Fail($"Option --{name} needs a value.");
+            }
+
+            if (value.Length == 0)
+            {
+                return ParseResult.Fail($"Option --{name} needs a value.");
+            }
+
+            var error = Apply(ref options, name, value);
+            if (error is not null)
+            {
+                return ParseResult.Fail(error);
+            }
+        }
+
+        if (options.ScreenshotFile is not null && options.Frames is null)
+        {
+            options = options with { Frames = LaunchOptions.DefaultScreenshotFrames };
+        }
+
+        if (options.Mode is not null && options.Scene is not null && options.Scene != "Battle")
+        {
+            return ParseResult.Fail($"--mode starts a battle and cannot be combined with --scene {options.Scene}.");
+        }
+
+        return new ParseResult(options, null);
+    }
+
+    private static bool IsValueOption(string name) =>
+        name is "profile" or "scene" or "mode" or "seed" or "lang" or "window" or "screenshot" or "frames"
+            or "benchmark-frames";
+
+    private string? Apply(ref LaunchOptions options, string name, string value)
+    {
+        switch (name)
+        {
+            case "profile":
+                if (value.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                {
+                    return $"--profile '{value}' is not a usable folder path.";
+                }
+
+                options = options with { ProfileDirectory = value };
+                return null;
+
+            case "scene":
+                if (!_sceneNames.Contains(value))
+                {
+                    return $"Unknown scene '{value}'. Scenes: {string.Join(", ", _sceneNames)}.";
+                }
+
+                options = options with { Scene = value };
+                return null;
+
+            case "mode":
+                LaunchMode? mode = value.ToLowerInvariant() switch
+                {
+                    "pve" => LaunchMode.Pve,
+                    "pvp" => LaunchMode.Pvp,
+                    "coop" => LaunchMode.Coop,
+                    _ => null,
+                };
+                if (mode is null)
+                {
+                    return $"--mode must be pve, pvp or coop, not '{value}'.";
+                }
+
+                options = options with { Mode = mode };
+                return null;
+
+            case "seed":
+                if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                {
+                    return $"--seed must be a whole number from {int.MinValue} to {int.MaxValue}, not '{value}'.";
+                }
+
+                options = options with { Seed = seed };
+                return null;
+
+            case "lang":
+                var lang = Array.Find(LanguageNames, l => string.Equals(l, value, StringComparison.OrdinalIgnoreCase));
+                if (lang is null)
+                {
+                    return $"--lang must be one of {string.Join(", ", LanguageNames)}, not '{value}'.";
+                }
+
+                options = options with { Language = lang };
+                return null;
+
+            case "window":
+                if (!TryParseSize(value, out var w, out var h))
+                {
+                    return $"--window must look like 540x960 (each side {MinWindowSide} to {MaxWindowSide}), not '{value}'.";
+                }
+
+                options = options with { WindowWidth = w, WindowHeight = h };
+                return null;
+
+            case "screenshot":
+                if (value.IndexOfAny(Path.GetInvalidPathChars()) >= 0 || value.EndsWith('/') || value.EndsWith('\\'))
+                {
+                    return $"--screenshot '{value}' is not a usable file path.";
+                }
+
+                options = options with { ScreenshotFile = value };
+                return null;
+
+            case "frames":
+                if (!TryParseCount(value, out var frames))
+                {
+                    return $"--frames must be a whole number from 1 to {MaxFrames}, not '{value}'.";
+                }
+
+                options = options with { Frames = frames };
+                return null;
+
+            case "benchmark-frames":
+                if (!TryParseCount(value, out var bench))
+                {
+                    return $"--benchmark-frames must be a whole number from 1 to {MaxFrames}, not '{value}'.";
+                }
+
+                options = options with { BenchmarkFrames = bench };
+                return null;
+
+            default:
+                return $"Unknown option --{name}.";
+        }
+    }
+
+    private static bool TryParseCount(string value, out int count) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out count) && count is >= 1 and <= MaxFrames;
+
+    private static bool TryParseSize(string value, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = value.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= MinWindowSide and <= MaxWindowSide
+            && height is >= MinWindowSide and <= MaxWindowSide;
+    }
+}

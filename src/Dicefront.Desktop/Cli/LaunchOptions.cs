@@ -1,0 +1,52 @@
+namespace Dicefront.Desktop.Cli;
+
+/// <summary>Battle modes as the hand-over key "BattleMode" stores them.</summary>
+public enum LaunchMode
+{
+    Pve = 1,
+    Pvp = 2,
+    Coop = 3,
+}
+
+/// <summary>Everything the command line can ask of the desktop host.</summary>
+public sealed record LaunchOptions
+{
+    public const int DefaultWindowWidth = 540;
+    public const int DefaultWindowHeight = 960;
+    public const int DefaultScreenshotFrames = 30;
+
+    /// <summary>Folder of the preferences and the log; null means the user's data folder.</summary>
+    public string? ProfileDirectory { get; init; }
+
+    /// <summary>Scene to start with; null means the load screen (or "Battle" when a mode is given).</summary>
+    public string? Scene { get; init; }
+
+    public LaunchMode? Mode { get; init; }
+
+    public int? Seed { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    /// <summary>Language by its table name ("English", "Russian", "Korean").</summary>
+    public string? Language { get; init; }
+
+    public int WindowWidth { get; init; } = DefaultWindowWidth;
+
+    public int WindowHeight { get; init; } = DefaultWindowHeight;
+
+    public string? ScreenshotFile { get; init; }
+
+    /// <summary>Frames to render before the host saves the screenshot (if any) and exits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Uncapped frames to time before printing the frame statistics and exiting.</summary>
+    public int? BenchmarkFrames { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>The scene the host loads first.</summary>
+    public string StartScene => Scene ?? (Mode is null ? "LoadScreen" : "Battle");
+
+    /// <summary>True when the host should stop by itself after a number of frames.</summary>
+    public bool RunsUnattended => Frames is not null || BenchmarkFrames is not null;
+}
