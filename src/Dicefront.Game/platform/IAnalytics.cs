@@ -1,0 +1,21 @@
+namespace Dicefront.Game.Platform;
+
+/// <summary>Named analytics events, usually with one integer parameter ("button_press_pve", "press" = 1).</summary>
+public interface IAnalytics
+{
+    void LogEvent(string name, string parameter, int value);
+}
+
+/// <summary>Keeps the events in memory; for tests and the headless runner.</summary>
+public sealed class MemoryAnalytics : IAnalytics
+{
+    private readonly List<(string Name, string Parameter, int Value)> _events = new();
+
+    public IReadOnlyList<(string Name, string Parameter, int Value)> Events => _events;
+
+    public void LogEvent(string name, string parameter, int value)
+    {
+        if (string.IsNullOrEmpty(name)) return;
+        _events.Add((name, parameter ?? "", value));
+    }
+}

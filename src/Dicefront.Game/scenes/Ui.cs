@@ -1,0 +1,99 @@
+using System.Numerics;
+using Dicefront.Engine;
+
+namespace Dicefront.Game.Scenes;
+
+/// <summary>
+/// Small helpers for laying out scene interfaces on the 1080 × 1920 canvas. Positions are the
+/// anchored positions of the engine's rect transform (y up); anchors default to the parent's centre.
+/// </summary>
+public static class Ui
+{
+    public static readonly Color PanelColor = new(0.13f, 0.16f, 0.27f, 0.94f);
+    public static readonly Color PanelEdge = new(0.32f, 0.38f, 0.6f);
+    public static readonly Color TextColor = new(0.96f, 0.96f, 1f);
+    public static readonly Color MutedText = new(0.7f, 0.74f, 0.88f);
+    public static readonly Color Gold = new(1f, 0.8f, 0.25f);
+    public static readonly Color ButtonGreen = new(0.3f, 0.78f, 0.36f);
+    public static readonly Color ButtonBlue = new(0.26f, 0.55f, 0.95f);
+    public static readonly Color ButtonOrange = new(0.98f, 0.6f, 0.18f);
+    public static readonly Color ButtonRed = new(0.9f, 0.3f, 0.3f);
+    public static readonly Color ButtonGrey = new(0.46f, 0.5f, 0.6f);
+
+    /// <summary>A root canvas drawn over the world; higher sort orders draw later.</summary>
+    public static SceneObject Canvas(World world, string name, int sortOrder = 0)
+    {
+        var obj = world.CreateObject(name);
+        obj.AddComponent(new Canvas { SortOrder = sortOrder });
+        obj.AddComponent<RectTransform>().Stretch();
+        return obj;
+    }
+
+    /// <summary>An empty element anchored at (ax, ay) of its parent.</summary>
+    public static SceneObject Rect(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var obj = parent.World.CreateObject(name, parent);
+        var rt = obj.AddComponent<RectTransform>();
+        rt.Anchor(anchor.X, anchor.Y);
+        rt.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rt.Place(position, size);
+        return obj;
+    }
+
+    /// <summary>An element covering its whole parent, less the insets.</summary>
+    public static SceneObject Fill(SceneObject parent, string name, float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        var obj = parent.World.CreateObject(name, parent);
+        obj.AddComponent<RectTransform>().Stretch(left, bottom, right, top);
+        return obj;
+    }
+
+    public static Image Image(SceneObject parent, string name, string sprite, Color color, Vector2 anchor, Vector2 position, Vector2 size, ImageType type = ImageType.Sliced)
+    {
+        var obj = Rect(parent, name, anchor, position, size);
+        return AddImage(obj, sprite, color, type, raycast: false);
+    }
+
+    public static Image AddImage(SceneObject obj, string sprite, Color color, ImageType type = ImageType.Sliced, bool raycast = true)
+    {
+        var img = obj.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Color = color;
+        img.Type = type;
+        img.RaycastTarget = raycast;
+        return img;
+    }
+
+    /// <summary>A label; pass a localization key, or null and a fixed text.</summary>
+    public static Label Label(SceneObject parent, string name, string? key, string text, float fontSize, Color color, Vector2 anchor, Vector2 position, Vector2 size,
+        TextAlign align = TextAlign.Center, bool bold = false, bool outline = false)
+    {
+        var obj = Rect(parent, name, anchor, position, size);
+        return AddLabel(obj, key, text, fontSize, color, align, bold, outline);
+    }
+
+    public static Label AddLabel(SceneObject obj, string? key, string text, float fontSize, Color color, TextAlign align = TextAlign.Center, bool bold = false, bool outline = false)
+    {
+        var label = obj.AddComponent<Label>();
+        label.Key = key;
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Color = color;
+        label.Alignment = align;
+        label.Bold = bold;
+        label.Outline = outline;
+        return label;
+    }
+
+    /// <summary>A rounded button with a caption; <paramref name="onClick"/> is bound to its click.</summary>
+    public static Button Button(SceneObject parent, string name, string? key, string text, Color color, Vector2 anchor, Vector2 position, Vector2 size, Action onClick, float fontSize = 56f)
+    {
+        var obj = Rect(parent, name, anchor, position, size);
+        AddImage(obj, "button", color);
+        var button = obj.AddComponent<Button>();
+        button.AddListener(onClick);
+        var caption = Fill(obj, "Text", 16, 8, 16, 8);
+        AddLabel(caption, key, text, fontSize, TextColor, TextAlign.Center, bold: true, outline: true);
+        return button;
+    }
+}
