@@ -33,6 +33,7 @@ public static class ArtNames
     public const string Shield = "shield";
     public const string Trash = "trash";
     public const string Plus = "plus";
+    public const string Check = "check";
 
     public static string Emblem(int pictureIndex) => "emblem/" + pictureIndex;
 
@@ -160,6 +161,10 @@ public static class ArtKit
         a.AddShape(ArtNames.Plus, 128, p => Union(
             Box(p, Vector2.Zero, new Vector2(0.72f, 0.18f), 0.08f),
             Box(p, Vector2.Zero, new Vector2(0.18f, 0.72f), 0.08f)));
+
+        a.AddShape(ArtNames.Check, 128, p => Union(
+            Segment(p, new Vector2(-0.62f, 0.02f), new Vector2(-0.18f, -0.46f), 0.14f),
+            Segment(p, new Vector2(-0.18f, -0.46f), new Vector2(0.66f, 0.5f), 0.14f)));
 
         foreach (var kind in Emblems.ByPictureIndex)
         {

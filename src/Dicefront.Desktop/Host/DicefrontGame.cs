@@ -1,0 +1,241 @@
+using System.Diagnostics;
+using Dicefront.Desktop.Art;
+using Dicefront.Desktop.Audio;
+using Dicefront.Desktop.Cli;
+using Dicefront.Desktop.Input;
+using Dicefront.Desktop.Rendering;
+using Dicefront.Desktop.Text;
+using Dicefront.Engine;
+using Dicefront.Game.Platform;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Dicefront.Desktop.Host;
+
+/// <summary>
+/// The game in a window. Each frame: mouse and keys into the engine, one world tick, sounds, then
+/// the world and the interface drawn into the 9:16 letterbox. In unattended runs (screenshot,
+/// benchmark) every tick is exactly 1/60 s so the same options always give the same pictures.
+/// </summary>
+public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
+{
+    private const float FixedStep = 1f / 60f;
+    private const int BenchmarkWarmupFrames = 30;
+
+    private readonly LaunchOptions _options;
+    private readonly TextWriter _stdout;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly MouseInput _mouse = new();
+    private readonly Tweens _tweens = new();
+    private readonly ParticleRenderer _worldParticles = new(ui: false);
+    private readonly ParticleRenderer _uiParticles = new(ui: true);
+    private readonly List<IBackAction> _backActions = new();
+    private GameComposition? _game;
+    private Painter? _painter;
+    private FontLibrary? _fonts;
+    private PictureCatalog? _catalog;
+    private WorldRenderer? _worldRenderer;
+    private UiRenderer? _uiRenderer;
+    private AudioHost? _audio;
+    private FrameStats? _stats;
+    private KeyboardState _keys;
+    private long _frame;
+    private long _lastFrameTicks;
+    private bool _quitRequested;
+
+    public DicefrontGame(LaunchOptions options, TextWriter stdout)
+    {
+        _options = options;
+        _stdout = stdout;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.WindowWidth,
+            PreferredBackBufferHeight = options.WindowHeight,
+            SynchronizeWithVerticalRetrace = options.BenchmarkFrames is null,
+            PreferMultiSampling = false,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Dicefront";
+        Window.ClientSizeChanged += OnResize;
+        if (options.BenchmarkFrames is { } n) _stats = new FrameStats(n);
+    }
+
+    /// <summary>Exit code for the process: 0, or 1 when the start failed.</summary>
+    public int ExitCode { get; private set; }
+
+    public World? World => _game?.World;
+
+    protected override void LoadContent()
+    {
+        _game = GameComposition.Create(_options, () => _quitRequested = true);
+        var log = _game.Log;
+        var built = Stopwatch.StartNew();
+        var atlas = ArtKit.Build();
+        _fonts = new FontLibrary(FontLibrary.DefaultDirectory);
+        _painter = new Painter(GraphicsDevice, atlas, _fonts);
+        _catalog = new PictureCatalog(log.Write);
+        _worldRenderer = new WorldRenderer(_catalog);
+        _uiRenderer = new UiRenderer(_catalog);
+        _audio = new AudioHost(log.Write);
+        log.Write($"Art, fonts and sounds ready in {built.ElapsedMilliseconds} ms{(_audio.Muted ? " (muted)" : "")}");
+
+        if (!_game.Start(_options.StartScene))
+        {
+            log.Write($"Scene '{_options.StartScene}' does not exist");
+            ExitCode = 1;
+            Exit();
+        }
+    }
+
+    private void OnResize(object? sender, EventArgs e)
+    {
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (_graphics.PreferredBackBufferWidth == b.Width && _graphics.PreferredBackBufferHeight == b.Height) return;
+        _graphics.PreferredBackBufferWidth = b.Width;
+        _graphics.PreferredBackBufferHeight = b.Height;
+        _graphics.ApplyChanges();
+    }
+
+    private Letterbox CurrentBox()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        return Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var game = _game;
+        if (game is null) return;
+        var now = _clock.ElapsedTicks;
+        if (_stats is not null && _frame > BenchmarkWarmupFrames && !_stats.IsFull)
+        {
+            _stats.Add((now - _lastFrameTicks) * 1000.0 / Stopwatch.Frequency);
+        }
+
+        _lastFrameTicks = now;
+        var world = game.World;
+        var unattended = _options.RunsUnattended;
+        var dt = unattended ? FixedStep : (float)Math.Min(0.1, gameTime.ElapsedGameTime.TotalSeconds);
+
+        if (!unattended)
+        {
+            _mouse.Update(world, CurrentBox(), IsActive);
+            var keys = Keyboard.GetState();
+            if (keys.IsKeyDown(Keys.Escape) && !_keys.IsKeyDown(Keys.Escape)) Back(world);
+            _keys = keys;
+        }
+
+        world.Tick(dt);
+        _audio?.Update(world);
+        _worldParticles.Update(world, world.Clock.DeltaTime);
+        _uiParticles.Update(world, world.Clock.UnscaledDeltaTime);
+
+        if (_quitRequested) Exit();
+        base.Update(gameTime);
+    }
+
+    /// <summary>Escape: the newest component with a back action answers first.</summary>
+    private void Back(World world)
+    {
+        world.FindObjectsOfType(_backActions);
+        for (var i = _backActions.Count - 1; i >= 0; i--)
+        {
+            if (_backActions[i].OnBack()) return;
+        }
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var game = _game;
+        if (game is null || _painter is null || _worldRenderer is null || _uiRenderer is null)
+        {
+            GraphicsDevice.Clear(XColor.Black);
+            return;
+        }
+
+        var world = game.World;
+        var box = CurrentBox();
+        var time = (float)_clock.Elapsed.TotalSeconds;
+        if (_options.RunsUnattended) time = _frame * FixedStep;
+        _painter.Time = time;
+        _tweens.Sync(world, time, _options.RunsUnattended ? FixedStep : world.Clock.UnscaledDeltaTime);
+
+        GraphicsDevice.Clear(new XColor(6, 7, 12));
+        var cam = CameraView.From(world, box);
+        _painter.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
+        _painter.Rect(new Box(box.X, box.Y, box.Width, box.Height), Painter.Premultiply(cam.Background));
+        _painter.Batch.End();
+
+        _worldRenderer.Draw(world, _painter, cam, _tweens, _worldParticles, time);
+        _uiRenderer.Draw(world, _painter, box, _tweens, _uiParticles);
+
+        _frame++;
+        if (_options.Frames is { } frames && _frame == frames && _options.ScreenshotFile is { } file)
+        {
+            SaveScreenshot(file, game);
+        }
+
+        base.Draw(gameTime);
+
+        if (Finished()) Exit();
+    }
+
+    private bool Finished()
+    {
+        var framesDone = _options.Frames is not { } f || _frame >= f;
+        var benchDone = _stats is null || _stats.IsFull;
+        if (_stats is { IsFull: true } && !_benchPrinted)
+        {
+            _benchPrinted = true;
+            _stdout.WriteLine(_stats.Summary());
+            _game?.Log.Write("Benchmark: " + _stats.Summary());
+        }
+
+        return _options.RunsUnattended && framesDone && benchDone;
+    }
+
+    private bool _benchPrinted;
+
+    private void SaveScreenshot(string file, GameComposition game)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var w = pp.BackBufferWidth;
+        var h = pp.BackBufferHeight;
+        var data = new XColor[w * h];
+        GraphicsDevice.GetBackBufferData(data);
+        var rgba = new byte[w * h * 4];
+        for (var i = 0; i < data.Length; i++)
+        {
+            rgba[4 * i] = data[i].R;
+            rgba[4 * i + 1] = data[i].G;
+            rgba[4 * i + 2] = data[i].B;
+            rgba[4 * i + 3] = 255;
+        }
+
+        try
+        {
+            PngWriter.Save(file, w, h, rgba);
+            game.Log.Write($"Screenshot saved: {Path.GetFullPath(file)} ({w}x{h}, frame {_frame})");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            game.Log.Write($"Screenshot {file} cannot be saved: {e.Message}");
+            ExitCode = 1;
+        }
+    }
+
+    protected override void UnloadContent()
+    {
+        _audio?.Dispose();
+        _fonts?.Dispose();
+        _game?.Dispose();
+        _game = null;
+        base.UnloadContent();
+    }
+}

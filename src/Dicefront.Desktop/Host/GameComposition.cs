@@ -1,0 +1,85 @@
+using Dicefront.Desktop.Cli;
+using Dicefront.Desktop.Logging;
+using Dicefront.Desktop.Services;
+using Dicefront.Engine;
+using Dicefront.Game.Platform;
+using Dicefront.Game.Scenes;
+using Dicefront.Game.Storage;
+
+namespace Dicefront.Desktop.Host;
+
+/// <summary>
+/// The composition root: one world with its log, random seed, preferences file, localization table
+/// and the desktop's services, with every scene registered. Services the desktop build does not have
+/// yet (room service, document database, saved games, ads) are simply absent: the game reports them
+/// as not available and goes on offline.
+/// </summary>
+public sealed class GameComposition : IDisposable
+{
+    private GameComposition(World world, FileLog log, FilePreferencesStore store, string profile)
+    {
+        World = world;
+        Log = log;
+        Store = store;
+        ProfileDirectory = profile;
+    }
+
+    public World World { get; }
+
+    public FileLog Log { get; }
+
+    public FilePreferencesStore Store { get; }
+
+    public string ProfileDirectory { get; }
+
+    public static GameComposition Create(LaunchOptions options, Action quit, TextWriter? console = null)
+    {
+        var profile = Path.GetFullPath(options.ProfileDirectory ?? FilePreferencesStore.DefaultProfileFolder());
+        var log = new FileLog(profile, console);
+        var seed = options.Seed ?? Environment.TickCount;
+        var world = new World(new SeededRandom(seed), new LogSink(log));
+        log.Write($"Dicefront starting: profile {profile}, seed {seed}");
+
+        var store = new FilePreferencesStore(profile, log.Write);
+        var prefs = new PlayerPrefsSafe(store);
+        world.Services.Set<IPreferencesStore>(store);
+        world.Services.Set(prefs);
+
+        var loc = LocalizationTable.LoadFromAssets(AppContext.BaseDirectory, log.Write);
+        if (options.Language is { } lang && !loc.SetLanguage(lang))
+        {
+            log.Write($"Language '{lang}' is not in the table; keeping {loc.CurrentLanguage}");
+        }
+
+        world.Services.Set<ILocalization>(loc);
+        world.Services.Set<IApplication>(new DesktopApplication(quit, log.Write));
+        world.Services.Set<IAnalytics>(new JsonLinesAnalytics(profile, log.Write));
+        world.Services.Set(new LaunchSettings(seed, options.Autoplay));
+
+        if (options.Mode is { } mode)
+        {
+            // The same hand-over the lobby writes when it starts a battle.
+            prefs.SetInt(PrefsKeys.BattleMode, (int)mode);
+            prefs.SetInt(PrefsKeys.ItsLandAttackMode, 0);
+        }
+
+        GameScenes.Register(world);
+        return new GameComposition(world, log, store, profile);
+    }
+
+    /// <summary>Loads the first scene; false (and a log line) when its name is not registered.</summary>
+    public bool Start(string scene) => World.Scenes.LoadSceneNow(scene);
+
+    public void Dispose()
+    {
+        Store.Save();
+        Store.Dispose();
+        Log.Write("Dicefront closed");
+        Log.Dispose();
+    }
+
+    private sealed class LogSink(FileLog log) : ILog
+    {
+        public void Write(string line) => log.Write(line);
+    }
+}

@@ -1,0 +1,72 @@
+using Dicefront.Desktop.Host;
+using Dicefront.Engine;
+using Microsoft.Xna.Framework.Input;
+
+namespace Dicefront.Desktop.Input;
+
+/// <summary>
+/// Feeds the mouse to the engine's pointer router in canvas units, through the letterbox: a press
+/// inside the picture starts a pointer, moves follow it (even over the bars) and the release ends it.
+/// </summary>
+public sealed class MouseInput
+{
+    private bool _down;
+    private int _wheel;
+    private bool _first = true;
+
+    public void Update(World world, Letterbox box, bool windowActive)
+    {
+        var m = Mouse.GetState();
+        var p = box.WindowToCanvas(m.X, m.Y);
+        var pressed = m.LeftButton == ButtonState.Pressed;
+        var router = world.Pointer;
+
+        if (_first)
+        {
+            _first = false;
+            _wheel = m.ScrollWheelValue;
+        }
+
+        if (!windowActive)
+        {
+            if (_down)
+            {
+                _down = false;
+                router.PointerUp(p);
+            }
+
+            _wheel = m.ScrollWheelValue;
+            return;
+        }
+
+        if (pressed && !_down)
+        {
+            if (box.Contains(m.X, m.Y))
+            {
+                _down = true;
+                router.PointerDown(p);
+            }
+        }
+        else if (pressed && _down)
+        {
+            router.PointerMove(p);
+        }
+        else if (!pressed && _down)
+        {
+            _down = false;
+            router.PointerUp(p);
+        }
+        else
+        {
+            router.PointerMove(p);
+        }
+
+        var wheel = m.ScrollWheelValue;
+        if (wheel != _wheel && box.Contains(m.X, m.Y))
+        {
+            router.Scroll(p, (wheel - _wheel) / 120f);
+        }
+
+        _wheel = wheel;
+    }
+}

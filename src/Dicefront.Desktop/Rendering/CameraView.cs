@@ -1,0 +1,55 @@
+using Dicefront.Desktop.Host;
+using Dicefront.Engine;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Dicefront.Desktop.Rendering;
+
+/// <summary>
+/// Where the world camera looks, in window pixels: the scene's <see cref="Camera"/> (with its
+/// shake offset) or, without one, the default framing of the 12 × 19 board.
+/// </summary>
+public readonly struct CameraView
+{
+    /// <summary>Default framing: the board's width with room under it, as the battle camera uses.</summary>
+    public static readonly (float X, float Y, float OrthographicSize) Default = (0f, -0.6f, 26f);
+
+    public CameraView(float centerX, float centerY, float orthographicSize, Letterbox box, Color background)
+    {
+        CenterX = centerX;
+        CenterY = centerY;
+        OrthographicSize = orthographicSize <= 0f ? Default.OrthographicSize : orthographicSize;
+        Box = box;
+        Background = background;
+        PixelsPerUnit = box.Height / (2f * OrthographicSize);
+    }
+
+    public float CenterX { get; }
+    public float CenterY { get; }
+    public float OrthographicSize { get; }
+    public Letterbox Box { get; }
+    public Color Background { get; }
+    public float PixelsPerUnit { get; }
+
+    public static CameraView From(World world, Letterbox box)
+    {
+        var cam = world.FindObjectOfType<Camera>();
+        if (cam is null)
+        {
+            return new CameraView(Default.X, Default.Y, Default.OrthographicSize, box, new Color(0.09f, 0.1f, 0.16f));
+        }
+
+        var c = cam.Center;
+        var shake = cam.GetComponent<CameraShake>();
+        if (shake is not null)
+        {
+            c += shake.Offset;
+        }
+
+        return new CameraView(c.X, c.Y, cam.OrthographicSize, box, cam.Background);
+    }
+
+    public XVector2 ToWindow(float x, float y) =>
+        new(Box.X + Box.Width / 2f + (x - CenterX) * PixelsPerUnit, Box.Y + Box.Height / 2f - (y - CenterY) * PixelsPerUnit);
+
+    public XVector2 ToWindow(System.Numerics.Vector2 p) => ToWindow(p.X, p.Y);
+}

@@ -1,0 +1,163 @@
+using Dicefront.Desktop.Art;
+using Dicefront.Desktop.Text;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Dicefront.Desktop.Rendering;
+
+/// <summary>A rectangle in window pixels (y down).</summary>
+public readonly record struct Box(float X, float Y, float W, float H)
+{
+    public Vector2 Center => new(X + W / 2, Y + H / 2);
+
+    public static Box Centered(Vector2 c, Vector2 size) => new(c.X - size.X / 2, c.Y - size.Y / 2, size.X, size.Y);
+
+    public Box Inset(float d) => new(X + d, Y + d, MathF.Max(0, W - 2 * d), MathF.Max(0, H - 2 * d));
+
+    public Box Scaled(float s) => Centered(Center, new Vector2(W * s, H * s));
+}
+
+/// <summary>
+/// Draws atlas pictures and text into the current sprite batch, in window pixels. Every picture
+/// comes from the one atlas texture, so a layer is a single batch with few texture switches.
+/// </summary>
+public sealed class Painter
+{
+    private readonly Dictionary<string, Rectangle> _sources = new(StringComparer.Ordinal);
+
+    public Painter(GraphicsDevice device, PixelAtlas atlas, FontLibrary fonts)
+    {
+        Atlas = new Texture2D(device, PixelAtlas.Size, PixelAtlas.Size, false, SurfaceFormat.Color);
+        Atlas.SetData(atlas.Pixels);
+        foreach (var (name, r) in atlas.Regions)
+        {
+            _sources[name] = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        }
+
+        Fonts = fonts;
+        Batch = new SpriteBatch(device);
+        var p = _sources[ArtNames.Pixel];
+        PixelSource = new Rectangle(p.X + 1, p.Y + 1, 2, 2);
+    }
+
+    public Texture2D Atlas { get; }
+
+    public SpriteBatch Batch { get; }
+
+    public FontLibrary Fonts { get; }
+
+    /// <summary>Seconds of unscaled time, for pictures that pulse or blink.</summary>
+    public float Time { get; set; }
+
+    /// <summary>Window pixels per world unit of the current layer (or per canvas unit for the interface).</summary>
+    public float UnitScale { get; set; } = 1f;
+
+    private Rectangle PixelSource { get; }
+
+    public bool Has(string region) => _sources.ContainsKey(region);
+
+    public static XColor Premultiply(float r, float g, float b, float a)
+    {
+        a = Math.Clamp(a, 0f, 1f);
+        return new XColor(Math.Clamp(r, 0f, 1f) * a, Math.Clamp(g, 0f, 1f) * a, Math.Clamp(b, 0f, 1f) * a, a);
+    }
+
+    public static XColor Premultiply(Engine.Color c, float alpha = 1f) => Premultiply(c.R, c.G, c.B, c.A * alpha);
+
+    public void Rect(Box dest, XColor color)
+    {
+        if (dest.W <= 0 || dest.H <= 0) return;
+        Batch.Draw(Atlas, new Vector2(dest.X, dest.Y), PixelSource, color, 0f, Vector2.Zero, new Vector2(dest.W / 2f, dest.H / 2f), SpriteEffects.None, 0f);
+    }
+
+    public void Draw(string region, Box dest, XColor color, float rotation = 0f, bool flipX = false)
+    {
+        if (dest.W <= 0 || dest.H <= 0 || !_sources.TryGetValue(region, out var src)) return;
+        var scale = new Vector2(dest.W / src.Width, dest.H / src.Height);
+        var origin = new Vector2(src.Width / 2f, src.Height / 2f);
+        Batch.Draw(Atlas, dest.Center, src, color, rotation, origin, scale, flipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None, 0f);
+    }
+
+    public void Draw(string region, Vector2 center, float size, XColor color, float rotation = 0f) =>
+        Draw(region, Box.Centered(center, new Vector2(size, size)), color, rotation);
+
+    /// <summary>A 9-slice picture: corners keep their shape, edges and centre stretch.</summary>
+    public void Sliced(string region, Box dest, float border, XColor color)
+    {
+        if (dest.W <= 0 || dest.H <= 0 || !_sources.TryGetValue(region, out var src)) return;
+        var b = MathF.Min(border, MathF.Min(dest.W, dest.H) / 2f);
+        if (b <= 0.5f)
+        {
+            Draw(region, dest, color);
+            return;
+        }
+
+        var sb = ArtNames.SliceBorder;
+        float[] dx = [dest.X, dest.X + b, dest.X + dest.W - b, dest.X + dest.W];
+        float[] dy = [dest.Y, dest.Y + b, dest.Y + dest.H - b, dest.Y + dest.H];
+        int[] sx = [src.X, src.X + sb, src.Right - sb, src.Right];
+        int[] sy = [src.Y, src.Y + sb, src.Bottom - sb, src.Bottom];
+        for (var j = 0; j < 3; j++)
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                var w = dx[i + 1] - dx[i];
+                var h = dy[j + 1] - dy[j];
+                if (w <= 0 || h <= 0) continue;
+                var s = new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
+                Batch.Draw(Atlas, new Vector2(dx[i], dy[j]), s, color, 0f, Vector2.Zero, new Vector2(w / s.Width, h / s.Height), SpriteEffects.None, 0f);
+            }
+        }
+    }
+
+    /// <summary>Text laid out in a box, centred vertically; long text wraps, then shrinks to fit.</summary>
+    public void TextInBox(string text, Box box, float fontPx, XColor color, Engine.TextAlign align, bool bold, bool outline)
+    {
+        if (string.IsNullOrEmpty(text) || fontPx < 2f || box.W <= 0) return;
+        var layout = Fonts.Layout(text, box.W, box.H, fontPx, bold);
+        var font = Fonts.Get(layout.FontPx, bold);
+        var lineHeight = font.LineHeight;
+        var total = lineHeight * layout.Lines.Count;
+        var y = box.Y + (box.H - total) / 2f;
+        foreach (var line in layout.Lines)
+        {
+            var width = font.MeasureString(line).X;
+            var x = align switch
+            {
+                Engine.TextAlign.Left => box.X,
+                Engine.TextAlign.Right => box.X + box.W - width,
+                _ => box.X + (box.W - width) / 2f,
+            };
+            DrawLine(font, line, new Vector2(x, y), color, outline, layout.FontPx);
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>One line of text centred on a point.</summary>
+    public void TextCentered(string text, Vector2 center, float fontPx, XColor color, bool bold, bool outline)
+    {
+        if (string.IsNullOrEmpty(text) || fontPx < 2f) return;
+        var px = FontLibrary.Quantize(fontPx);
+        var font = Fonts.Get(px, bold);
+        var size = font.MeasureString(text);
+        DrawLine(font, text, center - new Vector2(size.X / 2f, font.LineHeight / 2f), color, outline, px);
+    }
+
+    private void DrawLine(FontStashSharp.SpriteFontBase font, string line, Vector2 pos, XColor color, bool outline, float px)
+    {
+        pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
+        if (outline)
+        {
+            // A dark rim keeps text readable over busy pictures.
+            var d = MathF.Max(1f, MathF.Round(px / 18f));
+            var rim = new XColor(0f, 0f, 0f, color.A / 255f * 0.85f);
+            font.DrawText(Batch, line, pos + new Vector2(-d, 0), rim);
+            font.DrawText(Batch, line, pos + new Vector2(d, 0), rim);
+            font.DrawText(Batch, line, pos + new Vector2(0, -d), rim);
+            font.DrawText(Batch, line, pos + new Vector2(0, d * 1.6f), rim);
+        }
+
+        font.DrawText(Batch, line, pos, color);
+    }
+}

@@ -1,0 +1,110 @@
+using Dicefront.Desktop;
+using Dicefront.Desktop.Cli;
+using Dicefront.Game.Scenes;
+
+namespace Dicefront.Desktop.Tests;
+
+public class CommandLineParserTests
+{
+    private static ParseResult Parse(params string[] args) => new CommandLineParser(SceneNames.All).Parse(args);
+
+    [Fact]
+    public void No_options_open_the_default_window_on_the_load_screen()
+    {
+        var o = Parse().Options!;
+        Assert.Equal((540, 960), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal("LoadScreen", o.StartScene);
+        Assert.False(o.RunsUnattended);
+        Assert.Null(o.Seed);
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = Parse("--profile", "/tmp/p", "--scene", "Battle", "--mode", "coop", "--seed", "-42", "--autoplay",
+            "--lang", "korean", "--window", "720x1280", "--screenshot", "out/s.png", "--frames", "12", "--benchmark-frames", "600").Options!;
+        Assert.Equal("/tmp/p", o.ProfileDirectory);
+        Assert.Equal("Battle", o.StartScene);
+        Assert.Equal(LaunchMode.Coop, o.Mode);
+        Assert.Equal(-42, o.Seed);
+        Assert.True(o.Autoplay);
+        Assert.Equal("Korean", o.Language);
+        Assert.Equal((720, 1280), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal("out/s.png", o.ScreenshotFile);
+        Assert.Equal(12, o.Frames);
+        Assert.Equal(600, o.BenchmarkFrames);
+        Assert.True(o.RunsUnattended);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--mode=pvp" }, "Battle", LaunchMode.Pvp)]
+    [InlineData(new[] { "--mode", "PVE" }, "Battle", LaunchMode.Pve)]
+    [InlineData(new[] { "--scene=Lobby" }, "Lobby", null)]
+    public void Equals_form_and_mode_choose_the_start_scene(string[] args, string scene, LaunchMode? mode)
+    {
+        var o = Parse(args).Options!;
+        Assert.Equal(scene, o.StartScene);
+        Assert.Equal(mode, o.Mode);
+    }
+
+    [Fact]
+    public void A_screenshot_without_a_frame_count_renders_a_few_frames_first()
+    {
+        var o = Parse("--screenshot", "a.png").Options!;
+        Assert.Equal(LaunchOptions.DefaultScreenshotFrames, o.Frames);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--fullscreen" }, "Unknown option --fullscreen")]
+    [InlineData(new[] { "lobby" }, "Unexpected argument 'lobby'")]
+    [InlineData(new[] { "--" }, "Unexpected argument '--'")]
+    [InlineData(new[] { "--scene" }, "--scene needs a value")]
+    [InlineData(new[] { "--scene", "--autoplay" }, "--scene needs a value")]
+    [InlineData(new[] { "--scene=" }, "--scene needs a value")]
+    [InlineData(new[] { "--scene", "lobby" }, "Unknown scene 'lobby'")]
+    [InlineData(new[] { "--mode", "ranked" }, "--mode must be pve, pvp or coop")]
+    [InlineData(new[] { "--seed", "12x" }, "--seed must be a whole number")]
+    [InlineData(new[] { "--seed", "99999999999" }, "--seed must be a whole number")]
+    [InlineData(new[] { "--lang", "French" }, "--lang must be one of")]
+    [InlineData(new[] { "--window", "540" }, "--window must look like 540x960")]
+    [InlineData(new[] { "--window", "0x960" }, "--window must look like 540x960")]
+    [InlineData(new[] { "--window", "-540x960" }, "--window must look like 540x960")]
+    [InlineData(new[] { "--window", "100000x960" }, "--window must look like 540x960")]
+    [InlineData(new[] { "--frames", "0" }, "--frames must be a whole number from 1")]
+    [InlineData(new[] { "--frames", "-3" }, "--frames must be a whole number from 1")]
+    [InlineData(new[] { "--benchmark-frames", "many" }, "--benchmark-frames must be a whole number")]
+    [InlineData(new[] { "--autoplay=yes" }, "--autoplay takes no value")]
+    [InlineData(new[] { "--seed", "1", "--seed", "2" }, "--seed is given more than once")]
+    [InlineData(new[] { "--mode", "pve", "--scene", "Lobby" }, "--mode starts a battle")]
+    [InlineData(new[] { "--screenshot", "shots/" }, "--screenshot 'shots/' is not a usable file path")]
+    public void Bad_options_are_refused_with_a_message(string[] args, string message)
+    {
+        var r = Parse(args);
+        Assert.False(r.Ok);
+        Assert.Contains(message, r.Error);
+    }
+
+    [Fact]
+    public void Bad_options_end_the_program_with_code_2_and_say_why()
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = Program.Run(["--window", "big"], stdout, stderr);
+        Assert.Equal(2, code);
+        Assert.Contains("--window must look like 540x960", stderr.ToString());
+        Assert.Contains("--help", stderr.ToString());
+        Assert.Equal("", stdout.ToString());
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_exits_cleanly()
+    {
+        var stdout = new StringWriter();
+        var code = Program.Run(["--help"], stdout, new StringWriter());
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--profile", "--scene", "--mode", "--seed", "--autoplay", "--lang", "--window", "--screenshot", "--frames", "--benchmark-frames" })
+        {
+            Assert.Contains(option, stdout.ToString());
+        }
+    }
+}
