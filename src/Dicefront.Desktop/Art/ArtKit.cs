@@ -34,6 +34,7 @@ public static class ArtNames
     public const string Trash = "trash";
     public const string Plus = "plus";
     public const string Check = "check";
+    public const string Tile = "tile";
 
     public static string Emblem(int pictureIndex) => "emblem/" + pictureIndex;
 
@@ -70,6 +71,16 @@ public static class ArtKit
             return Subtract(outer, Box(p, Vector2.Zero, new Vector2(1f - 0.19f), radius * 0.8f));
         });
 
+        // A board tile in one quad: small corners and a faint lighter rim baked in.
+        a.AddPainted(ArtNames.Tile, 64, 64, (x, y) =>
+        {
+            var p = ToUnit(x, y, 64);
+            var d = Box(p, Vector2.Zero, Vector2.One, 0.3f);
+            var cover = Coverage(d, 64);
+            var rim = Math.Clamp(1f + d / 0.08f, 0f, 1f);
+            var v = 0.86f + 0.14f * rim;
+            return new Vector4(v, v, v, cover);
+        });
         a.AddShape(ArtNames.Circle, 128, p => Sdf.Circle(p, Vector2.Zero, 1f - 1f / 64f));
         a.AddShape(ArtNames.Ring, 128, p => Sdf.Ring(p, Vector2.Zero, 0.88f, 0.1f));
         a.AddPainted(ArtNames.Glow, 128, 128, (x, y) =>

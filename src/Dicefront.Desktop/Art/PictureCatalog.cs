@@ -57,9 +57,10 @@ public delegate void PictureDrawer(Painter p, in PictureArgs a);
 /// <item><term>treasure, generator, bomb</term><description>treasure block; generator (Variant 0 own, 1 opponent's) with glow; bomb with a blinking mark</description></item>
 /// <item><term>boss</term><description>2 × 2 boss face with the aura of its kind, Variant = kind 0..2, Caption = health</description></item>
 /// <item><term>bullet, dust, spark, glow, circle, ring, round, pixel, star</term><description>effects and plain shapes, tinted</description></item>
-/// <item><term>board, cell, line</term><description>the board's background, a cell (Variant 0 field, 1 middle, 2 start row), a marked line</description></item>
-/// <item><term>panel, button, frame, white, shade, fade, bar</term><description>interface pieces; panel, button and frame are 9-sliced</description></item>
-/// <item><term>icon/NAME</term><description>coin, gem, heart, bolt, pause, settings, back, swords, shield, trash, plus, star, bomb</description></item>
+/// <item><term>board, tile, cell, line</term><description>the board's background (Variant 0 PVE, 1 Coop), a board tile (Variant 0 own half, 1 opponent's, 2 start row, 3 middle), a cell, a marked line</description></item>
+/// <item><term>bosseyes, bombmark</term><description>a boss's glowing eyes; the blinking mark of a bomb block</description></item>
+/// <item><term>panel, window, button, frame, pill, slot, card, white, shade, fade, bar</term><description>interface pieces, 9-sliced where they have corners</description></item>
+/// <item><term>icon/NAME or NAME</term><description>coin, gem, heart, bolt, pause, settings, back, swords, shield, trash, plus, check, fire (and icon/star, icon/bomb)</description></item>
 /// <item><term>emblem/ID</term><description>the white emblem of a kind id</description></item>
 /// </list>
 /// An unknown key draws a neutral rounded tile and is reported once in the log.
@@ -159,6 +160,22 @@ public sealed class PictureCatalog
         AddIcon("plus", ArtNames.Plus);
         AddIcon("star", ArtNames.Star);
         AddIcon("bomb", ArtNames.Bomb);
+        AddIcon("check", ArtNames.Check);
+        AddIcon("fire", ArtNames.Emblem(7));
+
+        // Plain names for the icons, as the battle's interface asks for them.
+        foreach (var icon in new[] { "coin", "gem", "heart", "bolt", "pause", "settings", "back", "swords", "shield", "trash", "plus", "check", "fire" })
+        {
+            if (!_drawers.ContainsKey(icon)) _drawers[icon] = _drawers["icon/" + icon];
+        }
+
+        Add("tile", DrawTile);
+        Add("pill", (Painter p, in PictureArgs a) => p.Sliced(ArtNames.Round, a.Dest, MathF.Min(a.Dest.W, a.Dest.H) / 2f, a.TintColor));
+        Add("slot", DrawSlot);
+        Add("card", DrawCard);
+        Add("window", DrawWindow);
+        Add("bosseyes", DrawBossEyes);
+        Add("bombmark", DrawBombMark);
     }
 
     /// <summary>Keys with a drawing of their own (prefix keys listed without their number).</summary>
@@ -476,8 +493,9 @@ public sealed class PictureCatalog
     {
         var r = MathF.Min(a.Dest.W, a.Dest.H) * 0.03f;
         p.Sliced(ArtNames.Round, a.Dest.Inset(-r * 0.4f), r * 1.4f, Painter.Premultiply(0.03f, 0.04f, 0.08f, 0.7f * a.Alpha));
-        p.Sliced(ArtNames.Round, a.Dest, r, a.Shade(0.2f, 0.24f, 0.36f));
-        p.Draw(ArtNames.Shade, a.Dest.Inset(r * 0.5f), a.Shade(0.3f, 0.36f, 0.5f, 0.6f));
+        var coop = a.Variant == 1;
+        p.Sliced(ArtNames.Round, a.Dest, r, coop ? a.Shade(0.2f, 0.3f, 0.26f) : a.Shade(0.2f, 0.24f, 0.36f));
+        p.Draw(ArtNames.Shade, a.Dest.Inset(r * 0.5f), coop ? a.Shade(0.3f, 0.46f, 0.38f, 0.6f) : a.Shade(0.3f, 0.36f, 0.5f, 0.6f));
     }
 
     private static void DrawCell(Painter p, in PictureArgs a)
@@ -489,7 +507,67 @@ public sealed class PictureCatalog
             2 => new Vector3(0.28f, 0.36f, 0.5f),
             _ => new Vector3(0.3f, 0.34f, 0.46f),
         };
-        p.Sliced(ArtNames.Round, box, box.W * 0.18f, a.Shade(shade.X, shade.Y, shade.Z, 0.85f));
+        p.Draw(ArtNames.Tile, box, a.Shade(shade.X, shade.Y, shade.Z, 0.85f));
+    }
+
+    private static void DrawTile(Painter p, in PictureArgs a)
+    {
+        // 0 the player's half, 1 the opponent's, 2 a start row, 3 the middle row.
+        var c = a.Variant switch
+        {
+            1 => new Vector3(0.34f, 0.3f, 0.42f),
+            2 => new Vector3(0.24f, 0.32f, 0.46f),
+            3 => new Vector3(0.4f, 0.34f, 0.5f),
+            _ => new Vector3(0.3f, 0.34f, 0.46f),
+        };
+        p.Draw(ArtNames.Tile, a.Dest, a.Shade(c.X, c.Y, c.Z, 0.92f));
+    }
+
+    private static void DrawSlot(Painter p, in PictureArgs a)
+    {
+        var b = SliceBorder(a.Dest);
+        p.Sliced(ArtNames.Round, a.Dest, b, Painter.Premultiply(0.03f, 0.04f, 0.08f, 0.55f * a.Alpha));
+        p.Sliced(ArtNames.Round, a.Dest.Inset(MathF.Max(1f, a.Dest.W * 0.03f)), b, a.Shade(0.55f, 0.55f, 0.6f, 0.9f));
+        p.Sliced(ArtNames.RoundFrame, a.Dest, b, a.Shade(1f, 1f, 1f, 0.12f));
+    }
+
+    private static void DrawCard(Painter p, in PictureArgs a)
+    {
+        var b = SliceBorder(a.Dest);
+        p.Sliced(ArtNames.Round, a.Dest with { Y = a.Dest.Y + a.Dest.H * 0.03f }, b, Painter.Premultiply(0, 0, 0, 0.35f * a.Alpha));
+        p.Sliced(ArtNames.Round, a.Dest, b, a.Shade(0.24f, 0.27f, 0.4f));
+        p.Sliced(ArtNames.RoundGloss, a.Dest, b, Painter.Premultiply(1, 1, 1, 0.25f * a.Alpha));
+    }
+
+    private static void DrawWindow(Painter p, in PictureArgs a)
+    {
+        var b = MathF.Min(SliceBorder(a.Dest) * 1.4f, 56f);
+        p.Sliced(ArtNames.Round, a.Dest.Inset(-b * 0.15f) with { Y = a.Dest.Y + b * 0.2f }, b, Painter.Premultiply(0, 0, 0, 0.45f * a.Alpha));
+        p.Sliced(ArtNames.Round, a.Dest, b, a.TintColor);
+        var header = a.Dest with { H = MathF.Min(a.Dest.H * 0.3f, b * 3f) };
+        p.Sliced(ArtNames.RoundGloss, header, b, Painter.Premultiply(1, 1, 1, 0.3f * a.Alpha));
+        p.Sliced(ArtNames.RoundFrame, a.Dest, b, Painter.Premultiply(1, 1, 1, 0.16f * a.Alpha));
+    }
+
+    private static void DrawBossEyes(Painter p, in PictureArgs a)
+    {
+        var d = MathF.Min(a.Dest.H, a.Dest.W * 0.4f);
+        var pulse = 0.75f + 0.25f * MathF.Sin(p.Time * 4f);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var c = new Vector2(a.Dest.Center.X + side * a.Dest.W * 0.25f, a.Dest.Center.Y);
+            p.Draw(ArtNames.Glow, c, d * 2.2f, a.Shade(1f, 0.3f, 0.2f, 0.7f * pulse));
+            p.Draw(ArtNames.Circle, c, d, a.Shade(1f, 0.92f, 0.6f));
+        }
+    }
+
+    private static void DrawBombMark(Painter p, in PictureArgs a)
+    {
+        var box = Square(a.Dest);
+        var blink = MathF.Sin(p.Time * 8f) > 0f ? 1f : 0.3f;
+        p.Draw(ArtNames.Glow, box.Scaled(1.8f), Painter.Premultiply(1f, 0.25f, 0.1f, 0.8f * blink * a.Alpha));
+        p.Draw(ArtNames.Circle, box.Scaled(0.8f), Painter.Premultiply(1f, 0.2f * blink + 0.1f, 0.1f, a.Alpha));
+        p.Draw(ArtNames.Bomb, box.Scaled(0.5f), Painter.Premultiply(1f, 1f, 1f, a.Alpha));
     }
 
     // ---- interface ----

@@ -45,6 +45,10 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     private long _frame;
     private long _lastFrameTicks;
     private bool _quitRequested;
+    private double _updateMs;
+    private double _drawMs;
+    private long _drawCalls;
+    private long _sprites;
 
     public DicefrontGame(LaunchOptions options, TextWriter stdout)
     {
@@ -131,10 +135,12 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
             _keys = keys;
         }
 
+        var t0 = _clock.ElapsedTicks;
         world.Tick(dt);
         _audio?.Update(world);
         _worldParticles.Update(world, world.Clock.DeltaTime);
         _uiParticles.Update(world, world.Clock.UnscaledDeltaTime);
+        if (Measuring) _updateMs += (_clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency;
 
         if (_quitRequested) Exit();
         base.Update(gameTime);
@@ -159,6 +165,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
             return;
         }
 
+        var d0 = _clock.ElapsedTicks;
         var world = game.World;
         var box = CurrentBox();
         var time = (float)_clock.Elapsed.TotalSeconds;
@@ -174,6 +181,13 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
 
         _worldRenderer.Draw(world, _painter, cam, _tweens, _worldParticles, time);
         _uiRenderer.Draw(world, _painter, box, _tweens, _uiParticles);
+        if (Measuring)
+        {
+            _drawMs += (_clock.ElapsedTicks - d0) * 1000.0 / Stopwatch.Frequency;
+            var m = GraphicsDevice.Metrics;
+            _drawCalls += m.DrawCount;
+            _sprites += m.SpriteCount;
+        }
 
         _frame++;
         if (_options.Frames is { } frames && _frame == frames && _options.ScreenshotFile is { } file)
@@ -194,13 +208,16 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         {
             _benchPrinted = true;
             _stdout.WriteLine(_stats.Summary());
-            _game?.Log.Write("Benchmark: " + _stats.Summary());
+            var n = Math.Max(1, _stats.Count);
+            _game?.Log.Write($"Benchmark: {_stats.Summary()}; per frame: tick {_updateMs / n:F2} ms, drawing {_drawMs / n:F2} ms ({_drawCalls / n} draw calls, {_sprites / n} sprites), the rest is the driver's");
         }
 
         return _options.RunsUnattended && framesDone && benchDone;
     }
 
     private bool _benchPrinted;
+
+    private bool Measuring => _stats is { IsFull: false } && _frame > BenchmarkWarmupFrames;
 
     private void SaveScreenshot(string file, GameComposition game)
     {

@@ -40,17 +40,15 @@ public sealed class GameComposition : IDisposable
         var world = new World(new SeededRandom(seed), new LogSink(log));
         log.Write($"Dicefront starting: profile {profile}, seed {seed}");
 
-        var store = new FilePreferencesStore(profile, log.Write);
-        var prefs = new PlayerPrefsSafe(store);
-        world.Services.Set<IPreferencesStore>(store);
-        world.Services.Set(prefs);
-
+        var store = new FilePreferencesStore(profile, world.Log);
         var loc = LocalizationTable.LoadFromAssets(AppContext.BaseDirectory, log.Write);
         if (options.Language is { } lang && !loc.SetLanguage(lang))
         {
             log.Write($"Language '{lang}' is not in the table; keeping {loc.CurrentLanguage}");
         }
 
+        var prefs = OfflineServices.Register(world, store, loc);
+        world.Services.Set<IPreferencesStore>(store);
         world.Services.Set<ILocalization>(loc);
         world.Services.Set<IApplication>(new DesktopApplication(quit, log.Write));
         world.Services.Set<IAnalytics>(new JsonLinesAnalytics(profile, log.Write));

@@ -1,5 +1,6 @@
 using Dicefront.Desktop.Host;
 using Dicefront.Engine;
+using Dicefront.Game.Battle;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Dicefront.Desktop.Rendering;
@@ -10,8 +11,21 @@ namespace Dicefront.Desktop.Rendering;
 /// </summary>
 public readonly struct CameraView
 {
-    /// <summary>Default framing: the board's width with room under it, as the battle camera uses.</summary>
-    public static readonly (float X, float Y, float OrthographicSize) Default = (0f, -0.6f, 26f);
+    /// <summary>
+    /// Default framing, for scenes without a camera of their own: the board's bounds land on the
+    /// board's place on the canvas, between the top bar and the squad panel.
+    /// </summary>
+    public static readonly (float X, float Y, float OrthographicSize) Default = BoardFraming();
+
+    private static (float, float, float) BoardFraming()
+    {
+        var (left, bottom, right, top) = BoardGeometry.Bounds;
+        var view = BoardGeometry.CanvasViewport;
+        var unitsPerCanvas = (top - bottom) / view.Height;
+        var centerX = (left + right) / 2f - (view.Center.X - Canvas.ReferenceWidth / 2f) * unitsPerCanvas;
+        var centerY = (bottom + top) / 2f - (view.Center.Y - Canvas.ReferenceHeight / 2f) * unitsPerCanvas;
+        return (centerX, centerY, Canvas.ReferenceHeight / 2f * unitsPerCanvas);
+    }
 
     public CameraView(float centerX, float centerY, float orthographicSize, Letterbox box, Color background)
     {

@@ -87,7 +87,10 @@ public sealed class Painter
     {
         if (dest.W <= 0 || dest.H <= 0 || !_sources.TryGetValue(region, out var src)) return;
         var b = MathF.Min(border, MathF.Min(dest.W, dest.H) / 2f);
-        if (b <= 0.5f)
+        var side = MathF.Min(dest.W, dest.H);
+        // A near-square box with corners of about the source's proportion looks the same as one
+        // stretched quad, and costs one sprite instead of nine.
+        if (b <= 0.5f || (MathF.Abs(dest.W - dest.H) <= 0.12f * side && b >= 0.22f * side))
         {
             Draw(region, dest, color);
             return;
@@ -149,13 +152,10 @@ public sealed class Painter
         pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
         if (outline)
         {
-            // A dark rim keeps text readable over busy pictures.
-            var d = MathF.Max(1f, MathF.Round(px / 18f));
-            var rim = new XColor(0f, 0f, 0f, color.A / 255f * 0.85f);
-            font.DrawText(Batch, line, pos + new Vector2(-d, 0), rim);
-            font.DrawText(Batch, line, pos + new Vector2(d, 0), rim);
-            font.DrawText(Batch, line, pos + new Vector2(0, -d), rim);
-            font.DrawText(Batch, line, pos + new Vector2(0, d * 1.6f), rim);
+            // A dark rim baked into the glyphs keeps text readable over busy pictures.
+            var d = FontLibrary.StrokeFor(px);
+            font.DrawText(Batch, line, pos - new Vector2(d, d), color, 0f, Vector2.Zero, null, 0f, 0f, 0f, FontStashSharp.TextStyle.None, FontStashSharp.FontSystemEffect.Stroked, d);
+            return;
         }
 
         font.DrawText(Batch, line, pos, color);

@@ -182,7 +182,7 @@ public sealed class UiRenderer
             box = box with { W = box.W * fill };
         }
 
-        _catalog.Draw(_p, img.Sprite, new PictureArgs(box, color, xf.Alpha, 0, 0, null));
+        _catalog.Draw(_p, img.Sprite, new PictureArgs(box, color, xf.Alpha, img.Variant, img.Level, null));
     }
 
     private void DrawLabel(Label label, Box box, in Xf xf)

@@ -33,6 +33,9 @@ public sealed class FontLibrary : IDisposable
 
     public static float Quantize(float px) => MathF.Max(4f, MathF.Round(px));
 
+    /// <summary>Width in pixels of the dark rim of outlined text at a size.</summary>
+    public static int StrokeFor(float px) => Math.Clamp((int)MathF.Round(px / 14f), 1, 4);
+
     public SpriteFontBase Get(float px, bool bold) => (bold ? _bold : _regular).GetFont(Quantize(px));
 
     /// <summary>
