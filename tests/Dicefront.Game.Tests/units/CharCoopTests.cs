@@ -114,7 +114,8 @@ public class CharCoopTests
     {
         var (board, first, _) = Fronts();
         board.PlaceMonster("PlayerMonster", -15f);
-        var threat = board.PlaceMonster("EnemyMonster", 4.3f);
+        // still above the line where an upper-lane monster costs a life
+        var threat = board.PlaceMonster("EnemyMonster", 4.6f);
 
         board.Run(0.1f);
 
