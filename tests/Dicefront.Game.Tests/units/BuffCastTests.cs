@@ -39,26 +39,36 @@ public class BuffCastTests
         Assert.Equal(Buff.None, t.CharBuff!.voidName);
     }
 
-    [Fact]
-    public void FasterSearchRestartsTheRunningSearchWithTheNewPeriod()
+    // how many times the char stepped to another cell in the next seconds
+    private static int Steps(BuffTestKit kit, Char ch, float seconds)
     {
+        int steps = 0;
+        var last = ch.arrayPos;
+        for (int i = 0; i < (int)(seconds / 0.02f); i++)
+        {
+            kit.F.Tick();
+            if (ch.arrayPos != last) steps++;
+            last = ch.arrayPos;
+        }
+        return steps;
+    }
+
+    [Fact]
+    public void AFasterSearchWalksTheTargetEveryFifthOfASecond()
+    {
+        // an empty board: the Atom keeps walking, one cell per search
         var kit = new BuffTestKit();
-        // with the wave's blocks cleared away the Atom keeps searching
-        for (int y = 1; y <= LevelController.SizeY; y++)
-            for (int x = 0; x < LevelController.SizeX; x++) kit.Level.GetBlock(x, y)?.Destr(true, false);
-        var kupol = kit.Summon("Kupol", 0);
+        var kupol = BuffTestKit.Idle(kit.Summon("Kupol", 0));
         var atom = kit.Summon("Atom", 1);
         kit.Run(0.1f);
-        Assert.True(atom.IsInvoking(atom.FindBlock));
 
         kupol.SetBuff();
         // the mark copies the caster's picture
         var mark = atom.buffVis!.GetComponent<UnderBuffScript>()!;
         Assert.Equal(kupol.CharImg!.Variant, mark.CharImgSprite!.Variant);
-        Assert.True(atom.IsInvoking(atom.FindBlock));
-        kit.Run(5.2f);
-        Assert.Equal(0.5f, atom.Reaction, 3);
-        Assert.True(atom.IsInvoking(atom.FindBlock));
+        Assert.InRange(Steps(kit, atom, 4f), 18, 20);
+        kit.Run(1f);
+        Assert.InRange(Steps(kit, atom, 4f), 7, 8);
     }
 
     [Theory]

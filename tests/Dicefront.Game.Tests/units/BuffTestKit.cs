@@ -7,7 +7,10 @@ using Char = Dicefront.Game.Units.Char;
 
 namespace Dicefront.Game.Tests.Units;
 
-/// <summary>A battle with helpers to put chars and blocks where a skill test needs them.</summary>
+/// <summary>
+/// A battle on an empty board with the offline opponent sitting out, and helpers to put chars and blocks
+/// where a skill test needs them.
+/// </summary>
 internal sealed class BuffTestKit
 {
     public BattleFixture F { get; }
@@ -22,6 +25,25 @@ internal sealed class BuffTestKit
                 for (int i = 0; i < 5; i++) p.SetInt("squad_" + i, CharsClasses.GetCharIDFromName(squad[i % squad.Length]));
             if (landAttack) p.SetInt("its_land_attack_mode", 1);
         });
+        var opponent = World.FindObjectOfType<EnemyIntelect>();
+        if (opponent is not null) opponent.Enabled = false;
+        ClearBoard();
+    }
+
+    /// <summary>Removes the wave's blocks, so only what a test places stands on the board.</summary>
+    public void ClearBoard()
+    {
+        var cells = Level.LevelBlocks;
+        for (int x = 0; x < LevelController.SizeX; x++)
+        {
+            for (int y = 1; y <= LevelController.SizeY; y++)
+            {
+                var obj = cells[x, y];
+                if (obj is null) continue;
+                if (obj.GetComponent<Block>() is not null) World.DestroyImmediate(obj);
+                cells[x, y] = null;
+            }
+        }
     }
 
     /// <summary>A player's char of the kind in the slot, at a level, with its own skill timer stopped.</summary>
