@@ -23,6 +23,14 @@ public sealed class CharBoard
         Fixture = BattleFixture.Battle(mode, seed, prefs);
         var level = Level;
         level.CancelInvoke();
+        // the offline opponent would summon into the staged board
+        var opponents = new List<EnemyIntelect>();
+        World.FindObjectsOfType(opponents, includeInactive: true);
+        foreach (var ai in opponents)
+        {
+            ai.CancelInvoke();
+            ai.Enabled = false;
+        }
         for (int x = 0; x < LevelController.SizeX; x++)
             for (int y = 0; y < LevelController.SizeY + 2; y++)
             {
