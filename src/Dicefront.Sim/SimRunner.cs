@@ -69,6 +69,7 @@ public sealed class SimRunner
     {
         World = new World(new SeededRandom(_options.Seed), new MemoryLog());
         Prefs = OfflineServices.Register(World, Store, _localization);
+        if (_options.Walk == "pathfind") World.Services.Set(new Dicefront.Game.Pathfinding.PathWalking());
         Prefs.SetInt("BattleMode", _options.Mode == "coop" ? LevelController.ModeCoop : LevelController.ModePVE);
         Prefs.SetInt("its_land_attack_mode", 0);
         // a player who has finished the tutorial

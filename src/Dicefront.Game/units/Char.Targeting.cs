@@ -50,6 +50,7 @@ public partial class Char
             return;
         }
 
+        if (CharEyes is { WalksChar: true }) { CharEyes.InitPath(isEnemy, x, y); return; }
         WeighDirections(x, y);
         string chosen = _dirs[0].dName;
         int best = _dirs[0].dValue;

@@ -73,6 +73,7 @@ public partial class Char : Component
     public bool isSecondFrontChar;
     public bool isMerged;
     public LevelController? LvlCtrl;
+    public Pathfinding.PathFind? CharEyes;
     public SceneObject? buffVis;
 
     // values of the char's state stream

@@ -116,6 +116,7 @@ public static class CharTemplate
         ch.CharBuff = obj.AddComponent<Buff>();
         var attack = obj.AddComponent<CharAttackBlock>();
         attack.MainChar = ch;
+        ch.CharEyes = obj.AddComponent<Pathfinding.PathFind>();
         obj.AddComponent(ch);
     }
 }

@@ -46,6 +46,7 @@ public sealed class PathBoard
         ch.isEnemy = enemy;
         ch.SetArrayPos(x, y);
         var eyes = obj.AddComponent<PathFind>();
+        ch.CharEyes = eyes;
         if (enemy)
         {
             Level.EnemyBrigada[Array.IndexOf(Level.EnemyBrigada, null)] = ch;
