@@ -2,31 +2,10 @@ using Dicefront.Engine;
 
 namespace Dicefront.Game.Battle;
 
-// The hooks into the mode flows: building each mode's board and its periodic checks. The PVE board of a
-// wave is built here; the wave cycle, PVP and Coop flows fill the rest of these in.
+// The hooks into the mode flows: building each mode's board and its periodic checks. The PVE waves are
+// in LevelController.Waves.cs; the PVP and Coop flows fill the rest of these in.
 public partial class LevelController
 {
-    /// <summary>Clears the board and builds the current wave.</summary>
-    public void GeneratePVELevel()
-    {
-        NewWaveSound?.PlaySound();
-        ShowNewWaveMessage();
-        bombPlayerInstalled = false;
-        for (int y = 1; y <= SizeY; y++)
-        {
-            for (int x = 0; x < SizeX; x++)
-            {
-                var old = LevelBlocks[x, y];
-                if (old is null || !old.Alive) continue;
-                old.GetComponent<Units.Block>()?.Destr(true, false);
-            }
-        }
-        BuildPVEBlocks();
-    }
-
-    /// <summary>Fills rows 1..17 with the wave's blocks.</summary>
-    partial void BuildPVEBlocks();
-
     /// <summary>Clears rows 1..17 and builds the PVP board.</summary>
     public void GeneratePVPLevel() { }
 
@@ -36,9 +15,6 @@ public partial class LevelController
         NewWaveSound?.PlaySound();
         ShowNewWaveMessage();
     }
-
-    /// <summary>The periodic PVE end check.</summary>
-    public void CheckPVELevelComplete() { }
 
     /// <summary>The periodic PVP end check (master client only).</summary>
     public void CheckPVPLevelComplete() { }
