@@ -156,6 +156,7 @@ public static class BattleSceneBuilder
         countObj.SetActive(false);
 
         BuildWaitingWindow(world, safe, level);
+        ResultWindows.Build(world, safe, level);
 
         var drag = Ui(world, canvasObj, "DragLayer");
         drag.GetComponent<RectTransform>()!.Stretch();

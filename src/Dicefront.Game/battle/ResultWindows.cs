@@ -1,0 +1,318 @@
+using System.Numerics;
+using Dicefront.Engine;
+
+namespace Dicefront.Game.Battle;
+
+/// <summary>
+/// Lays out the battle's end-of-battle windows on the canvas and binds their buttons: the pre-result
+/// window (who leads, keep playing for gold, the decision countdown), the result window (what the battle
+/// earned, with the crown of a land attack or the cup of an ordinary battle), the leave confirmation,
+/// and the leave button beside the board.
+/// </summary>
+public static class ResultWindows
+{
+    public static readonly Color WindowColor = new(0.13f, 0.14f, 0.23f);
+    public static readonly Color RowColor = new(0f, 0f, 0f, 0.3f);
+    public static readonly Color GoldColor = new(1f, 0.82f, 0.25f);
+    public static readonly Color AdamantColor = new(0.45f, 0.85f, 1f);
+    public static readonly Color ExpColor = new(0.6f, 1f, 0.55f);
+    public static readonly Color MutedColor = new(0.72f, 0.75f, 0.88f);
+    public static readonly Color KeepPlayingColor = new(0.2f, 0.72f, 0.35f);
+    public static readonly Color WinBackColor = new(0.9f, 0.5f, 0.15f);
+    public static readonly Color StopColor = new(0.34f, 0.37f, 0.55f);
+    public static readonly Color DangerColor = new(0.85f, 0.3f, 0.3f);
+
+    /// <summary>Adds the windows, the leave button and the result sounds to the battle scene.</summary>
+    public static void Build(World world, SceneObject safeArea, LevelController level)
+    {
+        BuildSounds(world, level);
+        BuildLeaveButton(world, safeArea, level);
+        BuildPreResultWindow(world, safeArea, level);
+        BuildResultWindow(world, safeArea, level);
+        BuildLeaveWindow(world, safeArea, level);
+    }
+
+    private static void BuildSounds(World world, LevelController level)
+    {
+        var owner = level.GameObject;
+        level.CountdownSound = Sound(world, owner, "SoundCountdown", "countdown");
+        level.FanfareSound = Sound(world, owner, "FanfarSound", "fanfare");
+        level.ThunderSound = Sound(world, owner, "SoundThunder", "thunder");
+        level.EndBattleSound = Sound(world, owner, "SoundBattleEnd", "battleEnd");
+        level.DefeatSound = Sound(world, owner, "SoundDefeat", "defeat");
+    }
+
+    // A small round button in the margin left of the board's top corner.
+    private static void BuildLeaveButton(World world, SceneObject safe, LevelController level)
+    {
+        var obj = Ui(world, safe, "BtnLeaveBattle", new Vector2(0f, 1f), new Vector2(50, -170), new Vector2(84, 84));
+        Img(obj, "round", new Color(0.3f, 0.34f, 0.5f), raycast: true);
+        Icon(world, obj, "back", Color.White, Vector2.Zero, 50);
+        var button = obj.AddComponent<Button>();
+        button.AddListener(level.LeaveBattle);
+    }
+
+    // ---- pre-result window ----
+
+    private static void BuildPreResultWindow(World world, SceneObject safe, LevelController level)
+    {
+        var root = Backdrop(world, safe, "NewPveResWindow");
+        var anim = root.AddComponent<Animator>();
+
+        var panel = Ui(world, root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(920, 1060));
+        Img(panel, "window", WindowColor, raycast: true);
+
+        // victory fanfares and defeat clouds sit behind the title
+        var fanfars = Ui(world, panel, "Fanfars", new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(860, 220));
+        var fanfarsAnim = fanfars.AddComponent<Animator>();
+        for (int i = 0; i < 5; i++)
+        {
+            float x = (i - 2) * 170f;
+            float size = i == 2 ? 110f : 70f;
+            Icon(world, fanfars, "star", GoldColor, new Vector2(x, i % 2 == 0 ? 40 : 70), size);
+        }
+        Icon(world, fanfars, "glow", new Color(1f, 0.85f, 0.4f, 0.5f), new Vector2(0, 0), 420);
+        fanfars.SetActive(false);
+
+        var clouds = Ui(world, panel, "Clouds", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(860, 220));
+        var cloudsAnim = clouds.AddComponent<Animator>();
+        for (int i = 0; i < 4; i++)
+        {
+            float x = (i - 1.5f) * 190f;
+            Icon(world, clouds, "smoke", new Color(0.35f, 0.38f, 0.48f, 0.9f), new Vector2(x, i % 2 == 0 ? 30 : 60), 240);
+        }
+        clouds.SetActive(false);
+
+        var title = Text(Ui(world, panel, "TextResTitle", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(860, 140)), "", 110f, Color.White);
+        level.TextResTitle = title;
+
+        var sub = Text(Ui(world, panel, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -235), new Vector2(860, 50)), "", 34f, MutedColor);
+        sub.Key = "Adamant";
+
+        // both sides' adamant
+        level.TextResPlayerAdamant = ScoreRow(world, panel, "PlayerScore", "You", new Vector2(0, 130 + 200));
+        level.TextResEnemyAdamant = ScoreRow(world, panel, "EnemyScore", "Opponent", new Vector2(0, 130 + 70));
+
+        // keep playing for gold, or win back after a defeat: one of the two is shown
+        level.BtnKeepPlaying = BigButton(world, panel, "BtnKeepPlaying", "Keep playing", KeepPlayingColor, new Vector2(0, -100), level.ButtonPlayNext);
+        level.BtnWinBack = BigButton(world, panel, "BtnWinBack", "Win back", WinBackColor, new Vector2(0, -100), level.ButtonPlayNext);
+
+        var price = Ui(world, panel, "KeepPlayingPrice", new Vector2(0.5f, 0.5f), new Vector2(0, -215), new Vector2(360, 64));
+        Img(price, "pill", RowColor);
+        Icon(world, price, "coin", GoldColor, new Vector2(-120, 0), 48);
+        level.TextKeepPlayingPrice = Text(Ui(world, price, "TextKeepPlayingPrice", new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(260, 60)), "x1/0", 40f, GoldColor);
+
+        var stop = Ui(world, panel, "BtnStopPlaying", new Vector2(0.5f, 0f), new Vector2(-110, 110), new Vector2(440, 120));
+        Img(stop, "button", StopColor, raycast: true);
+        var stopText = Text(Ui(world, stop, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 100)), "Finish", 48f, Color.White);
+        stopText.Key = "Finish";
+        var stopButton = stop.AddComponent<Button>();
+        stopButton.AddListener(level.ButtonStopPlaying);
+        level.BtnStopPlaying = stopButton;
+
+        // seconds left to decide
+        var timer = Ui(world, panel, "KeepPlayingTimer", new Vector2(0.5f, 0f), new Vector2(230, 110), new Vector2(120, 120));
+        Img(timer, "round", new Color(0f, 0f, 0f, 0.4f));
+        level.TextKeepPlayingTimer = Text(Ui(world, timer, "TextKeepPlayingTimer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 110)), "5", 64f, Color.White);
+
+        root.AddComponent(new WinDefeatWindow
+        {
+            Anim = anim,
+            ShooshSound = Sound(world, root, "SoundShoosh", "swoosh"),
+            Fanfars = fanfarsAnim,
+            Clouds = cloudsAnim,
+            Title = title,
+        });
+        level.NewPveResAnim = anim;
+        level.FanfarsAnim = fanfarsAnim;
+        level.CloudsAnim = cloudsAnim;
+        level.NewPveResWindow = root.AddComponent<Window>();
+        root.SetActive(false);
+    }
+
+    private static Label ScoreRow(World world, SceneObject panel, string name, string captionKey, Vector2 position)
+    {
+        var row = Ui(world, panel, name, new Vector2(0.5f, 0.5f), position, new Vector2(760, 110));
+        Img(row, "pill", RowColor);
+        var caption = Text(Ui(world, row, "Caption", new Vector2(0f, 0.5f), new Vector2(230, 0), new Vector2(400, 90)), captionKey, 46f, Color.White);
+        caption.Key = captionKey;
+        caption.Alignment = TextAlign.Left;
+        Icon(world, row, "gem", AdamantColor, new Vector2(150, 0), 70);
+        var value = Text(Ui(world, row, "Value", new Vector2(1f, 0.5f), new Vector2(-120, 0), new Vector2(180, 90)), "0", 60f, AdamantColor);
+        value.Alignment = TextAlign.Right;
+        return value;
+    }
+
+    private static Button BigButton(World world, SceneObject panel, string name, string key, Color color, Vector2 position, Action handler)
+    {
+        var obj = Ui(world, panel, name, new Vector2(0.5f, 0.5f), position, new Vector2(620, 140));
+        Img(obj, "button", color, raycast: true);
+        var text = Text(Ui(world, obj, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 110)), key, 60f, Color.White);
+        text.Key = key;
+        var button = obj.AddComponent<Button>();
+        button.AddListener(handler);
+        return button;
+    }
+
+    // ---- result window ----
+
+    private static void BuildResultWindow(World world, SceneObject safe, LevelController level)
+    {
+        var root = Backdrop(world, safe, "PVEBattleResWindow");
+        root.AddComponent<Animator>();
+
+        var panel = Ui(world, root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(920, 1280));
+        Img(panel, "window", WindowColor, raycast: true);
+
+        level.TextResultReason = Text(Ui(world, panel, "TextResultReason", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(860, 120)), "", 84f, GoldColor);
+
+        // a land attack shows the crown and the land, an ordinary battle the cup
+        var crown = Ui(world, panel, "Crown", new Vector2(0.5f, 1f), new Vector2(0, -245), new Vector2(150, 150));
+        Img(crown, "crown", GoldColor).Type = ImageType.Simple;
+        level.ResultCrown = crown;
+        level.TextResultLandName = Text(Ui(world, panel, "TextResultLandName", new Vector2(0.5f, 1f), new Vector2(0, -345), new Vector2(860, 56)), "", 40f, MutedColor);
+        var cup = Ui(world, panel, "Cup", new Vector2(0.5f, 1f), new Vector2(0, -255), new Vector2(170, 170));
+        Img(cup, "cup", GoldColor).Type = ImageType.Simple;
+        level.ResultCup = cup;
+
+        const float top = 250f;
+        const float step = 104f;
+        level.TextResultAdamant = ResultRow(world, panel, "RowAdamant", "Adamant", "gem", AdamantColor, top);
+        level.TextResultPremiumBonus = ResultRow(world, panel, "RowPremiumBonus", "Premium bonus", "star", GoldColor, top - step);
+
+        var sector = Ui(world, panel, "SectorBonus", new Vector2(0.5f, 0.5f), new Vector2(0, top - 2 * step), new Vector2(780, 92));
+        Img(sector, "pill", RowColor);
+        var sectorCaption = Text(Ui(world, sector, "Caption", new Vector2(0f, 0.5f), new Vector2(200, 0), new Vector2(340, 80)), "Land bonus", 38f, MutedColor);
+        sectorCaption.Key = "Land bonus";
+        sectorCaption.Alignment = TextAlign.Left;
+        level.TextSectorBonusLine = Text(Ui(world, sector, "TextSectorBonusLine", new Vector2(1f, 0.5f), new Vector2(-300, 0), new Vector2(140, 80)), "", 44f, Color.White);
+        Icon(world, sector, "gem", AdamantColor, new Vector2(170, 0), 54);
+        level.TextSectorBonusAdamant = Text(Ui(world, sector, "TextSectorBonusAdamant", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(140, 80)), "", 48f, AdamantColor);
+        level.ResultSectorBonus = sector;
+        sector.SetActive(false);
+
+        level.TextResultExp = ResultRow(world, panel, "RowExp", "Blocks destroyed", "stone", MutedColor, top - 3 * step);
+        level.TextResultWaves = ResultRow(world, panel, "RowWaves", "Waves", "swords", Color.White, top - 4 * step);
+        level.TextResultWaveBonus = ResultRow(world, panel, "RowWaveBonus", "Wave bonus", "plus", ExpColor, top - 5 * step);
+
+        // what the battle adds: influence on the map, or experience
+        var crownBonus = Ui(world, panel, "CrownBonus", new Vector2(0.5f, 0.5f), new Vector2(0, top - 6 * step - 10), new Vector2(560, 92));
+        Img(crownBonus, "pill", new Color(1f, 0.8f, 0.25f, 0.18f));
+        Icon(world, crownBonus, "crown", GoldColor, new Vector2(-210, 0), 60);
+        var influence = Text(Ui(world, crownBonus, "Caption", new Vector2(0.5f, 0.5f), new Vector2(-40, 0), new Vector2(260, 80)), "Influence", 38f, MutedColor);
+        influence.Key = "Influence";
+        level.TextResultCrownBonus = Text(Ui(world, crownBonus, "TextResultCrownBonus", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(160, 80)), "+0", 50f, GoldColor);
+        level.ResultCrownBonus = crownBonus;
+
+        var cupBonus = Ui(world, panel, "CupBonus", new Vector2(0.5f, 0.5f), new Vector2(0, top - 6 * step - 10), new Vector2(560, 92));
+        Img(cupBonus, "pill", new Color(0.6f, 1f, 0.55f, 0.16f));
+        Icon(world, cupBonus, "cup", GoldColor, new Vector2(-210, 0), 60);
+        var experience = Text(Ui(world, cupBonus, "Caption", new Vector2(0.5f, 0.5f), new Vector2(-40, 0), new Vector2(260, 80)), "Experience", 38f, MutedColor);
+        experience.Key = "Experience";
+        level.TextResultCupBonus = Text(Ui(world, cupBonus, "TextResultCupBonus", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(160, 80)), "+0", 50f, ExpColor);
+        level.ResultCupBonus = cupBonus;
+
+        var exit = Ui(world, panel, "BtnExitToLobby", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(560, 130));
+        Img(exit, "button", KeepPlayingColor, raycast: true);
+        var exitText = Text(Ui(world, exit, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 110)), "To lobby", 56f, Color.White);
+        exitText.Key = "To lobby";
+        exit.AddComponent<Button>().AddListener(level.ExitToLobby);
+
+        level.PVEBattleResWindow = root.AddComponent<Window>();
+        root.SetActive(false);
+    }
+
+    private static Label ResultRow(World world, SceneObject panel, string name, string key, string icon, Color color, float y)
+    {
+        var row = Ui(world, panel, name, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(780, 92));
+        Img(row, "pill", RowColor);
+        Icon(world, row, icon, color, new Vector2(-330, 0), 56);
+        var caption = Text(Ui(world, row, "Caption", new Vector2(0f, 0.5f), new Vector2(300, 0), new Vector2(440, 80)), key, 40f, MutedColor);
+        caption.Key = key;
+        caption.Alignment = TextAlign.Left;
+        var value = Text(Ui(world, row, "Value", new Vector2(1f, 0.5f), new Vector2(-110, 0), new Vector2(180, 80)), "0", 50f, color);
+        value.Alignment = TextAlign.Right;
+        return value;
+    }
+
+    // ---- leave confirmation ----
+
+    private static void BuildLeaveWindow(World world, SceneObject safe, LevelController level)
+    {
+        var root = Backdrop(world, safe, "LeaveWindow");
+        root.AddComponent<Animator>();
+        var panel = Ui(world, root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(860, 520));
+        Img(panel, "window", WindowColor, raycast: true);
+        var question = Text(Ui(world, panel, "Text", new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(800, 160)), "Leave the battle?", 64f, Color.White);
+        question.Key = "Leave the battle?";
+
+        var ok = Ui(world, panel, "BtnSurrender", new Vector2(0.5f, 0f), new Vector2(-200, 110), new Vector2(360, 130));
+        Img(ok, "button", DangerColor, raycast: true);
+        var okText = Text(Ui(world, ok, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 110)), "Surrender", 50f, Color.White);
+        okText.Key = "Surrender";
+        ok.AddComponent<Button>().AddListener(level.ButtonOKPressLeaveBattle);
+
+        var cancel = Ui(world, panel, "BtnCancel", new Vector2(0.5f, 0f), new Vector2(200, 110), new Vector2(360, 130));
+        Img(cancel, "button", StopColor, raycast: true);
+        var cancelText = Text(Ui(world, cancel, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 110)), "Cancel", 50f, Color.White);
+        cancelText.Key = "Cancel";
+        cancel.AddComponent<Button>().AddListener(level.ButtonCancelLeaveBattle);
+
+        level.LeaveWindow = root.AddComponent<Window>();
+        root.SetActive(false);
+    }
+
+    // ---- layout helpers ----
+
+    // A full-screen dim layer that catches every touch behind a modal window.
+    private static SceneObject Backdrop(World world, SceneObject safe, string name)
+    {
+        var root = Ui(world, safe, name, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        root.GetComponent<RectTransform>()!.Stretch();
+        Img(root, "fade", new Color(0.02f, 0.03f, 0.08f, 0.72f), raycast: true).Type = ImageType.Simple;
+        return root;
+    }
+
+    private static SoundPlayer Sound(World world, SceneObject parent, string name, string clip)
+    {
+        var player = world.CreateObject(name, parent).AddComponent<SoundPlayer>();
+        player.Clip = clip;
+        return player;
+    }
+
+    private static SceneObject Ui(World world, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var obj = world.CreateObject(name, parent);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = anchor;
+        rect.Place(position, size);
+        return obj;
+    }
+
+    private static Image Img(SceneObject obj, string sprite, Color color, bool raycast = false)
+    {
+        var img = obj.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Color = color;
+        img.RaycastTarget = raycast;
+        return img;
+    }
+
+    private static SceneObject Icon(World world, SceneObject parent, string sprite, Color color, Vector2 position, float size)
+    {
+        var obj = Ui(world, parent, "Icon_" + sprite, new Vector2(0.5f, 0.5f), position, new Vector2(size, size));
+        Img(obj, sprite, color).Type = ImageType.Simple;
+        return obj;
+    }
+
+    private static Label Text(SceneObject obj, string text, float size, Color color)
+    {
+        var label = obj.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Bold = true;
+        label.Outline = true;
+        return label;
+    }
+}
