@@ -15,15 +15,6 @@ public partial class LevelController
     /// <summary>Bombs appear from this wave on (PVE only).</summary>
     public const int FirstBombWave = 5;
 
-    // The plain board of a wave: one block on every cell of rows 1 to 17.
-    partial void BuildPVEBlocks()
-    {
-        var origin = Transform.Position;
-        for (int y = 1; y <= SizeY; y++)
-            for (int x = 0; x < SizeX; x++)
-                CreateBlock(origin, x, y);
-    }
-
     /// <summary>
     /// Creates the block of cell (x, y) under the controller at <paramref name="sPos"/> plus the cell's offset,
     /// stores it in the board and sets its health, rewards, weight and picture for the current wave.
