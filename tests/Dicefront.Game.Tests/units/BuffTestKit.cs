@@ -27,6 +27,8 @@ internal sealed class BuffTestKit
         });
         var opponent = World.FindObjectOfType<EnemyIntelect>();
         if (opponent is not null) opponent.Enabled = false;
+        // the emptied board would otherwise count as a finished wave and be refilled
+        Level.CancelInvoke(Level.CheckPVELevelComplete);
         ClearBoard();
     }
 
