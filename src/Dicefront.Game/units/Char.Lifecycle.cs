@@ -175,6 +175,8 @@ public partial class Char
 
         if (DustPSPrefab != null) SpawnEffect(DustPSPrefab, 2f);
         Anim?.SetBool("dead", true);
+        // the presentation fades a die out on the trigger of the same name
+        Anim?.SetTrigger("dead");
         NetDestroyed = true;
         GainPS?.Stop();
 

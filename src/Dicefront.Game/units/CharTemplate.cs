@@ -12,7 +12,10 @@ public static class CharTemplate
     /// <summary>Side of the die in world units (a board cell is 2.4).</summary>
     public const float DieSize = 2.1f;
 
-    public static Template GameChar { get; } = new("GameChar", Build);
+    public static Template GameChar { get; } = new("GameChar", obj => Build(obj, lobby: false));
+
+    /// <summary>A die that only shows a kind's numbers, for the lobby's collection and squad.</summary>
+    public static Template LobbyChar { get; } = new("LobbyChar", obj => Build(obj, lobby: true));
 
     /// <summary>The death dust, created at the char when it dies.</summary>
     public static Template DeathDust { get; } = new("CharDust", obj =>
@@ -31,12 +34,12 @@ public static class CharTemplate
         ps.PlayOnAwake = true;
     });
 
-    private static void Build(SceneObject obj)
+    private static void Build(SceneObject obj, bool lobby)
     {
         var world = obj.World;
-        obj.Tag = "Char";
+        if (!lobby) obj.Tag = "Char";
 
-        var ch = new Char();
+        var ch = new Char { isLobby = lobby };
 
         var img = obj.AddComponent<SpriteView>();
         img.Picture = "char";
@@ -113,7 +116,7 @@ public static class CharTemplate
         ch.BulletPrefab = BlockTemplates.Bullet;
 
         obj.AddComponent<SetCharParams>();
-        ch.CharBuff = obj.AddComponent<Buff>();
+        ch.CharBuff = obj.AddComponent(new Buff { isLobby = lobby });
         var attack = obj.AddComponent<CharAttackBlock>();
         attack.MainChar = ch;
         ch.CharEyes = obj.AddComponent<Pathfinding.PathFind>();

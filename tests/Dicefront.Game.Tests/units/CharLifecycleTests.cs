@@ -1,6 +1,7 @@
 using Dicefront.Engine;
 using Dicefront.Game.Battle;
 using Dicefront.Game.Storage;
+using Dicefront.Game.Tests.Fixtures;
 using Dicefront.Game.Units;
 using Char = Dicefront.Game.Units.Char;
 
@@ -224,5 +225,22 @@ public class CharLifecycleTests
         board.Level.SelChar.Raise();
 
         Assert.False(ch.Frame.ActiveSelf);
+    }
+
+    [Fact]
+    public void ALobbyDieOnlyShowsTheKindsNumbers()
+    {
+        var fixture = new BattleFixture();
+        var ch = fixture.World.Instantiate(CharTemplate.LobbyChar).GetComponent<Char>()!;
+
+        ch.SetParam("Master");
+        fixture.Run(3f);
+
+        Assert.True(ch.isLobby);
+        Assert.Equal(80, ch.Power);
+        Assert.Equal(4, ch.ClassLevel);
+        Assert.True(ch.LegaFrame!.ActiveSelf);
+        Assert.False(ch.IsInvoking());
+        Assert.Null(ch.LvlCtrl);
     }
 }
