@@ -62,7 +62,7 @@ public partial class Char
 
     protected override void FixedUpdate()
     {
-        if (IsCoopMode) FindMonstersCoopMode();
+        if (IsCoopMode && IsOfflineOrOwned) FindMonstersCoopMode();
     }
 
     /// <summary>Makes the char a kind at its base numbers and (re)starts its routines.</summary>
@@ -169,7 +169,8 @@ public partial class Char
     /// <summary>The char dies: killed (<paramref name="showSoul"/>) or consumed by a merge or the bin.</summary>
     public void Destr(bool showSoul)
     {
-        if (IsDestroyed) return;
+        // a char dies once, even when a bomb and a boss both get it
+        if (IsDestroyed || isDead) return;
         isDead = true;
         CancelInvoke();
 

@@ -62,6 +62,8 @@ public partial class Char : Component
     /// <summary>Its colour tints the char's projectiles.</summary>
     public SpriteView? FrameColor;
     public Animator? GorgonStonesAnim;
+    /// <summary>The char's grid path search.</summary>
+    public Pathfinding.PathFind? CharEyes;
     public Particles? HungryPS;
     public Template? DustPSPrefab;
     public Template? MinerPS;
@@ -73,7 +75,6 @@ public partial class Char : Component
     public bool isSecondFrontChar;
     public bool isMerged;
     public LevelController? LvlCtrl;
-    public Pathfinding.PathFind? CharEyes;
     public SceneObject? buffVis;
 
     // values of the char's state stream

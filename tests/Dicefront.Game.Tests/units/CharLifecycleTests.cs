@@ -121,6 +121,21 @@ public class CharLifecycleTests
     }
 
     [Fact]
+    public void ACharDiesOnce()
+    {
+        var board = new CharBoard();
+        var ch = board.PlayerChar("Robot", 5, 3);
+        board.Fixture.Tick();
+
+        ch.Destr(true);
+        ch.Destr(true);
+        board.Fixture.Tick();
+
+        Assert.Single(board.World.Objects, o => o.Alive && o.Name == "DiceSoul");
+        Assert.Single(board.World.Objects, o => o.Alive && o.Name == "CharDust");
+    }
+
+    [Fact]
     public void AKilledOpponentsCharLeavesItsCell()
     {
         var board = new CharBoard();
