@@ -81,25 +81,11 @@ internal sealed class HashIndex<TKey, TValue>
         if (Count >= growAt)
         {
             Grow(backRefs);
-            return Add(key);
-        }
-
-        Occupy(slot, key);
-        return slot;
-    }
-
-    /// <summary>Adds a key known to be missing.</summary>
-    public int Add(TKey key, int[]? backRefs = null)
-    {
-        if (Count >= growAt)
-        {
-            Grow(backRefs);
-        }
-
-        var slot = Home(key);
-        while (stamps[slot] == generation)
-        {
-            slot = (slot + 1) & mask;
+            slot = Home(key);
+            while (stamps[slot] == generation)
+            {
+                slot = (slot + 1) & mask;
+            }
         }
 
         Occupy(slot, key);

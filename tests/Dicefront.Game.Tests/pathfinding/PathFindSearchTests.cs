@@ -90,7 +90,7 @@ public class PathFindSearchTests
 
     private record struct Loc(int X, int Y, int FromX, int FromY);
 
-    /// <summary>The depth-first search with the growing limit, exactly as the rules put it; the steps top first.</summary>
+    /// <summary>The depth-first search with the growing limit, written out step by step; the steps top first.</summary>
     private static (int X, int Y)[] PlainSearch(Func<int, int, bool> free, (int X, int Y) start, (int X, int Y) end)
     {
         var stack = new Stack<Loc>();
