@@ -176,6 +176,13 @@ public sealed class PictureCatalog
         Add("window", DrawWindow);
         Add("bosseyes", DrawBossEyes);
         Add("bombmark", DrawBombMark);
+
+        // skill looks: the mark under a buffed die, the virus on a block, the storm, the fury and the frost
+        Add("buff_mark", DrawBuffMark);
+        Add("virus_mark", DrawVirusMark);
+        Add("hurricane", DrawHurricane);
+        Add("fury", DrawFury);
+        Add("ice", DrawIce);
     }
 
     /// <summary>Keys with a drawing of their own (prefix keys listed without their number).</summary>
@@ -479,6 +486,53 @@ public sealed class PictureCatalog
         {
             p.Sliced(ArtNames.Round, box, r, Painter.Premultiply(1, 1, 1, a.Flash * 0.5f * a.Alpha));
         }
+    }
+
+    private static void DrawBuffMark(Painter p, in PictureArgs a)
+    {
+        var box = Square(a.Dest);
+        p.Draw(ArtNames.Glow, box.Scaled(1.1f), a.Shade(0.55f, 1f, 0.6f, 0.55f));
+        p.Draw(ArtNames.Ring, box, a.Shade(0.6f, 1f, 0.65f, 0.9f), a.Rotation);
+        p.Draw(ArtNames.Ring, box.Scaled(0.86f), a.Shade(1f, 1f, 1f, 0.35f), a.Rotation);
+    }
+
+    private static void DrawVirusMark(Painter p, in PictureArgs a)
+    {
+        var box = Square(a.Dest);
+        p.Draw(ArtNames.Glow, box, a.Shade(1f, 1f, 1f, 0.35f));
+        var c = box.Center;
+        var s = box.W;
+        p.Draw(ArtNames.Circle, c + new Vector2(-0.22f, -0.18f) * s, s * 0.22f, a.Shade(1f, 1f, 1f, 0.85f));
+        p.Draw(ArtNames.Circle, c + new Vector2(0.2f, -0.05f) * s, s * 0.16f, a.Shade(1f, 1f, 1f, 0.8f));
+        p.Draw(ArtNames.Circle, c + new Vector2(-0.05f, 0.22f) * s, s * 0.12f, a.Shade(1f, 1f, 1f, 0.75f));
+        p.Draw(ArtNames.Ring, c + new Vector2(0.24f, 0.24f) * s, s * 0.1f, a.Shade(1f, 1f, 1f, 0.8f));
+    }
+
+    private static void DrawHurricane(Painter p, in PictureArgs a)
+    {
+        var box = Square(a.Dest);
+        for (int i = 0; i < 3; i++)
+        {
+            float k = 1f - i * 0.2f;
+            p.Draw(ArtNames.Ring, box.Scaled(k), a.Shade(1f, 1f, 1f, 0.3f + 0.2f * i), a.Rotation + i * 0.9f);
+        }
+        p.Draw(ArtNames.Spark, box.Scaled(0.7f), a.Shade(1f, 1f, 1f, 0.5f), a.Rotation);
+    }
+
+    private static void DrawFury(Painter p, in PictureArgs a)
+    {
+        var box = Square(a.Dest);
+        p.Draw(ArtNames.Glow, box.Scaled(1.15f), a.Shade(1f, 1f, 1f, 0.6f));
+        p.Draw(ArtNames.Ring, box.Scaled(0.92f), a.Shade(1f, 0.8f, 0.6f, 0.75f), a.Rotation);
+        p.Draw(ArtNames.Star, box.Scaled(0.5f), a.Shade(1f, 0.9f, 0.5f, 0.55f), a.Rotation);
+    }
+
+    private static void DrawIce(Painter p, in PictureArgs a)
+    {
+        var box = Square(a.Dest);
+        p.Draw(ArtNames.Glow, box.Scaled(1.1f), a.Shade(1f, 1f, 1f, 0.5f));
+        p.Draw(ArtNames.Flake, box.Scaled(0.8f), a.Shade(1f, 1f, 1f, 0.7f), a.Rotation);
+        p.Draw(ArtNames.Ring, box.Scaled(0.95f), a.Shade(1f, 1f, 1f, 0.6f));
     }
 
     private static void DrawBullet(Painter p, in PictureArgs a)
