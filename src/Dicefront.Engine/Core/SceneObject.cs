@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Dicefront.Engine;
 
 /// <summary>
@@ -65,15 +67,31 @@ public sealed class SceneObject
 
     private void PropagateActive(bool nowActive)
     {
-        foreach (var c in _components.ToArray())
+        // snapshots, since handlers may add or remove components and children; rented, because pooled
+        // objects are switched on and off all the time
+        int n = _components.Count;
+        var components = ArrayPool<Component>.Shared.Rent(n);
+        _components.CopyTo(components);
+        try
         {
-            if (nowActive) c.HandleActivated();
-            else c.HandleDeactivated();
+            for (int i = 0; i < n; i++)
+            {
+                if (nowActive) components[i].HandleActivated();
+                else components[i].HandleDeactivated();
+            }
         }
-        foreach (var child in _children.ToArray())
+        finally { ArrayPool<Component>.Shared.Return(components, clearArray: true); }
+
+        n = _children.Count;
+        if (n == 0) return;
+        var children = ArrayPool<SceneObject>.Shared.Rent(n);
+        _children.CopyTo(children);
+        try
         {
-            if (child._activeSelf) child.PropagateActive(nowActive);
+            for (int i = 0; i < n; i++)
+                if (children[i]._activeSelf) children[i].PropagateActive(nowActive);
         }
+        finally { ArrayPool<SceneObject>.Shared.Return(children, clearArray: true); }
     }
 
     public int SiblingIndex => Parent is null ? 0 : Parent._children.IndexOf(this);

@@ -19,6 +19,7 @@ public partial class Block
     private Action? _damageStep;
     private Action? _delayDestr;
     private Action? _bombIndicator;
+    private NumberText? _numbers;
 
     /// <summary>How many times this block has paid its rewards (never more than once).</summary>
     public int TimesPaid { get; private set; }
@@ -81,7 +82,7 @@ public partial class Block
 
     private void ShowHealth()
     {
-        if (HealthText != null) HealthText.Caption = isBossSensor ? null : NumberText.Of(Health);
+        if (HealthText != null) HealthText.Caption = isBossSensor ? null : (_numbers ??= NumberText.For(World)).Of(Health);
     }
 
     /// <summary>

@@ -29,7 +29,7 @@ public sealed partial class BlockDamageText : Component
         _color = isCrit ? BlockTemplates.CritColor : Color.White;
         if (_text is not null)
         {
-            _text.Text = NumberText.Of(amount);
+            _text.Text = NumberText.For(World).Of(amount);
             _text.Color = _color;
             _text.Size = isCrit ? 1.2f : 0.9f;
             _text.Visible = true;
@@ -46,18 +46,29 @@ public sealed partial class BlockDamageText : Component
     }
 }
 
-/// <summary>Decimal texts of small integers without allocating a new string for every hit.</summary>
-internal static class NumberText
+/// <summary>
+/// Decimal texts of the numbers a battle shows (health captions, damage numbers), kept per world so a hit
+/// does not make a new string once its number has been shown before.
+/// </summary>
+public sealed class NumberText
 {
-    private static readonly string[] Small = BuildSmall();
+    /// <summary>Numbers from 0 up to this are kept; larger ones are formatted every time.</summary>
+    public const int Cached = 1 << 17;
 
-    private static string[] BuildSmall()
+    private readonly string?[] _texts = new string?[Cached];
+
+    public static NumberText For(World world)
     {
-        var s = new string[1000];
-        for (int i = 0; i < s.Length; i++) s[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return s;
+        var texts = world.Services.TryGet<NumberText>();
+        if (texts != null) return texts;
+        texts = new NumberText();
+        world.Services.Set(texts);
+        return texts;
     }
 
-    public static string Of(int value) =>
-        value >= 0 && value < Small.Length ? Small[value] : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public string Of(int value)
+    {
+        if ((uint)value >= Cached) return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return _texts[value] ??= value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 }

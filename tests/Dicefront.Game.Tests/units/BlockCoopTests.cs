@@ -108,7 +108,7 @@ public class BlockCoopTests
         Assert.Equal(before, blk.Transform.Position);
     }
 
-    [Fact(Skip = "waits for the frost effect of the buff component")]
+    [Fact]
     public void IceFreezeSlowsAMonsterOnceForGood()
     {
         var f = StartBattle(LevelController.ModeCoop);

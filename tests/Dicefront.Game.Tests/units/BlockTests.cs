@@ -250,4 +250,45 @@ public class BlockTests
         f.Run(Block.BombBlinkPeriod + 0.05f);
         Assert.NotEqual(first, blk.Indicator.ActiveSelf);
     }
+
+    [Theory]
+    // power = Power + round(basePower × 0.2 × gain) for a player's Virus, crit = CritDamage + round(BaseCritDamage × 0.2 × gain)
+    [InlineData(false, 0)]
+    [InlineData(false, 3)]
+    [InlineData(true, 3)]
+    public void DelayedVirusHitInfectsWithTheGainBonus(bool enemy, byte gain)
+    {
+        var f = StartBattle();
+        var virus = enemy ? EnemyChar(f, "Virus", 0, 16) : PlayerChar(f, "Virus", 0, 2);
+        virus.GaintLevel = gain;
+        var blk = BlockAt(f, 0, enemy ? 15 : 3, 100000);
+        int power = virus.Power + (enemy ? 0 : (int)MathF.Round(virus.basePower * 0.2f * gain, MidpointRounding.ToEven));
+        int crit = virus.CritDamage + (int)MathF.Round(virus.BaseCritDamage * 0.2f * gain, MidpointRounding.ToEven);
+
+        blk.DelayDamage(10, false, 0.5f, virus);
+
+        Assert.Equal("BuffAddVirus", blk.BlockBuff!.voidName);
+        Assert.Equal(power, blk.BlockBuff.BaseStat);
+        Assert.Equal(crit, blk.BlockBuff.BaseStat2);
+        f.Run(0.6f);
+        Assert.Equal(100000 - 10, blk.Health);
+        f.Run(1f);
+        // the infection's first tick a second after the hit
+        Assert.Equal(100000 - 10 - power, blk.Health);
+    }
+
+    [Fact]
+    public void DestroyedBlocksTakeNoInfection()
+    {
+        var f = StartBattle();
+        var virus = PlayerChar(f, "Virus", 1, 2);
+        var blk = BlockAt(f, 1, 3, 5);
+        blk.DirectDamage(10, false, virus, true, false);
+
+        blk.DelayDamage(10, false, 0.5f, virus);
+        blk.AddBuff("AtackVirus", virus, 10, 10, 5f);
+
+        Assert.Equal("none", blk.BlockBuff!.voidName);
+        Assert.Equal(1, blk.TimesPaid);
+    }
 }
