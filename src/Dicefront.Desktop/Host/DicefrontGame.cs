@@ -127,7 +127,8 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         var unattended = _options.RunsUnattended;
         var dt = unattended ? FixedStep : (float)Math.Min(0.1, gameTime.ElapsedGameTime.TotalSeconds);
 
-        if (!unattended)
+        // The benchmark times the game alone; every other run takes the mouse and keys.
+        if (_stats is null)
         {
             _mouse.Update(world, CurrentBox(), IsActive);
             var keys = Keyboard.GetState();

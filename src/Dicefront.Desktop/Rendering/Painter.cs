@@ -55,6 +55,28 @@ public sealed class Painter
 
     private Rectangle PixelSource { get; }
 
+    private readonly record struct QueuedLine(FontStashSharp.SpriteFontBase Font, string Text, Vector2 Pos, XColor Color, bool Outline, float Px);
+
+    private readonly List<QueuedLine> _textQueue = new();
+
+    /// <summary>
+    /// While on, text is held back and drawn by <see cref="FlushText"/>: glyphs live in the font's own
+    /// texture, so drawing all pending text together saves a texture switch per label.
+    /// </summary>
+    public bool DeferText { get; set; }
+
+    public bool HasQueuedText => _textQueue.Count > 0;
+
+    public void FlushText()
+    {
+        foreach (var q in _textQueue)
+        {
+            DrawLineNow(q.Font, q.Text, q.Pos, q.Color, q.Outline, q.Px);
+        }
+
+        _textQueue.Clear();
+    }
+
     public bool Has(string region) => _sources.ContainsKey(region);
 
     public static XColor Premultiply(float r, float g, float b, float a)
@@ -148,6 +170,17 @@ public sealed class Painter
     }
 
     private void DrawLine(FontStashSharp.SpriteFontBase font, string line, Vector2 pos, XColor color, bool outline, float px)
+    {
+        if (DeferText)
+        {
+            _textQueue.Add(new QueuedLine(font, line, pos, color, outline, px));
+            return;
+        }
+
+        DrawLineNow(font, line, pos, color, outline, px);
+    }
+
+    private void DrawLineNow(FontStashSharp.SpriteFontBase font, string line, Vector2 pos, XColor color, bool outline, float px)
     {
         pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
         if (outline)

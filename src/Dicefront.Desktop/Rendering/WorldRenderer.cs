@@ -76,18 +76,32 @@ public sealed class WorldRenderer
         var clip = cam.Box;
         p.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
         var drawn = 0;
+        // Text of one draw order waits until a sprite of a higher order comes, so a board full of
+        // health numbers costs one texture switch per order instead of one per block.
+        p.DeferText = true;
+        var textOrder = int.MinValue;
         for (var i = 0; i < count; i++)
         {
             var item = _items[i];
+            if (!item.IsText && p.HasQueuedText && item.Order > textOrder)
+            {
+                p.FlushText();
+            }
+
             if (item.IsText)
             {
                 if (DrawText(p, cam, tweens, _texts[item.Index], now)) drawn++;
+                textOrder = Math.Max(textOrder, item.Order);
             }
             else if (DrawSprite(p, cam, tweens, _sprites[item.Index], clip))
             {
                 drawn++;
+                if (p.HasQueuedText) textOrder = Math.Max(textOrder, item.Order);
             }
         }
+
+        p.FlushText();
+        p.DeferText = false;
 
         var origin = cam.ToWindow(0f, 0f);
         particles.Draw(p, origin.X, origin.Y, cam.PixelsPerUnit);

@@ -33,10 +33,11 @@ public static class LobbySceneBuilder
         Ui.Image(top.GameObject, "AvatarIcon", "char/13", Color.White, new(0f, 0.5f), new(95, 0), new(84, 84), ImageType.Simple);
         manager.TextUserName = Ui.Label(top.GameObject, "TextUserName", "Nickname", "Nickname", 54, Ui.TextColor, new(0f, 0.5f), new(460, 0), new(520, 90), TextAlign.Left, bold: true);
 
-        Ui.Label(safe, "Title", null, "DICEFRONT", 130, Ui.Gold, new(0.5f, 1f), new(0, -330), new(1000, 170), bold: true, outline: true);
+        Ui.Image(safe, "TitleGlow", "glow", new Color(1f, 0.8f, 0.3f, 0.22f), new(0.5f, 1f), new(0, -370), new(1000, 420), ImageType.Simple);
+        Ui.Label(safe, "Title", null, "DICEFRONT", 140, Ui.Gold, new(0.5f, 1f), new(0, -360), new(1000, 180), bold: true, outline: true);
 
         // The squad the battles summon from.
-        var squad = Ui.Image(safe, "SquadPanel", "panel", Ui.PanelColor, new(0.5f, 0.5f), new(0, 330), new(1000, 400));
+        var squad = Ui.Image(safe, "SquadPanel", "panel", Ui.PanelColor, new(0.5f, 0.5f), new(0, 170), new(1000, 400));
         Ui.Label(squad.GameObject, "SquadTitle", "Squad", "Squad", 52, Ui.TextColor, new(0.5f, 1f), new(0, -56), new(600, 80), bold: true);
         var view = squad.GameObject.AddComponent(new SquadView { Manager = manager });
         for (var i = 0; i < LobbyManager.SquadSize; i++)
@@ -48,11 +49,9 @@ public static class LobbySceneBuilder
             view.Slots.Add((die, name));
         }
 
-        var buttons = Ui.Rect(safe, "Buttons", new(0.5f, 0.5f), new(0, -330), new(1000, 520));
-        var pve = Ui.Button(buttons, "ButtonPVE", "PVE", "PVE", Ui.ButtonGreen, new(0.5f, 1f), new(0, -110), new(760, 190), manager.StartBattle, 72);
-        Ui.Image(pve.GameObject, "Icon", "icon/swords", new Color(1, 1, 1, 0.9f), new(0f, 0.5f), new(110, 4), new(110, 110), ImageType.Simple);
-        var coop = Ui.Button(buttons, "ButtonCoop", "Coop", "Coop", Ui.ButtonBlue, new(0.5f, 1f), new(0, -340), new(760, 190), manager.StartCoopBattle, 72);
-        Ui.Image(coop.GameObject, "Icon", "icon/shield", new Color(1, 1, 1, 0.9f), new(0f, 0.5f), new(110, 4), new(100, 100), ImageType.Simple);
+        var buttons = Ui.Rect(safe, "Buttons", new(0.5f, 0f), new(0, 470), new(1000, 520));
+        Ui.Button(buttons, "ButtonPVE", "PVE", "PVE", Ui.ButtonGreen, new(0.5f, 1f), new(0, -110), new(760, 190), manager.StartBattle, 72, "icon/swords");
+        Ui.Button(buttons, "ButtonCoop", "Coop", "Coop", Ui.ButtonBlue, new(0.5f, 1f), new(0, -340), new(760, 190), manager.StartCoopBattle, 72, "icon/shield");
 
         manager.TextGameVerstion = Ui.Label(safe, "TextGameVerstion", null, "", 34, Ui.MutedText, new(0.5f, 0f), new(0, 50), new(900, 60));
 

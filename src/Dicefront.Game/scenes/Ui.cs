@@ -85,14 +85,26 @@ public static class Ui
         return label;
     }
 
-    /// <summary>A rounded button with a caption; <paramref name="onClick"/> is bound to its click.</summary>
-    public static Button Button(SceneObject parent, string name, string? key, string text, Color color, Vector2 anchor, Vector2 position, Vector2 size, Action onClick, float fontSize = 56f)
+    /// <summary>
+    /// A rounded button with a caption and an optional icon on its left; <paramref name="onClick"/> is
+    /// bound to its click.
+    /// </summary>
+    public static Button Button(SceneObject parent, string name, string? key, string text, Color color, Vector2 anchor, Vector2 position, Vector2 size, Action onClick,
+        float fontSize = 56f, string? icon = null)
     {
         var obj = Rect(parent, name, anchor, position, size);
         AddImage(obj, "button", color);
         var button = obj.AddComponent<Button>();
         button.AddListener(onClick);
-        var caption = Fill(obj, "Text", 16, 8, 16, 8);
+        var iconSide = icon is null ? 0f : MathF.Min(size.Y * 0.58f, 120f);
+        if (icon is not null)
+        {
+            Image(obj, "Icon", icon, new Color(1, 1, 1, 0.92f), new(0f, 0.5f), new(size.Y * 0.5f + 10f, 4f), new(iconSide, iconSide), ImageType.Simple);
+        }
+
+        var left = icon is null ? 16f : size.Y * 0.5f + iconSide * 0.5f + 24f;
+        var right = icon is null ? 16f : left * 0.6f;
+        var caption = Fill(obj, "Text", left, 8, right, 8);
         AddLabel(caption, key, text, fontSize, TextColor, TextAlign.Center, bold: true, outline: true);
         return button;
     }
