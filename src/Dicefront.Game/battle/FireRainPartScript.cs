@@ -12,7 +12,9 @@ public partial class FireRainPartScript : Component
 {
     /// <summary>How long the fall takes, and from how high above the cell it starts, in world units.</summary>
     public const float FallTime = 0.55f;
-    public const float FallHeight = 16f;
+    public const float FallHeight = 7f;
+    /// <summary>Seen from above, the ember shrinks as it drops from the sky onto its cell.</summary>
+    public const float StartScale = 1.8f;
     public const int MinDamage = 200;
     public const int MaxDamageExclusive = 700;
     public const int CritDamage = 5000;
@@ -79,6 +81,8 @@ public partial class FireRainPartScript : Component
         // accelerating, like something dropped
         float height = FallHeight * (1f - t * t);
         Transform.Position = new Vector3(cell.X, cell.Y + height, 0f);
+        float scale = StartScale + (1f - StartScale) * t;
+        Transform.LocalScale = new Vector3(scale, scale, 1f);
     }
 
     /// <summary>The impact: burn the cell's block, shake the camera, explode and go away 2 seconds later.</summary>

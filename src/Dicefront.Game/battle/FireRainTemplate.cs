@@ -20,14 +20,14 @@ public static class FireRainTemplate
         var view = body.AddComponent<SpriteView>();
         view.Picture = "glow";
         view.Tint = new Color(1f, 0.55f, 0.15f);
-        view.Size = new Vector2(1.9f, 1.9f);
+        view.Size = new Vector2(2.6f, 2.6f);
         view.Order = 40;
 
         var core = world.CreateObject("Core", body);
         var coreView = core.AddComponent<SpriteView>();
         coreView.Picture = "circle";
         coreView.Tint = new Color(1f, 0.9f, 0.55f);
-        coreView.Size = new Vector2(0.8f, 0.8f);
+        coreView.Size = new Vector2(1.1f, 1.1f);
         coreView.Order = 41;
 
         var fire = obj.AddComponent<Particles>();

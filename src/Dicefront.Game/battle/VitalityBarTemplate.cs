@@ -57,6 +57,8 @@ public static class VitalityBarTemplate
         bar.IcePS = icePs;
 
         var slider = obj.AddComponent<Slider>();
+        // the slider only holds the value; the track and fill above are its look
+        slider.Enabled = false;
         slider.Interactable = false;
         slider.MinValue = 0;
         slider.MaxValue = LevelController.MaxVitality;
