@@ -183,4 +183,60 @@ public class CharAttackTests
 
         Assert.Equal(Tough, block.Health);
     }
+
+    [Fact]
+    public void OnlineEachHitOfTheOwnerGoesToTheStateStream()
+    {
+        var board = Board("Robot");
+        var block = board.PlaceBlock(5, 5, Tough);
+        var ch = board.PlayerChar("Robot", 5, 4);
+        board.Level.isOfflineMode = false;
+        bool flag = ch.NetUpdate;
+
+        Attack(board, ch, block, crit: false);
+
+        Assert.Equal(new System.Numerics.Vector2(5, 5), ch.NetAttackedBlockPos);
+        Assert.Equal(20, ch.NetDamage);
+        Assert.False(ch.NetIsCrit);
+        Assert.Equal(0f, ch.NetDelayTime);
+        Assert.NotEqual(flag, ch.NetUpdate);
+    }
+
+    [Fact]
+    public void OfflineNothingGoesToTheStateStream()
+    {
+        var board = Board("Robot");
+        var block = board.PlaceBlock(5, 5, Tough);
+        var ch = board.PlayerChar("Robot", 5, 4);
+
+        Attack(board, ch, block, crit: false);
+
+        Assert.Equal(System.Numerics.Vector2.Zero, ch.NetAttackedBlockPos);
+        Assert.False(ch.NetUpdate);
+    }
+
+    [Fact]
+    public void ARemoteCopyOnlyShowsItsKind()
+    {
+        var board = Board("Fire");
+        board.Level.isOfflineMode = false;
+        var level = board.Level;
+        var obj = board.World.Instantiate(CharTemplate.GameChar);
+        var copy = obj.GetComponent<Char>()!;
+        copy.isEnemy = true;
+        copy.IsMine = false;
+        copy.SetArrayPos(3, 17);
+        level.EnemyBrigada[0] = copy;
+        int coins = level.EnemyMoney.GetValue();
+
+        copy.SetParam("Fire");
+        copy.BlockDestrReward(8, 1, 0, 0);
+        board.Run(3f);
+
+        Assert.Equal(60, copy.Power);
+        Assert.False(copy.IsInvoking(copy.FindBlock));
+        Assert.False(copy.IsInvoking(copy.StartAtack));
+        Assert.Equal((3, 17), CharBoard.Cell(copy));
+        Assert.Equal(coins, level.EnemyMoney.GetValue());
+    }
 }
