@@ -14,10 +14,10 @@ public static class BlockTemplates
     /// <summary>A boss covers 2 × 2 cells.</summary>
     public const float BossSize = 4.6f;
 
-    public const string DamageClip = "block_hit";
-    public const string DestroyClip = "block_break";
-    public const string CritClip = "block_crit";
-    public const string IceExplosionClip = "ice_break";
+    public const string DamageClip = "DamageSound";
+    public const string DestroyClip = "DestrSound";
+    public const string CritClip = "CritSound";
+    public const string IceExplosionClip = "IceExplosionSound";
 
     /// <summary>Colour of a critical damage number.</summary>
     public static readonly Color CritColor = new(1f, 0.6f, 0.2f);
@@ -127,8 +127,8 @@ public static class BlockTemplates
             bc.PSPunisher = Aura(obj, "PSPunisher", "fire", new Color(1f, 0.3f, 0.2f));
             bc.PSWizard = Aura(obj, "PSWizard", "sparks", new Color(0.7f, 0.4f, 1f));
             bc.PSGorgon = Aura(obj, "PSGorgon", "dust", new Color(0.5f, 0.9f, 0.4f));
-            bc.SoundWakeUp = Sound(obj, "SoundWakeUp", "boss_wake");
-            bc.SoundShot = Sound(obj, "SoundShot", "boss_shot");
+            bc.SoundWakeUp = Sound(obj, "SoundWakeUp", "SoundWakeUp");
+            bc.SoundShot = Sound(obj, "SoundShot", "SoundShot");
             obj.AddComponent(block);
             obj.AddComponent(bc);
         }
@@ -213,17 +213,21 @@ public static class BlockTemplates
     private static void BuildSoul(SceneObject obj)
     {
         var world = obj.World;
-        obj.AddComponent<RectTransform>();
-        var soul = new DiceSoulScript();
+        obj.AddComponent<RectTransform>().SizeDelta = new Vector2(120, 120);
+        var group = obj.AddComponent<CanvasGroup>();
+        group.Interactable = false;
+        group.BlocksRaycasts = false;
+        var soul = new DiceSoulScript { Group = group };
         var imgObj = world.CreateObject("CharImage", obj);
-        imgObj.AddComponent<RectTransform>();
+        imgObj.AddComponent<RectTransform>().Stretch();
         var img = imgObj.AddComponent<Image>();
         img.Sprite = "soul";
         img.Type = ImageType.Simple;
         img.RaycastTarget = false;
+        img.Color = new Color(1f, 1f, 1f, 0.85f);
         soul.CharImage = img;
         var lvlObj = world.CreateObject("CharLevelText", obj);
-        lvlObj.AddComponent<RectTransform>();
+        lvlObj.AddComponent<RectTransform>().Anchor(0.8f, 0.2f).Place(Vector2.Zero, new Vector2(60, 50));
         var lvl = lvlObj.AddComponent<Label>();
         lvl.FontSize = 40f;
         lvl.Bold = true;

@@ -103,8 +103,8 @@ public class BlockTests
     }
 
     [Theory]
-    [InlineData(false, "block_hit")]
-    [InlineData(true, "block_crit")]
+    [InlineData(false, BlockTemplates.DamageClip)]
+    [InlineData(true, BlockTemplates.CritClip)]
     public void PlayersHitSoundsAndColoursTheNumber(bool crit, string clip)
     {
         var f = StartBattle();
@@ -130,7 +130,7 @@ public class BlockTests
 
         blk.DirectDamage(7, false, enemy, false, true);
 
-        Assert.Equal(0, f.SoundCount("block_hit"));
+        Assert.Equal(0, f.SoundCount(BlockTemplates.DamageClip));
         Assert.Equal(493, blk.Health);
     }
 

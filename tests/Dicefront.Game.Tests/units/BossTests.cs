@@ -50,7 +50,7 @@ public class BossTests
         return new Staged(f, blk, boss, sensors);
     }
 
-    private static int Shots(BattleFixture f) => f.SoundCount("boss_shot");
+    private static int Shots(BattleFixture f) => f.SoundCount("SoundShot");
 
     [Theory]
     [InlineData("Punisher", 3f, 0)]
@@ -127,6 +127,26 @@ public class BossTests
         Assert.Equal(1, ch.CharLevel);
         s.Boss.AttackChars();
         Assert.True(ch.isDead);
+    }
+
+    [Fact]
+    public void AKilledCharLeavesItsSoulForTwoSeconds()
+    {
+        var s = StageBoss("Punisher");
+        var ch = PlayerChar(s.F, "Fire", 0, 1);
+
+        s.Boss.AttackChars();
+        Assert.True(ch.isDead);
+        var souls = new List<DiceSoulScript>();
+        s.F.World.FindObjectsOfType(souls);
+        var soul = Assert.Single(souls);
+        Assert.Equal("1", soul.CharLevelText!.Text);
+        Assert.Equal("SafeArea", soul.GameObject.Parent?.Name);
+
+        s.F.Run(1f);
+        Assert.InRange(soul.Group!.Alpha, 0.3f, 0.7f);
+        s.F.Run(1.1f);
+        Assert.True(soul.GameObject.IsDestroyed);
     }
 
     [Fact]
