@@ -81,8 +81,8 @@ public partial class LevelController
     private void CreateBossSensor(int x, int y)
     {
         var template = BossSensorTemplate ?? BlockTemplates.BossSensor;
-        var pos = GetWorldPosFromArray(x, y);
-        var obj = World.Instantiate(template, new Vector3(pos, Transform.Position.Z), GameObject);
+        var obj = World.Instantiate(template, Vector3.Zero, GameObject);
+        obj.Transform.Position = new Vector3(GetWorldPosFromArray(x, y), Transform.Position.Z);
         obj.Name = "BossSensor_" + x + "x" + y;
         LevelBlocks[x, y] = obj;
         obj.GetComponent<Block>()?.SetArrayPos(x, y);
@@ -91,8 +91,8 @@ public partial class LevelController
     private SceneObject? CreateBoss(float x, float y, bool isEnemy, string name)
     {
         var template = BossTemplate ?? BlockTemplates.Boss;
-        var pos = GetWorldPosFromArray(x, y);
-        var obj = World.Instantiate(template, new Vector3(pos, Transform.Position.Z), GameObject);
+        var obj = World.Instantiate(template, Vector3.Zero, GameObject);
+        obj.Transform.Position = new Vector3(GetWorldPosFromArray(x, y), Transform.Position.Z);
         obj.Name = isEnemy ? "EnemyBoss" : "PlayerBoss";
         // the Engineer's bonus looks for this tag
         obj.Tag = "Boss";
