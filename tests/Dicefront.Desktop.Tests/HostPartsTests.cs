@@ -81,6 +81,9 @@ public class HostPartsTests
     [InlineData("MusicBattle", "MusicBattle")]
     [InlineData("BattleMusicLoop", "MusicBattle")]
     [InlineData("SummonCharSound", "summon")]
+    [InlineData("boss_wake", "wakeUp")]
+    [InlineData("music_pve", "MusicBattle")]
+    [InlineData("block_break", "destroy")]
     [InlineData("Nothing at all", null)]
     [InlineData("", null)]
     public void Sound_requests_find_their_synthesized_sound(string requested, string? expected)

@@ -39,6 +39,19 @@ public static class SoundNames
         ["GainProgressSound"] = "gainProgress",
         ["SndFortuneClick"] = "fortuneClick",
         ["MusicAudio"] = "MusicLobby",
+        ["music_pve"] = "MusicBattle",
+        ["music_battle"] = "MusicDuel",
+        ["music_coop"] = "MusicBattle",
+        ["levelup"] = "merge",
+        ["generator_break"] = "generatorDestroy",
+        ["explosion_big"] = "explosionBig",
+        ["boss_dead"] = "bossDead",
+        ["boss_wake"] = "wakeUp",
+        ["boss_shot"] = "bossShot",
+        ["ice_break"] = "ice",
+        ["block_hit"] = "damage",
+        ["block_crit"] = "crit",
+        ["block_break"] = "destroy",
     };
 
     private static readonly (string Word, string Sound)[] Words =
@@ -59,8 +72,8 @@ public static class SoundNames
         ("hit", "damage"),
         ("gen", "generatorDestroy"),
         ("destr", "destroy"),
-        ("boss", "bossDead"),
         ("wake", "wakeUp"),
+        ("boss", "bossDead"),
         ("shot", "shot"),
         ("shoot", "shot"),
         ("firework", "fireworks"),
@@ -90,7 +103,10 @@ public static class SoundNames
         var lower = requested.ToLowerInvariant();
         if (lower.Contains("music", StringComparison.Ordinal))
         {
-            return lower.Contains("battle", StringComparison.Ordinal) || lower.Contains("game", StringComparison.Ordinal) ? "MusicBattle" : "MusicLobby";
+            if (lower.Contains("pvp", StringComparison.Ordinal) || lower.Contains("duel", StringComparison.Ordinal)) return "MusicDuel";
+            return lower.Contains("battle", StringComparison.Ordinal) || lower.Contains("game", StringComparison.Ordinal) || lower.Contains("pve", StringComparison.Ordinal)
+                ? "MusicBattle"
+                : "MusicLobby";
         }
 
         foreach (var (word, sound) in Words)

@@ -38,6 +38,16 @@ public static class SoundSynth
             ["gainProgress"] = Pcm(Blip(880f, 0.05f, 0.35f)),
             ["fortuneClick"] = Pcm(Blip(1800f, 0.02f, 0.3f)),
             ["coin"] = Pcm(Melody([(987.77f, 0.05f), (1318.5f, 0.14f)], Wave.Square, 0.2f)),
+            ["swoosh"] = Pcm(Swoosh(0.3f)),
+            ["thunder"] = Pcm(Mix(Boom(1.2f, 0.9f), Hit(0.25f, 0.5f, 6000f))),
+            ["countdown"] = Pcm(Blip(880f, 0.09f, 0.45f)),
+            ["battleEnd"] = Pcm(Gong()),
+            ["switch"] = Pcm(Concat(Blip(1300f, 0.03f, 0.35f), Silence(0.03f), Blip(1700f, 0.035f, 0.35f))),
+            ["stone"] = Pcm(Mix(Hit(0.3f, 0.6f, 700f), Sweep(140f, 70f, 0.3f, Wave.Triangle, 0.3f))),
+            ["newwave"] = Pcm(Melody([(392f, 0.14f), (523.25f, 0.14f), (659.25f, 0.34f)], Wave.Saw, 0.18f)),
+            ["bossShot"] = Pcm(Mix(Sweep(500f, 160f, 0.18f, Wave.Square, 0.18f), Hit(0.12f, 0.35f, 1500f))),
+            ["firefall"] = Pcm(Concat(Swoosh(0.45f), Boom(0.7f, 0.9f))),
+            ["MusicDuel"] = Pcm(DuelMusic()),
             ["MusicLobby"] = Pcm(LobbyMusic()),
             ["MusicBattle"] = Pcm(BattleMusic()),
         };
@@ -172,6 +182,36 @@ public static class SoundSynth
         return b;
     }
 
+    private static float[] Swoosh(float length)
+    {
+        var b = Buffer(length);
+        var y = 0f;
+        for (var i = 0; i < b.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            var k = t / length;
+            var cutoff = 300f + 3500f * MathF.Sin(MathF.PI * k);
+            var alpha = MathF.Min(1f, MathF.Tau * cutoff / SampleRate);
+            y += alpha * (Noise() - y);
+            b[i] = y * MathF.Sin(MathF.PI * k) * 0.8f;
+        }
+
+        return b;
+    }
+
+    private static float[] Gong()
+    {
+        var b = Buffer(1.4f);
+        for (var i = 0; i < b.Length; i++)
+        {
+            var t = i / (float)SampleRate;
+            var v = Osc(Wave.Sine, 110f * t) * 0.5f + Osc(Wave.Sine, 277f * t) * 0.25f + Osc(Wave.Sine, 415f * t) * 0.15f;
+            b[i] = v * MathF.Exp(-t * 2.4f) * MathF.Min(1f, t / 0.005f) * 0.6f;
+        }
+
+        return b;
+    }
+
     private static float[] Sweep(float from, float to, float length, Wave w, float volume)
     {
         var b = Buffer(length);
@@ -229,13 +269,13 @@ public static class SoundSynth
         {
             foreach (var note in chords[bar])
             {
-                AddTone(b, bar * 4 * beat, beat * 4, Scale[note] / 2f, Wave.Sine, 0.09f, 0.08f);
+                AddTone(b, bar * 4 * beat, beat * 4, Scale[note] / 2f, Wave.Sine, 0.17f, 0.08f);
             }
         }
 
         for (var i = 0; i < tune.Length; i++)
         {
-            AddTone(b, i * beat, beat * 0.9f, Scale[tune[i]], Wave.Triangle, 0.12f, 0.01f);
+            AddTone(b, i * beat, beat * 0.9f, Scale[tune[i]], Wave.Triangle, 0.24f, 0.01f);
         }
 
         return b;
@@ -256,6 +296,29 @@ public static class SoundSynth
             var hat = Hit(0.03f, 0.08f, 7000f);
             var at = (int)(i * eighth * SampleRate);
             for (var k = 0; k < hat.Length && at + k < b.Length; k++) b[at + k] += hat[k];
+        }
+
+        return b;
+    }
+
+    private static float[] DuelMusic()
+    {
+        // The battle loop's drive in a minor key, a little faster, for duels.
+        const float eighth = 60f / 140f / 2f;
+        var b = Buffer(eighth * 32);
+        float[] minor = [220f, 246.94f, 261.63f, 293.66f, 329.63f, 349.23f, 392f, 440f];
+        int[] bass = [0, 0, 5, 5, 3, 3, 4, 4];
+        for (var i = 0; i < 32; i++)
+        {
+            var root = bass[i / 4];
+            AddTone(b, i * eighth, eighth * 0.8f, minor[root] / 4f, Wave.Saw, 0.1f, 0.005f);
+            AddTone(b, i * eighth, eighth * 0.55f, minor[(root + (i % 4) * 2) % minor.Length], Wave.Square, 0.03f, 0.002f);
+            if (i % 2 == 0)
+            {
+                var kick = Sweep(120f, 45f, 0.12f, Wave.Sine, 0.35f);
+                var at = (int)(i * eighth * SampleRate);
+                for (var k = 0; k < kick.Length && at + k < b.Length; k++) b[at + k] += kick[k];
+            }
         }
 
         return b;

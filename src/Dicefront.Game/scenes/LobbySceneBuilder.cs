@@ -19,7 +19,7 @@ public static class LobbySceneBuilder
         var music = world.CreateObject("MusicAudio", managerObj).AddComponent<SoundPlayer>();
         music.Clip = "MusicLobby";
         music.Loop = true;
-        music.Volume = 0.5f;
+        music.Volume = 0.8f;
         manager.MusicAudio = music;
 
         var canvas = Ui.Canvas(world, "LobbyCanvas");
