@@ -47,17 +47,15 @@ public readonly struct CameraView
     public static CameraView From(World world, Letterbox box)
     {
         var cam = world.FindObjectOfType<Camera>();
+        // The shake on the camera itself, or the scene's shake when the camera has none.
+        var shake = cam?.GetComponent<CameraShake>() ?? world.FindObjectOfType<CameraShake>();
+        var offset = shake?.Offset ?? System.Numerics.Vector2.Zero;
         if (cam is null)
         {
-            return new CameraView(Default.X, Default.Y, Default.OrthographicSize, box, new Color(0.09f, 0.1f, 0.16f));
+            return new CameraView(Default.X + offset.X, Default.Y + offset.Y, Default.OrthographicSize, box, new Color(0.09f, 0.1f, 0.16f));
         }
 
-        var c = cam.Center;
-        var shake = cam.GetComponent<CameraShake>();
-        if (shake is not null)
-        {
-            c += shake.Offset;
-        }
+        var c = cam.Center + offset;
 
         return new CameraView(c.X, c.Y, cam.OrthographicSize, box, cam.Background);
     }
