@@ -33,6 +33,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     private readonly ParticleRenderer _worldParticles = new(ui: false);
     private readonly ParticleRenderer _uiParticles = new(ui: true);
     private readonly List<IBackAction> _backActions = new();
+    private readonly List<IApplicationFocus> _focusListeners = new();
     private GameComposition? _game;
     private Painter? _painter;
     private FontLibrary? _fonts;
@@ -66,6 +67,8 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = "Dicefront";
         Window.ClientSizeChanged += OnResize;
+        Activated += (_, _) => TellFocus(true);
+        Deactivated += (_, _) => TellFocus(false);
         if (options.BenchmarkFrames is { } n) _stats = new FrameStats(n);
     }
 
@@ -145,6 +148,14 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
 
         if (_quitRequested) Exit();
         base.Update(gameTime);
+    }
+
+    private void TellFocus(bool hasFocus)
+    {
+        var world = _game?.World;
+        if (world is null || _options.RunsUnattended) return;
+        world.FindObjectsOfType(_focusListeners);
+        foreach (var l in _focusListeners) l.OnApplicationFocus(hasFocus);
     }
 
     /// <summary>Escape: the newest component with a back action answers first.</summary>
