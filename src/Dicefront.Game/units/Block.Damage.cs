@@ -135,6 +135,8 @@ public partial class Block
         if (Indicator != null) Indicator.SetActive(false);
         CancelInvoke(_bombIndicator ??= BombIndicator);
 
+        // the boss dies with its block, however the block went
+        if (isBoss && !isRestart) GetComponent<BossController>()?.Destr(0f);
         if (!isRestart && PayRewards(isFireRain)) RecordPayment();
 
         Invoke(_delayDestr ??= DelayDestr, 0.8f);
@@ -160,7 +162,6 @@ public partial class Block
 
         if (isBoss)
         {
-            GetComponent<BossController>()?.Destr(0f);
             if (attacker == null) return CoopUnhitPayment(ctrl);
             if (!attacker.isEnemy)
             {

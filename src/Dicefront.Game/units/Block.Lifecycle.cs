@@ -27,8 +27,11 @@ public partial class Block
     /// <summary>The block's picture in the board's picture table (row picture or code).</summary>
     public int Picture { get; private set; }
 
-    /// <summary>The block's side: rows above the middle belong to the opponent.</summary>
-    public bool IsEnemySide => arrayPos.Y > 9;
+    /// <summary>
+    /// The block's side: rows above the middle belong to the opponent. A boss, which sits between cells,
+    /// takes its controller's side.
+    /// </summary>
+    public bool IsEnemySide => isBoss && GetComponent<BossController>() is { } boss ? boss.isEnemy : arrayPos.Y > 9;
 
     protected override void Awake()
     {

@@ -251,6 +251,22 @@ public class BossTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FireRainOnABossPaysTheAdamantToTheBossSide(bool enemy)
+    {
+        var s = StageBoss("Gorgon", enemy: enemy, health: 10);
+        s.Block.SetArrayPos(0, 0);
+        s.Block.Adamant = 7;
+
+        s.Block.DamageFromFireRain(50, false);
+
+        Assert.Equal(enemy ? 7 : 0, s.F.Level.EnemyAdamant.GetValue());
+        Assert.Equal(enemy ? 0 : 7, s.F.Level.PlayerAdamant.GetValue());
+        Assert.True(s.Boss.isDestroyed);
+    }
+
+    [Theory]
     [InlineData(3, 1)]
     [InlineData(2, 0)]
     [InlineData(0, 0)]
