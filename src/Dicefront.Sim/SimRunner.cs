@@ -62,6 +62,7 @@ public sealed class SimRunner
     public MemoryPreferencesStore Store { get; } = new();
     public PlayerPrefsSafe Prefs { get; private set; } = null!;
     public AutoPlayer? Bot { get; private set; }
+    public LevelController? Level { get; private set; }
     public bool ReturnedToLobby { get; private set; }
 
     /// <summary>Builds the world and starts the battle (the first frame runs).</summary>
@@ -77,12 +78,11 @@ public sealed class SimRunner
 
         BattleSceneBuilder.Register(World);
         World.Scenes.Register("Lobby", _ => ReturnedToLobby = true);
+        if (_options.Autoplay) AutoPlayer.Install(World, _options.AcceptKeepPlaying);
         World.Scenes.LoadSceneNow(BattleSceneBuilder.SceneName);
-        if (_options.Autoplay)
-        {
-            var botObject = World.CreateObject("AutoPlayer");
-            Bot = botObject.AddComponent(new AutoPlayer { AcceptKeepPlaying = _options.AcceptKeepPlaying });
-        }
+        Bot = World.FindObjectOfType<AutoPlayer>();
+        // kept past the return to the lobby, which removes the battle's objects
+        Level = World.FindObjectOfType<LevelController>();
         World.Tick(0f);
     }
 
@@ -107,7 +107,7 @@ public sealed class SimRunner
 
     public SimSummary Summarize(long wallMilliseconds)
     {
-        var level = World.FindObjectOfType<LevelController>();
+        var level = Level;
         var pending = new SortedDictionary<string, int>();
         foreach (var key in PendingKeys)
             if (Prefs.HasKey(key)) pending[key] = Prefs.GetInt(key, 0);
@@ -119,6 +119,9 @@ public sealed class SimRunner
             PlayerAdamant = level?.PlayerAdamant.GetValue() ?? 0,
             EnemyAdamant = level?.EnemyAdamant.GetValue() ?? 0,
             BlocksDestroyed = level?.PlayersDestrBlocksCount.GetValue() ?? 0,
+            // the result is known once the result window has saved it
+            Result = level is { isBattleResultSaved: true } && level.ResultReason.Length > 0 ? level.ResultReason : null,
+            Reason = level is { isBattleResultSaved: true } && level.ResultReason.Length > 0 ? level.ResultReason : null,
             Pending = pending,
             Summons = Bot?.Summons ?? 0,
             Merges = Bot?.Merges ?? 0,

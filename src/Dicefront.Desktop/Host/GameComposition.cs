@@ -2,6 +2,7 @@ using Dicefront.Desktop.Cli;
 using Dicefront.Desktop.Logging;
 using Dicefront.Desktop.Services;
 using Dicefront.Engine;
+using Dicefront.Game.Battle;
 using Dicefront.Game.Platform;
 using Dicefront.Game.Scenes;
 using Dicefront.Game.Storage;
@@ -62,6 +63,7 @@ public sealed class GameComposition : IDisposable
         }
 
         GameScenes.Register(world);
+        if (options.Autoplay) AutoPlayer.Install(world);
         return new GameComposition(world, log, store, profile);
     }
 

@@ -27,13 +27,48 @@ public sealed class AutoPlayer : Component
         InvokeRepeating(Think, ThinkPeriod, ThinkPeriod);
     }
 
+    /// <summary>Adds the bot to every "Battle" scene this world loads.</summary>
+    public static void Install(World world, bool acceptKeepPlaying = false)
+    {
+        world.Scenes.SceneLoaded += name =>
+        {
+            if (name != Scenes.BattleSceneBuilder.SceneName) return;
+            world.CreateObject("AutoPlayer").AddComponent(new AutoPlayer { AcceptKeepPlaying = acceptKeepPlaying });
+        };
+    }
+
     private void Think()
     {
         var level = _level;
-        if (level is null || !level.IsActiveAndEnabled || level.pauseGame || level.GameOver) return;
+        if (level is null || !level.IsActiveAndEnabled) return;
+        if (AnswerWindows(level)) return;
+        if (level.pauseGame || level.GameOver) return;
         if (TryMerge(level)) return;
         if (TrySummon(level)) return;
         TryDiscard(level);
+    }
+
+    /// <summary>The pre-result offer and the result window wait for the player: answer them.</summary>
+    private bool AnswerWindows(LevelController level)
+    {
+        if (level.PVEBattleResWindow is { IsOpen: true })
+        {
+            Press(level.World.Find("BtnExitToLobby")?.GetComponent<Button>());
+            return true;
+        }
+        if (level.NewPveResWindow is { IsOpen: true })
+        {
+            var keep = level.BtnKeepPlaying;
+            if (AcceptKeepPlaying && keep is { IsActiveAndEnabled: true } && keep.IsInteractable()) keep.Click();
+            else Press(level.BtnStopPlaying);
+            return true;
+        }
+        return false;
+    }
+
+    private static void Press(Button? button)
+    {
+        if (button is not null && button.IsInteractable()) button.Click();
     }
 
     private bool TrySummon(LevelController level)
