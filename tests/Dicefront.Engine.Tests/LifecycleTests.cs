@@ -168,3 +168,49 @@ public class LifecycleTests
         for (int i = 0; i < 100; i++) Assert.Equal(a.Range(0, 1000), b.Range(0, 1000));
     }
 }
+
+public class ActivationTests
+{
+    [Fact]
+    public void Start_waits_until_an_inactive_object_first_turns_on()
+    {
+        var world = new World();
+        var journal = new List<string>();
+        var obj = world.CreateObject("pooled");
+        obj.SetActive(false);
+        obj.AddComponent(new Probe { Journal = journal });
+        for (int i = 0; i < 5; i++) world.Tick(0.02f);
+        Assert.Empty(journal);
+
+        obj.SetActive(true);
+        world.Tick(0.02f);
+        Assert.Equal(new[] { "p:Awake", "p:OnEnable", "p:Start" }, journal);
+
+        obj.SetActive(false);
+        obj.SetActive(true);
+        world.Tick(0.02f);
+        Assert.Single(journal, "p:Start");
+    }
+
+    [Fact]
+    public void Moving_under_an_inactive_parent_switches_the_subtree_off_and_back_on()
+    {
+        var world = new World();
+        var journal = new List<string>();
+        var hidden = world.CreateObject("hidden");
+        hidden.SetActive(false);
+        var shown = world.CreateObject("shown");
+        var child = world.CreateObject("child", shown);
+        var grandchild = world.CreateObject("grandchild", child);
+        grandchild.AddComponent(new Probe { Journal = journal });
+        journal.Clear();
+
+        child.SetParent(hidden);
+        Assert.False(grandchild.ActiveInHierarchy);
+        Assert.Equal(new[] { "p:OnDisable" }, journal);
+
+        hidden.SetActive(true);
+        Assert.True(grandchild.ActiveInHierarchy);
+        Assert.Equal("p:OnEnable", journal[^1]);
+    }
+}

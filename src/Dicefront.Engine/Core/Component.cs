@@ -36,7 +36,7 @@ public abstract class Component
             if (_enabled == value || IsDestroyed) return;
             _enabled = value;
             if (_gameObject is null || !GameObject.ActiveInHierarchy || !Awoken) return;
-            if (value) { OnEnableCalled = true; OnEnable(); }
+            if (value) { OnEnableCalled = true; OnEnable(); QueueStart(); }
             else if (OnEnableCalled) { OnEnableCalled = false; OnDisable(); }
         }
     }
@@ -79,7 +79,19 @@ public abstract class Component
         {
             OnEnableCalled = true;
             OnEnable();
+            QueueStart();
         }
+    }
+
+    // Start waits for the component's first frame as an active, enabled component; pooled objects that
+    // never turn on cost nothing.
+    internal bool StartQueued { get; set; }
+
+    private void QueueStart()
+    {
+        if (Started || StartQueued || IsDestroyed) return;
+        StartQueued = true;
+        World.QueueStart(this);
     }
 
     internal void HandleDeactivated()

@@ -54,19 +54,27 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Parent is null || Parent.ActiveInHierarchy);
+    // kept up to date on every activation and re-parenting, since it is asked for every component every frame
+    private bool _activeInHierarchy = true;
+
+    public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
 
     public void SetActive(bool active)
     {
         if (_activeSelf == active || IsDestroyed) return;
-        bool wasActive = ActiveInHierarchy;
         _activeSelf = active;
-        bool nowActive = ActiveInHierarchy;
-        if (wasActive != nowActive) PropagateActive(nowActive);
+        RefreshActive();
+    }
+
+    private void RefreshActive()
+    {
+        bool nowActive = _activeSelf && (Parent is null || Parent._activeInHierarchy);
+        if (nowActive != _activeInHierarchy) PropagateActive(nowActive);
     }
 
     private void PropagateActive(bool nowActive)
     {
+        _activeInHierarchy = nowActive;
         // snapshots, since handlers may add or remove components and children; rented, because pooled
         // objects are switched on and off all the time
         int n = _components.Count;
@@ -89,7 +97,11 @@ public sealed class SceneObject
         try
         {
             for (int i = 0; i < n; i++)
-                if (children[i]._activeSelf) children[i].PropagateActive(nowActive);
+            {
+                var child = children[i];
+                bool childActive = child._activeSelf && nowActive;
+                if (childActive != child._activeInHierarchy) child.PropagateActive(childActive);
+            }
         }
         finally { ArrayPool<SceneObject>.Shared.Return(children, clearArray: true); }
     }
@@ -102,13 +114,11 @@ public sealed class SceneObject
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) return; // a parent cannot become its own child
         var worldPos = Transform.Position;
-        bool wasActive = ActiveInHierarchy;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
         if (keepWorldPosition) Transform.Position = worldPos;
-        bool nowActive = ActiveInHierarchy;
-        if (wasActive != nowActive) PropagateActive(nowActive);
+        if (!IsDestroyed) RefreshActive();
     }
 
     public void SetAsLastSibling()

@@ -102,7 +102,6 @@ public sealed class World
     internal void RegisterComponent(Component c)
     {
         _components.Add(c);
-        _toStart.Add(c);
         if (c.HasUpdate) _updatables.Add(c);
         if (c.HasFixedUpdate) _fixedUpdatables.Add(c);
     }
@@ -279,13 +278,15 @@ public sealed class World
         _toStart = _toStartNext;
         foreach (var c in batch)
         {
-            if (c.IsDestroyed || c.Started) continue;
-            if (c.IsActiveAndEnabled) c.RunStart();
-            else _toStart.Add(c);
+            c.StartQueued = false;
+            // one switched off again before its first frame is queued again when it comes back on
+            if (!c.IsDestroyed && !c.Started && c.IsActiveAndEnabled) c.RunStart();
         }
         batch.Clear();
         _toStartNext = batch;
     }
+
+    internal void QueueStart(Component c) => _toStart.Add(c);
 
     private void RunRoutine(Routine r)
     {
