@@ -421,7 +421,6 @@ public sealed class PictureCatalog
             p.Draw(ArtNames.Glow, box.Scaled(1.7f), a.Shade(c.X, c.Y, c.Z, 0.7f * pulse));
         }
 
-        p.Draw(ArtNames.Stone, box with { Y = box.Y + box.H * 0.05f }, Painter.Premultiply(0, 0, 0, 0.3f * a.Alpha));
         p.Draw(ArtNames.Stone, box, a.Shade(c.X, c.Y, c.Z));
 
         switch (picture)
@@ -545,11 +544,11 @@ public sealed class PictureCatalog
 
     private static void DrawBoard(Painter p, in PictureArgs a)
     {
+        // Two layers only: the board covers much of the screen and every layer costs fill.
         var r = MathF.Min(a.Dest.W, a.Dest.H) * 0.03f;
-        p.Sliced(ArtNames.Round, a.Dest.Inset(-r * 0.4f), r * 1.4f, Painter.Premultiply(0.03f, 0.04f, 0.08f, 0.7f * a.Alpha));
         var coop = a.Variant == 1;
         p.Sliced(ArtNames.Round, a.Dest, r, coop ? a.Shade(0.2f, 0.3f, 0.26f) : a.Shade(0.2f, 0.24f, 0.36f));
-        p.Draw(ArtNames.Shade, a.Dest.Inset(r * 0.5f), coop ? a.Shade(0.3f, 0.46f, 0.38f, 0.6f) : a.Shade(0.3f, 0.36f, 0.5f, 0.6f));
+        p.Sliced(ArtNames.RoundFrame, a.Dest.Inset(-r * 0.5f), r * 1.5f, Painter.Premultiply(0.03f, 0.04f, 0.08f, 0.75f * a.Alpha));
     }
 
     private static void DrawCell(Painter p, in PictureArgs a)

@@ -185,11 +185,12 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         _painter.Time = time;
         _tweens.Sync(world, time, _options.RunsUnattended ? FixedStep : world.Clock.UnscaledDeltaTime);
 
-        GraphicsDevice.Clear(new XColor(6, 7, 12));
+        // Clearing to the camera's colour paints the picture's background for free; only the bars
+        // beside the 9:16 picture get their own dark fill.
         var cam = CameraView.From(world, box);
-        _painter.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
-        _painter.Rect(new Box(box.X, box.Y, box.Width, box.Height), Painter.Premultiply(cam.Background));
-        _painter.Batch.End();
+        var bg = cam.Background;
+        GraphicsDevice.Clear(new XColor(bg.R, bg.G, bg.B));
+        DrawBars(box);
 
         _worldRenderer.Draw(world, _painter, cam, _tweens, _worldParticles, time);
         _uiRenderer.Draw(world, _painter, box, _tweens, _uiParticles);
@@ -210,6 +211,22 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         base.Draw(gameTime);
 
         if (Finished()) Exit();
+    }
+
+    private void DrawBars(Letterbox box)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var w = pp.BackBufferWidth;
+        var h = pp.BackBufferHeight;
+        if (box.Width >= w && box.Height >= h) return;
+        var bar = new XColor(6, 7, 12);
+        var p = _painter!;
+        p.Batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, null, RasterizerState.CullNone);
+        p.Rect(new Box(0, 0, box.X, h), bar);
+        p.Rect(new Box(box.X + box.Width, 0, w - box.X - box.Width, h), bar);
+        p.Rect(new Box(0, 0, w, box.Y), bar);
+        p.Rect(new Box(0, box.Y + box.Height, w, h - box.Y - box.Height), bar);
+        p.Batch.End();
     }
 
     private bool Finished()
