@@ -4,7 +4,10 @@ using Dicefront.Sim;
 
 namespace Dicefront.Benchmarks;
 
-/// <summary>A whole headless battle with the player bot: ten simulated minutes.</summary>
+/// <summary>
+/// A whole headless battle with the player bot: ten simulated minutes, the bot paying to keep on playing
+/// at every decision so the battle lasts the whole time.
+/// </summary>
 [MemoryDiagnoser]
 public class SimBenchmarks
 {
@@ -18,5 +21,5 @@ public class SimBenchmarks
 
     [Benchmark]
     public SimSummary TenMinuteBattle() =>
-        new SimRunner(new SimOptions { Mode = Mode, Seed = 5, Autoplay = true, Minutes = 10 }, _localization).Run();
+        new SimRunner(new SimOptions { Mode = Mode, Seed = 5, Autoplay = true, Minutes = 10, AcceptKeepPlaying = true, Gold = 1000 }, _localization).Run();
 }

@@ -13,10 +13,12 @@ public sealed record SimOptions
     /// <summary>"weights" (the battle's own choice of moves) or "pathfind" (chars walk by the grid search).</summary>
     public string Walk { get; init; } = "weights";
     public bool AcceptKeepPlaying { get; init; }
+    /// <summary>The player's gold total at the start (keeping on playing costs gold).</summary>
+    public int Gold { get; init; }
     public bool Help { get; init; }
 
     public const string Usage =
-        "usage: Dicefront.Sim [--mode pve|coop] [--seed N] [--autoplay] [--minutes M] [--json] [--walk weights|pathfind] [--keep-playing]";
+        "usage: Dicefront.Sim [--mode pve|coop] [--seed N] [--autoplay] [--minutes M] [--json] [--walk weights|pathfind] [--keep-playing] [--gold N]";
 
     /// <summary>Parses the arguments; on a bad one answers null and the message to show.</summary>
     public static (SimOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -56,6 +58,14 @@ public sealed record SimOptions
                     if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double m) || !double.IsFinite(m) || m <= 0 || m > 24 * 60)
                         return (null, $"--minutes needs a number of minutes above 0 and at most 1440, got '{v}'");
                     o = o with { Minutes = m };
+                    break;
+                }
+                case "--gold":
+                {
+                    var v = Next();
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int gold) || gold < 0)
+                        return (null, $"--gold needs a whole number of at least 0, got '{v}'");
+                    o = o with { Gold = gold };
                     break;
                 }
                 case "--walk":

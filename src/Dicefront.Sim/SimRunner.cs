@@ -75,6 +75,7 @@ public sealed class SimRunner
         Prefs.SetInt("its_land_attack_mode", 0);
         // a player who has finished the tutorial
         Prefs.SetInt("TutorialEnd", 1);
+        Prefs.SetInt(PrefsKeys.GoldAmount, _options.Gold);
 
         BattleSceneBuilder.Register(World);
         World.Scenes.Register("Lobby", _ => ReturnedToLobby = true);

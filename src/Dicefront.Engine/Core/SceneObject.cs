@@ -1,4 +1,3 @@
-using System.Buffers;
 
 namespace Dicefront.Engine;
 
@@ -75,35 +74,19 @@ public sealed class SceneObject
     private void PropagateActive(bool nowActive)
     {
         _activeInHierarchy = nowActive;
-        // snapshots, since handlers may add or remove components and children; rented, because pooled
-        // objects are switched on and off all the time
-        int n = _components.Count;
-        var components = ArrayPool<Component>.Shared.Rent(n);
-        _components.CopyTo(components);
-        try
+        // by index, not over a copy: pooled objects switch on and off all the time, and the handlers are
+        // idempotent, so one added meanwhile is harmless
+        for (int i = 0; i < _components.Count; i++)
         {
-            for (int i = 0; i < n; i++)
-            {
-                if (nowActive) components[i].HandleActivated();
-                else components[i].HandleDeactivated();
-            }
+            if (nowActive) _components[i].HandleActivated();
+            else _components[i].HandleDeactivated();
         }
-        finally { ArrayPool<Component>.Shared.Return(components, clearArray: true); }
-
-        n = _children.Count;
-        if (n == 0) return;
-        var children = ArrayPool<SceneObject>.Shared.Rent(n);
-        _children.CopyTo(children);
-        try
+        for (int i = 0; i < _children.Count; i++)
         {
-            for (int i = 0; i < n; i++)
-            {
-                var child = children[i];
-                bool childActive = child._activeSelf && nowActive;
-                if (childActive != child._activeInHierarchy) child.PropagateActive(childActive);
-            }
+            var child = _children[i];
+            bool childActive = child._activeSelf && nowActive;
+            if (childActive != child._activeInHierarchy) child.PropagateActive(childActive);
         }
-        finally { ArrayPool<SceneObject>.Shared.Return(children, clearArray: true); }
     }
 
     public int SiblingIndex => Parent is null ? 0 : Parent._children.IndexOf(this);

@@ -13,7 +13,7 @@ public sealed class AudioBus
     private readonly List<SoundRequest> _history = new();
     private int _nextChannel = 1;
 
-    /// <summary>The latest requests (at most 256), for tests and diagnostics.</summary>
+    /// <summary>The latest requests (256 to 512 of them), for tests and diagnostics.</summary>
     public IReadOnlyList<SoundRequest> History => _history;
 
     internal int NewChannel() => _nextChannel++;
@@ -21,7 +21,7 @@ public sealed class AudioBus
     public void Post(SoundRequest request)
     {
         if (_queue.Count < 512) _queue.Add(request);
-        if (_history.Count >= 256) _history.RemoveAt(0);
+        if (_history.Count >= 512) _history.RemoveRange(0, 256);
         _history.Add(request);
     }
 
