@@ -162,9 +162,11 @@ public sealed class PictureCatalog
         AddIcon("bomb", ArtNames.Bomb);
         AddIcon("check", ArtNames.Check);
         AddIcon("fire", ArtNames.Emblem(7));
+        AddIcon("crown", ArtNames.Emblem(Emblems.ForName("Master")?.PictureIndex ?? 19));
+        Add("icon/cup", DrawCup);
 
         // Plain names for the icons, as the battle's interface asks for them.
-        foreach (var icon in new[] { "coin", "gem", "heart", "bolt", "pause", "settings", "back", "swords", "shield", "trash", "plus", "check", "fire" })
+        foreach (var icon in new[] { "coin", "gem", "heart", "bolt", "pause", "settings", "back", "swords", "shield", "trash", "plus", "check", "fire", "crown", "cup" })
         {
             if (!_drawers.ContainsKey(icon)) _drawers[icon] = _drawers["icon/" + icon];
         }
@@ -255,6 +257,19 @@ public sealed class PictureCatalog
     }
 
     private static float SliceBorder(Box b) => MathF.Min(MathF.Min(b.W, b.H) * 0.3f, 40f);
+
+    // A trophy from plain shapes: two handles, the bowl, the stem and the foot.
+    private static void DrawCup(Painter p, in PictureArgs a)
+    {
+        var b = Square(a.Dest);
+        float s = b.W;
+        var c = a.TintColor;
+        p.Draw(ArtNames.Ring, new Box(b.X + s * 0.06f, b.Y + s * 0.12f, s * 0.32f, s * 0.32f), c);
+        p.Draw(ArtNames.Ring, new Box(b.X + s * 0.62f, b.Y + s * 0.12f, s * 0.32f, s * 0.32f), c);
+        p.Draw(ArtNames.Shield, new Box(b.X + s * 0.19f, b.Y + s * 0.06f, s * 0.62f, s * 0.58f), c);
+        p.Rect(new Box(b.X + s * 0.45f, b.Y + s * 0.6f, s * 0.1f, s * 0.18f), c);
+        p.Sliced(ArtNames.Round, new Box(b.X + s * 0.27f, b.Y + s * 0.76f, s * 0.46f, s * 0.16f), s * 0.06f, c);
+    }
 
     private static void DrawUnknown(Painter p, in PictureArgs a) =>
         p.Sliced(ArtNames.Round, a.Dest, SliceBorder(a.Dest), a.Shade(0.6f, 0.6f, 0.66f, 0.9f));

@@ -259,7 +259,11 @@ public partial class LevelController
         if (TextResultWaveBonus is not null) TextResultWaveBonus.Text = PlayerWaveBonusExp.ToString();
         if (TextResultPremiumBonus is not null)
             TextResultPremiumBonus.Text = premiumBonus == 1 ? "0" : PremiumPart(adamant).ToString();
-        if (TextResultReason is not null) TextResultReason.Text = Translate(reason);
+        if (TextResultReason is not null)
+        {
+            TextResultReason.Text = Translate(reason);
+            TextResultReason.Color = ResultWindows.ReasonColor(reason);
+        }
 
         PVEBattleResWindow?.Show();
         SavePVEBattleResult();

@@ -22,6 +22,14 @@ public static class ResultWindows
     public static readonly Color StopColor = new(0.34f, 0.37f, 0.55f);
     public static readonly Color DangerColor = new(0.85f, 0.3f, 0.3f);
 
+    /// <summary>Colour of the reason on the result window: gold for a victory, red for a loss.</summary>
+    public static Color ReasonColor(string reason) => reason switch
+    {
+        "Victory" or "Mission complete" => GoldColor,
+        "Defeat" or "Game over" or "No action points" => new Color(1f, 0.45f, 0.4f),
+        _ => new Color(0.85f, 0.9f, 1f),
+    };
+
     /// <summary>Adds the windows, the leave button and the result sounds to the battle scene.</summary>
     public static void Build(World world, SceneObject safeArea, LevelController level)
     {
@@ -45,9 +53,9 @@ public static class ResultWindows
     // A small round button in the margin left of the board's top corner.
     private static void BuildLeaveButton(World world, SceneObject safe, LevelController level)
     {
-        var obj = Ui(world, safe, "BtnLeaveBattle", new Vector2(0f, 1f), new Vector2(50, -170), new Vector2(84, 84));
+        var obj = Ui(world, safe, "BtnLeaveBattle", new Vector2(0f, 1f), new Vector2(44, -172), new Vector2(72, 72));
         Img(obj, "round", new Color(0.3f, 0.34f, 0.5f), raycast: true);
-        Icon(world, obj, "back", Color.White, Vector2.Zero, 50);
+        Icon(world, obj, "back", Color.White, Vector2.Zero, 42);
         var button = obj.AddComponent<Button>();
         button.AddListener(level.LeaveBattle);
     }
@@ -86,18 +94,18 @@ public static class ResultWindows
         var title = Text(Ui(world, panel, "TextResTitle", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(860, 140)), "", 110f, Color.White);
         level.TextResTitle = title;
 
-        var sub = Text(Ui(world, panel, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -235), new Vector2(860, 50)), "", 34f, MutedColor);
+        var sub = Text(Ui(world, panel, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -238), new Vector2(860, 50)), "", 36f, MutedColor);
         sub.Key = "Adamant";
 
         // both sides' adamant
-        level.TextResPlayerAdamant = ScoreRow(world, panel, "PlayerScore", "You", new Vector2(0, 130 + 200));
-        level.TextResEnemyAdamant = ScoreRow(world, panel, "EnemyScore", "Opponent", new Vector2(0, 130 + 70));
+        level.TextResPlayerAdamant = ScoreRow(world, panel, "PlayerScore", "You", new Vector2(0, 180));
+        level.TextResEnemyAdamant = ScoreRow(world, panel, "EnemyScore", "Opponent", new Vector2(0, 50));
 
         // keep playing for gold, or win back after a defeat: one of the two is shown
-        level.BtnKeepPlaying = BigButton(world, panel, "BtnKeepPlaying", "Keep playing", KeepPlayingColor, new Vector2(0, -100), level.ButtonPlayNext);
-        level.BtnWinBack = BigButton(world, panel, "BtnWinBack", "Win back", WinBackColor, new Vector2(0, -100), level.ButtonPlayNext);
+        level.BtnKeepPlaying = BigButton(world, panel, "BtnKeepPlaying", "Keep playing", KeepPlayingColor, new Vector2(0, -110), level.ButtonPlayNext);
+        level.BtnWinBack = BigButton(world, panel, "BtnWinBack", "Win back", WinBackColor, new Vector2(0, -110), level.ButtonPlayNext);
 
-        var price = Ui(world, panel, "KeepPlayingPrice", new Vector2(0.5f, 0.5f), new Vector2(0, -215), new Vector2(360, 64));
+        var price = Ui(world, panel, "KeepPlayingPrice", new Vector2(0.5f, 0.5f), new Vector2(0, -228), new Vector2(360, 64));
         Img(price, "pill", RowColor);
         Icon(world, price, "coin", GoldColor, new Vector2(-120, 0), 48);
         level.TextKeepPlayingPrice = Text(Ui(world, price, "TextKeepPlayingPrice", new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(260, 60)), "x1/0", 40f, GoldColor);
@@ -167,50 +175,55 @@ public static class ResultWindows
         level.TextResultReason = Text(Ui(world, panel, "TextResultReason", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(860, 120)), "", 84f, GoldColor);
 
         // a land attack shows the crown and the land, an ordinary battle the cup
-        var crown = Ui(world, panel, "Crown", new Vector2(0.5f, 1f), new Vector2(0, -245), new Vector2(150, 150));
+        var crown = Ui(world, panel, "Crown", new Vector2(0.5f, 1f), new Vector2(0, -232), new Vector2(130, 130));
         Img(crown, "crown", GoldColor).Type = ImageType.Simple;
         level.ResultCrown = crown;
-        level.TextResultLandName = Text(Ui(world, panel, "TextResultLandName", new Vector2(0.5f, 1f), new Vector2(0, -345), new Vector2(860, 56)), "", 40f, MutedColor);
-        var cup = Ui(world, panel, "Cup", new Vector2(0.5f, 1f), new Vector2(0, -255), new Vector2(170, 170));
+        level.TextResultLandName = Text(Ui(world, panel, "TextResultLandName", new Vector2(0.5f, 1f), new Vector2(0, -322), new Vector2(860, 56)), "", 40f, MutedColor);
+        var cup = Ui(world, panel, "Cup", new Vector2(0.5f, 1f), new Vector2(0, -245), new Vector2(160, 160));
         Img(cup, "cup", GoldColor).Type = ImageType.Simple;
         level.ResultCup = cup;
 
-        const float top = 250f;
-        const float step = 104f;
-        level.TextResultAdamant = ResultRow(world, panel, "RowAdamant", "Adamant", "gem", AdamantColor, top);
-        level.TextResultPremiumBonus = ResultRow(world, panel, "RowPremiumBonus", "Premium bonus", "star", GoldColor, top - step);
+        // the rows stack from the top; the land's multiplier line only shows in a land attack
+        var layout = new ResultRowsLayout { Top = 230f, Step = 100f };
+        level.TextResultAdamant = ResultRow(world, panel, layout, "RowAdamant", "Adamant", "gem", AdamantColor);
 
-        var sector = Ui(world, panel, "SectorBonus", new Vector2(0.5f, 0.5f), new Vector2(0, top - 2 * step), new Vector2(780, 92));
-        Img(sector, "pill", RowColor);
-        var sectorCaption = Text(Ui(world, sector, "Caption", new Vector2(0f, 0.5f), new Vector2(200, 0), new Vector2(340, 80)), "Land bonus", 38f, MutedColor);
+        var sector = Ui(world, panel, "SectorBonus", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 92));
+        Img(sector, "pill", new Color(1f, 0.8f, 0.25f, 0.16f));
+        Icon(world, sector, "crown", GoldColor, new Vector2(-330, 0), 54);
+        var sectorCaption = Text(Ui(world, sector, "Caption", new Vector2(0f, 0.5f), new Vector2(330, 0), new Vector2(440, 80)), "Land bonus", 40f, MutedColor);
         sectorCaption.Key = "Land bonus";
         sectorCaption.Alignment = TextAlign.Left;
-        level.TextSectorBonusLine = Text(Ui(world, sector, "TextSectorBonusLine", new Vector2(1f, 0.5f), new Vector2(-300, 0), new Vector2(140, 80)), "", 44f, Color.White);
-        Icon(world, sector, "gem", AdamantColor, new Vector2(170, 0), 54);
-        level.TextSectorBonusAdamant = Text(Ui(world, sector, "TextSectorBonusAdamant", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(140, 80)), "", 48f, AdamantColor);
+        level.TextSectorBonusLine = Text(Ui(world, sector, "TextSectorBonusLine", new Vector2(1f, 0.5f), new Vector2(-290, 0), new Vector2(130, 80)), "", 44f, Color.White);
+        Icon(world, sector, "gem", AdamantColor, new Vector2(190, 0), 50);
+        level.TextSectorBonusAdamant = Text(Ui(world, sector, "TextSectorBonusAdamant", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(140, 80)), "", 50f, AdamantColor);
+        level.TextSectorBonusAdamant.Alignment = TextAlign.Right;
         level.ResultSectorBonus = sector;
+        layout.Rows.Add(sector.GetComponent<RectTransform>()!);
         sector.SetActive(false);
 
-        level.TextResultExp = ResultRow(world, panel, "RowExp", "Blocks destroyed", "stone", MutedColor, top - 3 * step);
-        level.TextResultWaves = ResultRow(world, panel, "RowWaves", "Waves", "swords", Color.White, top - 4 * step);
-        level.TextResultWaveBonus = ResultRow(world, panel, "RowWaveBonus", "Wave bonus", "plus", ExpColor, top - 5 * step);
-
+        level.TextResultPremiumBonus = ResultRow(world, panel, layout, "RowPremiumBonus", "Premium bonus", "star", GoldColor);
+        level.TextResultExp = ResultRow(world, panel, layout, "RowExp", "Blocks destroyed", "stone", MutedColor);
+        level.TextResultWaves = ResultRow(world, panel, layout, "RowWaves", "Waves", "swords", Color.White);
+        level.TextResultWaveBonus = ResultRow(world, panel, layout, "RowWaveBonus", "Wave bonus", "plus", ExpColor);
+        panel.AddComponent(layout);
         // what the battle adds: influence on the map, or experience
-        var crownBonus = Ui(world, panel, "CrownBonus", new Vector2(0.5f, 0.5f), new Vector2(0, top - 6 * step - 10), new Vector2(560, 92));
+        var crownBonus = Ui(world, panel, "CrownBonus", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 92));
         Img(crownBonus, "pill", new Color(1f, 0.8f, 0.25f, 0.18f));
         Icon(world, crownBonus, "crown", GoldColor, new Vector2(-210, 0), 60);
         var influence = Text(Ui(world, crownBonus, "Caption", new Vector2(0.5f, 0.5f), new Vector2(-40, 0), new Vector2(260, 80)), "Influence", 38f, MutedColor);
         influence.Key = "Influence";
         level.TextResultCrownBonus = Text(Ui(world, crownBonus, "TextResultCrownBonus", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(160, 80)), "+0", 50f, GoldColor);
         level.ResultCrownBonus = crownBonus;
+        layout.Rows.Add(crownBonus.GetComponent<RectTransform>()!);
 
-        var cupBonus = Ui(world, panel, "CupBonus", new Vector2(0.5f, 0.5f), new Vector2(0, top - 6 * step - 10), new Vector2(560, 92));
+        var cupBonus = Ui(world, panel, "CupBonus", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 92));
         Img(cupBonus, "pill", new Color(0.6f, 1f, 0.55f, 0.16f));
         Icon(world, cupBonus, "cup", GoldColor, new Vector2(-210, 0), 60);
         var experience = Text(Ui(world, cupBonus, "Caption", new Vector2(0.5f, 0.5f), new Vector2(-40, 0), new Vector2(260, 80)), "Experience", 38f, MutedColor);
         experience.Key = "Experience";
         level.TextResultCupBonus = Text(Ui(world, cupBonus, "TextResultCupBonus", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(160, 80)), "+0", 50f, ExpColor);
         level.ResultCupBonus = cupBonus;
+        layout.Rows.Add(cupBonus.GetComponent<RectTransform>()!);
 
         var exit = Ui(world, panel, "BtnExitToLobby", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(560, 130));
         Img(exit, "button", KeepPlayingColor, raycast: true);
@@ -222,16 +235,17 @@ public static class ResultWindows
         root.SetActive(false);
     }
 
-    private static Label ResultRow(World world, SceneObject panel, string name, string key, string icon, Color color, float y)
+    private static Label ResultRow(World world, SceneObject panel, ResultRowsLayout layout, string name, string key, string icon, Color color)
     {
-        var row = Ui(world, panel, name, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(780, 92));
+        var row = Ui(world, panel, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 92));
         Img(row, "pill", RowColor);
         Icon(world, row, icon, color, new Vector2(-330, 0), 56);
-        var caption = Text(Ui(world, row, "Caption", new Vector2(0f, 0.5f), new Vector2(300, 0), new Vector2(440, 80)), key, 40f, MutedColor);
+        var caption = Text(Ui(world, row, "Caption", new Vector2(0f, 0.5f), new Vector2(330, 0), new Vector2(440, 80)), key, 40f, MutedColor);
         caption.Key = key;
         caption.Alignment = TextAlign.Left;
         var value = Text(Ui(world, row, "Value", new Vector2(1f, 0.5f), new Vector2(-110, 0), new Vector2(180, 80)), "0", 50f, color);
         value.Alignment = TextAlign.Right;
+        layout.Rows.Add(row.GetComponent<RectTransform>()!);
         return value;
     }
 
@@ -269,7 +283,7 @@ public static class ResultWindows
     {
         var root = Ui(world, safe, name, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         root.GetComponent<RectTransform>()!.Stretch();
-        Img(root, "fade", new Color(0.02f, 0.03f, 0.08f, 0.72f), raycast: true).Type = ImageType.Simple;
+        Img(root, "pixel", new Color(0.02f, 0.03f, 0.08f, 0.7f), raycast: true).Type = ImageType.Simple;
         return root;
     }
 

@@ -263,6 +263,13 @@ public class ResultsTests
             Assert.Equal("30", level.TextSectorBonusAdamant!.Text);
         }
         Assert.False(level.BtnSummon!.Interactable);
+
+        // the rows close up when the multiplier line is not shown
+        kit.F.Tick();
+        float Y(string name) => kit.F.Object(name).GetComponent<Engine.RectTransform>()!.AnchoredPosition.Y;
+        float step = Y("RowExp") - Y("RowWaves");
+        Assert.True(step > 50f, $"rows {step} apart");
+        Assert.Equal(step * (sectorBonus > 1 ? 2 : 1), Y("RowAdamant") - Y("RowPremiumBonus"), 1);
     }
 
     [Fact]
