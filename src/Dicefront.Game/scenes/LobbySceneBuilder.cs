@@ -49,6 +49,8 @@ public static class LobbySceneBuilder
             view.Slots.Add((die, name));
         }
 
+        BuildPendingAmounts(safe);
+
         var buttons = Ui.Rect(safe, "Buttons", new(0.5f, 0f), new(0, 470), new(1000, 520));
         Ui.Button(buttons, "ButtonPVE", "PVE", "PVE", Ui.ButtonGreen, new(0.5f, 1f), new(0, -110), new(760, 190), manager.StartBattle, 72, "icon/swords");
         Ui.Button(buttons, "ButtonCoop", "Coop", "Coop", Ui.ButtonBlue, new(0.5f, 1f), new(0, -340), new(760, 190), manager.StartCoopBattle, 72, "icon/shield");
@@ -56,6 +58,22 @@ public static class LobbySceneBuilder
         manager.TextGameVerstion = Ui.Label(safe, "TextGameVerstion", null, "", 34, Ui.MutedText, new(0.5f, 0f), new(0, 50), new(900, 60));
 
         managerObj.AddComponent(manager);
+    }
+
+    /// <summary>What the last battle earned and the lobby has not yet added to the totals.</summary>
+    private static void BuildPendingAmounts(SceneObject safe)
+    {
+        var panel = Ui.Image(safe, "PendingAmounts", "pill", new Color(0.07f, 0.09f, 0.17f, 0.85f), new(0.5f, 0.5f), new(0, -135), new(960, 110));
+        Ui.Label(panel.GameObject, "Caption", "Pending rewards", "New rewards", 36, Ui.MutedText, new(0f, 0.5f), new(150, 0), new(260, 80), TextAlign.Left, bold: true);
+        var view = new PendingAmountsView { FirstX = -130f };
+        foreach (var (_, icon, color) in PendingAmountsView.Shown)
+        {
+            var item = Ui.Rect(panel.GameObject, "Pending_" + icon, new(0.5f, 0.5f), Vector2.Zero, new(160, 80));
+            Ui.Image(item, "Icon", icon, color, new(0f, 0.5f), new(28, 0), new(52, 52), ImageType.Simple);
+            var amount = Ui.Label(item, "Amount", null, "", 40, color, new(0f, 0.5f), new(110, 0), new(110, 70), TextAlign.Left, bold: true, outline: true);
+            view.Items.Add((item.GetComponent<RectTransform>()!, amount));
+        }
+        panel.GameObject.AddComponent(view);
     }
 
     /// <summary>Shows the lobby manager's squad as dice with their names.</summary>

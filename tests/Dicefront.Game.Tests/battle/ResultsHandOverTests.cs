@@ -1,0 +1,51 @@
+using Dicefront.Engine;
+using Dicefront.Game.Scenes;
+
+namespace Dicefront.Game.Tests.Battle;
+
+public class ResultsHandOverTests
+{
+    [Fact]
+    public void TheLobbyShowsWhatTheBattleHandedOver()
+    {
+        var kit = new WavesTestKit();
+        kit.World.Scenes.Register("Lobby", LobbySceneBuilder.Build);
+        kit.Run(2.1f);
+        var level = kit.Level;
+        level.PlayerAdamant = 12;
+        level.EnemyAdamant = 7;
+        level.PlayersDestrBlocksCount = 45;
+        level.GameWave = 6;
+        level.ShowWinOrDefeatWindow();
+        level.ButtonStopPlaying();
+
+        kit.F.Click(kit.F.Object("BtnExitToLobby"));
+        kit.Run(0.5f);
+
+        Assert.Null(kit.World.Find("GameLevel"));
+        var panel = Find(kit, "PendingAmounts");
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal("+19", Amount(kit, "Pending_gem"));
+        // round(45 / 20 × 6) + 45
+        Assert.Equal("+59", Amount(kit, "Pending_plus"));
+        Assert.False(Find(kit, "Pending_coin").ActiveSelf);
+        // shown, not yet added to the totals
+        Assert.Equal(19, kit.Prefs.GetInt("t_AdamantAmount", 0));
+    }
+
+    [Fact]
+    public void NothingPendingHidesThePanel()
+    {
+        var kit = new WavesTestKit();
+        kit.World.Scenes.Register("Lobby", LobbySceneBuilder.Build);
+        kit.World.Scenes.LoadSceneNow("Lobby");
+        kit.Run(0.1f);
+        Assert.False(Find(kit, "PendingAmounts").ActiveSelf);
+    }
+
+    private static SceneObject Find(WavesTestKit kit, string name) =>
+        kit.World.FindIncludingInactive(name) ?? throw new InvalidOperationException($"no '{name}' in the lobby");
+
+    private static string Amount(WavesTestKit kit, string item) =>
+        Find(kit, item).GetComponentInChildren<Label>(includeInactive: true)!.Text;
+}
