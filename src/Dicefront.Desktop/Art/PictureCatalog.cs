@@ -621,7 +621,7 @@ public sealed class PictureCatalog
     {
         var d = MathF.Min(a.Dest.H, a.Dest.W * 0.4f);
         var pulse = 0.75f + 0.25f * MathF.Sin(p.Time * 4f);
-        foreach (var side in new[] { -1f, 1f })
+        for (var side = -1f; side <= 1f; side += 2f)
         {
             var c = new Vector2(a.Dest.Center.X + side * a.Dest.W * 0.25f, a.Dest.Center.Y);
             p.Draw(ArtNames.Glow, c, d * 2.2f, a.Shade(1f, 0.3f, 0.2f, 0.7f * pulse));

@@ -49,6 +49,8 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     private double _updateMs;
     private double _drawMs;
     private long _drawCalls;
+    private long _drawAllocated;
+    private long _tickAllocated;
     private long _sprites;
 
     public DicefrontGame(LaunchOptions options, TextWriter stdout)
@@ -140,11 +142,16 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         }
 
         var t0 = _clock.ElapsedTicks;
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
         world.Tick(dt);
         _audio?.Update(world);
         _worldParticles.Update(world, world.Clock.DeltaTime);
         _uiParticles.Update(world, world.Clock.UnscaledDeltaTime);
-        if (Measuring) _updateMs += (_clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency;
+        if (Measuring)
+        {
+            _updateMs += (_clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency;
+            _tickAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+        }
 
         if (_quitRequested) Exit();
         base.Update(gameTime);
@@ -178,6 +185,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         }
 
         var d0 = _clock.ElapsedTicks;
+        var da0 = GC.GetAllocatedBytesForCurrentThread();
         var world = game.World;
         var box = CurrentBox();
         var time = (float)_clock.Elapsed.TotalSeconds;
@@ -197,6 +205,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         if (Measuring)
         {
             _drawMs += (_clock.ElapsedTicks - d0) * 1000.0 / Stopwatch.Frequency;
+            _drawAllocated += GC.GetAllocatedBytesForCurrentThread() - da0;
             var m = GraphicsDevice.Metrics;
             _drawCalls += m.DrawCount;
             _sprites += m.SpriteCount;
@@ -238,7 +247,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
             _benchPrinted = true;
             _stdout.WriteLine(_stats.Summary());
             var n = Math.Max(1, _stats.Count);
-            _game?.Log.Write($"Benchmark: {_stats.Summary()}; per frame: tick {_updateMs / n:F2} ms, drawing {_drawMs / n:F2} ms ({_drawCalls / n} draw calls, {_sprites / n} sprites), the rest is the driver's");
+            _game?.Log.Write($"Benchmark: {_stats.Summary()}; per frame: tick {_updateMs / n:F2} ms ({_tickAllocated / n} B allocated), drawing {_drawMs / n:F2} ms ({_drawCalls / n} draw calls, {_sprites / n} sprites, {_drawAllocated / n} B allocated), the rest is the driver's");
         }
 
         return _options.RunsUnattended && framesDone && benchDone;

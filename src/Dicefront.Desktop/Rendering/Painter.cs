@@ -69,8 +69,9 @@ public sealed class Painter
 
     public void FlushText()
     {
-        foreach (var q in _textQueue)
+        for (var i = 0; i < _textQueue.Count; i++)
         {
+            var q = _textQueue[i];
             DrawLineNow(q.Font, q.Text, q.Pos, q.Color, q.Outline, q.Px);
         }
 
@@ -119,10 +120,10 @@ public sealed class Painter
         }
 
         var sb = ArtNames.SliceBorder;
-        float[] dx = [dest.X, dest.X + b, dest.X + dest.W - b, dest.X + dest.W];
-        float[] dy = [dest.Y, dest.Y + b, dest.Y + dest.H - b, dest.Y + dest.H];
-        int[] sx = [src.X, src.X + sb, src.Right - sb, src.Right];
-        int[] sy = [src.Y, src.Y + sb, src.Bottom - sb, src.Bottom];
+        Span<float> dx = [dest.X, dest.X + b, dest.X + dest.W - b, dest.X + dest.W];
+        Span<float> dy = [dest.Y, dest.Y + b, dest.Y + dest.H - b, dest.Y + dest.H];
+        Span<int> sx = [src.X, src.X + sb, src.Right - sb, src.Right];
+        Span<int> sy = [src.Y, src.Y + sb, src.Bottom - sb, src.Bottom];
         for (var j = 0; j < 3; j++)
         {
             for (var i = 0; i < 3; i++)
@@ -145,8 +146,9 @@ public sealed class Painter
         var lineHeight = font.LineHeight;
         var total = lineHeight * layout.Lines.Count;
         var y = box.Y + (box.H - total) / 2f;
-        foreach (var line in layout.Lines)
+        for (var li = 0; li < layout.Lines.Count; li++)
         {
+            var line = layout.Lines[li];
             var width = font.MeasureString(line).X;
             var x = align switch
             {

@@ -119,8 +119,10 @@ public sealed class UiRenderer
             box = shrink with { Y = shrink.Y + box.H * 0.02f };
         }
 
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (!c.Enabled || c.IsDestroyed) continue;
             switch (c)
             {
@@ -146,13 +148,15 @@ public sealed class UiRenderer
             var inner = clip is { } outer ? Rectangle.Intersect(outer, r) : r;
             _p.Batch.End();
             Begin(inner);
-            foreach (var child in obj.Children) DrawNode(child, xf, inner);
+            var kids = obj.Children;
+            for (var k = 0; k < kids.Count; k++) DrawNode(kids[k], xf, inner);
             _p.Batch.End();
             Begin(clip);
             return;
         }
 
-        foreach (var child in obj.Children) DrawNode(child, xf, clip);
+        var children = obj.Children;
+        for (var k = 0; k < children.Count; k++) DrawNode(children[k], xf, clip);
     }
 
     private Box ToWindow(Rect r, in Xf xf)
