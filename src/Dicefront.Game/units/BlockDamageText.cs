@@ -1,18 +1,17 @@
-using System.Numerics;
 using Dicefront.Engine;
 
 namespace Dicefront.Game.Units;
 
-/// <summary>A floating damage number: rises, fades and goes back to the pool.</summary>
+/// <summary>
+/// A floating damage number. The presentation lets it rise and fade (it knows the object by its name,
+/// "TextDamage"); this component sets the text and colour and hands the object back to the pool.
+/// </summary>
 public sealed partial class BlockDamageText : Component
 {
     public const float Lifetime = 0.8f;
-    public const float RiseSpeed = 2.2f;
 
     private TextView? _text;
     private Pooled? _pooled;
-    private float _age;
-    private Color _color = Color.White;
 
     protected override void Awake()
     {
@@ -25,24 +24,15 @@ public sealed partial class BlockDamageText : Component
     {
         _text ??= GetComponent<TextView>();
         _pooled ??= GetComponent<Pooled>();
-        _age = 0f;
-        _color = isCrit ? BlockTemplates.CritColor : Color.White;
         if (_text is not null)
         {
             _text.Text = NumberText.For(World).Of(amount);
-            _text.Color = _color;
+            _text.Color = isCrit ? BlockTemplates.CritColor : Color.White;
             _text.Size = isCrit ? 1.2f : 0.9f;
             _text.Visible = true;
         }
         if (_pooled is not null) _pooled.ReleaseAfter(Lifetime);
         else World.Destroy(GameObject, Lifetime);
-    }
-
-    protected override void Update(float dt)
-    {
-        _age += dt;
-        Transform.LocalPosition += new Vector3(0, RiseSpeed * dt, 0);
-        if (_text is not null) _text.Color = _color.WithAlpha(Math.Clamp(1f - _age / Lifetime, 0f, 1f));
     }
 }
 

@@ -124,6 +124,13 @@ public static class BlockTemplates
             eyesView.Size = new Vector2(size * 0.6f, size * 0.25f);
             eyesView.Order = 15;
             bc.Eyes = eyes;
+            var auraObj = world.CreateObject("AuraGlow", obj);
+            var glowView = auraObj.AddComponent<SpriteView>();
+            glowView.Picture = "glow";
+            glowView.Size = new Vector2(size * 2.1f, size * 2.1f);
+            glowView.Order = 13;
+            glowView.Tint = Color.White.WithAlpha(0f);
+            bc.AuraGlow = glowView;
             bc.PSPunisher = Aura(obj, "PSPunisher", "fire", new Color(1f, 0.3f, 0.2f));
             bc.PSWizard = Aura(obj, "PSWizard", "sparks", new Color(0.7f, 0.4f, 1f));
             bc.PSGorgon = Aura(obj, "PSGorgon", "dust", new Color(0.5f, 0.9f, 0.4f));

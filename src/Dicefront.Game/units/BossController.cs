@@ -30,6 +30,16 @@ public partial class BossController : Component
     public bool isDestroyed;
     public CameraShake? lvlShaker;
     public SoundPlayer? ExplosionSound;
+    /// <summary>The soft glow behind the boss, in its kind's colour.</summary>
+    public SpriteView? AuraGlow;
+
+    /// <summary>Aura colour of a kind: 0 "Punisher", 1 "Wizard", 2 "Gorgon".</summary>
+    public static Color AuraColor(int kind) => kind switch
+    {
+        0 => new Color(1f, 0.3f, 0.2f, 0.95f),
+        1 => new Color(0.7f, 0.4f, 1f, 0.95f),
+        _ => new Color(0.45f, 0.95f, 0.4f, 0.95f),
+    };
 
     public const float BulletSpeed = 30f;
     /// <summary>The first attack comes this long after the boss wakes.</summary>
@@ -80,6 +90,7 @@ public partial class BossController : Component
         SetAura(PSWizard, kind == 1);
         SetAura(PSGorgon, kind == 2);
         if (BossFace != null && kind < BossImages.Length) BossFace.Variant = BossImages[kind];
+        if (AuraGlow != null) AuraGlow.Tint = AuraColor(kind);
         ReloadTime = kind switch
         {
             0 => 3f,
@@ -143,6 +154,7 @@ public partial class BossController : Component
         BossDie.Raise();
         Anim?.SetBool("dead", true);
         Eyes?.SetActive(false);
+        if (AuraGlow != null) AuraGlow.Visible = false;
         SetAura(PSPunisher, false);
         SetAura(PSWizard, false);
         SetAura(PSGorgon, false);
