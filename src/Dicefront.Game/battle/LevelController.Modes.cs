@@ -3,18 +3,11 @@ using Dicefront.Engine;
 namespace Dicefront.Game.Battle;
 
 // The hooks into the mode flows: building each mode's board and its periodic checks. The PVE waves are
-// in LevelController.Waves.cs; the PVP and Coop flows fill the rest of these in.
+// in LevelController.Waves.cs, Coop in LevelController.Coop.cs; the PVP flow fills the rest of these in.
 public partial class LevelController
 {
     /// <summary>Clears rows 1..17 and builds the PVP board.</summary>
     public void GeneratePVPLevel() { }
-
-    /// <summary>Starts the current Coop wave.</summary>
-    public void GenerateCoopLevel()
-    {
-        NewWaveSound?.PlaySound();
-        ShowNewWaveMessage();
-    }
 
     /// <summary>The periodic PVP end check (master client only).</summary>
     public void CheckPVPLevelComplete() { }

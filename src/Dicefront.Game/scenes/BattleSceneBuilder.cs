@@ -32,6 +32,7 @@ public static class BattleSceneBuilder
         BuildBoard(world, level);
         BuildCanvas(world, level);
         OpponentSceneBuilder.Build(world, level);
+        CoopSceneBuilder.Build(world, level);
     }
 
     // ---- the controller, its sounds and the shared scene objects ----
