@@ -97,7 +97,9 @@ public sealed class AutoPlayer : Component
                 var cb = b.LinkedChar!;
                 if (ca.CharName != cb.CharName || ca.CharLevel + cb.CharLevel > LevelController.MaxCharLevel) continue;
                 int before = CountCards(level);
-                b.DropCard(a);
+                // in Coop the merged char stays on the front with fewer chars, so both fronts stay manned
+                if (level.IsCoop && FrontCount(level, i) < FrontCount(level, j)) a.DropCard(b);
+                else b.DropCard(a);
                 if (CountCards(level) < before)
                 {
                     Merges++;
@@ -138,6 +140,16 @@ public sealed class AutoPlayer : Component
         for (int i = 0; i < level.Brigada.Length; i++)
             if (level.IsSlotFree(i)) return i;
         return -1;
+    }
+
+    private static int FrontCount(LevelController level, int slot)
+    {
+        int from = slot < LevelController.SecondFrontSlot ? 0 : LevelController.SecondFrontSlot;
+        int to = Math.Min(level.Brigada.Length, from + LevelController.SecondFrontSlot);
+        int n = 0;
+        for (int k = from; k < to; k++)
+            if (Usable(level.Brigada[k]) is not null) n++;
+        return n;
     }
 
     private static int CountCards(LevelController level)

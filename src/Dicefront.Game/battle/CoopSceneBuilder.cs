@@ -5,7 +5,8 @@ namespace Dicefront.Game.Battle;
 
 /// <summary>
 /// Adds to the battle scene what Coop needs beyond the shared layout: the heart of the lives panel and its
-/// sound, the game-over sound, and on the Coop background the two lines where a monster costs a life.
+/// sound, the game-over sound, the two lines on the Coop background where a monster costs a life, and
+/// the Coop layout of the screen (<see cref="CoopView"/>).
 /// </summary>
 public static class CoopSceneBuilder
 {
@@ -21,6 +22,20 @@ public static class CoopSceneBuilder
         level.WinSound = Sound(world, level.GameObject, "SoundWin", "win");
 
         BuildLanes(world, level.CoopBackground);
+        BuildView(world, level);
+    }
+
+    // Switched on by the controller when the battle turns out to be Coop.
+    private static void BuildView(World world, LevelController level)
+    {
+        var camObj = world.CreateObject("CoopCamera");
+        camObj.AddComponent(new Camera { Background = new Color(0.09f, 0.1f, 0.16f) });
+        camObj.SetActive(false);
+        var view = world.CreateObject("CoopView").AddComponent<CoopView>();
+        view.BottomPanel = level.BottomPanel;
+        view.CameraObject = camObj;
+        view.NewWaveMessage = level.TextNewWaveMessage?.GetComponent<RectTransform>();
+        level.CoopLayout = view;
     }
 
     // The defenders' rows are lit, and a line marks each height where a monster passing it costs a life.

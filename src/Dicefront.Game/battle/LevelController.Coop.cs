@@ -46,6 +46,12 @@ public partial class LevelController
     /// <summary>Played when a Coop battle is over.</summary>
     public SoundPlayer? WinSound;
 
+    /// <summary>The Coop layout of the screen, switched on when a Coop battle starts.</summary>
+    public CoopView? CoopLayout;
+
+    /// <summary>Lays the screen out for two fronts.</summary>
+    public void SetUpCoopView() => CoopLayout?.Apply();
+
     /// <summary>Every tenth wave sends bosses instead of monsters.</summary>
     public static bool IsCoopBossWave(int wave) => wave % 10 == 0;
 

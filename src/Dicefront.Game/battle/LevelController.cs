@@ -332,6 +332,7 @@ public partial class LevelController : Component
             ShowCoopLives();
             if (TextNewWaveMessage?.GetComponent<RectTransform>() is { } msg)
                 msg.AnchoredPosition = new Vector2(0f, 834f);
+            SetUpCoopView();
             GenerateCoopLevel();
         }
     }
