@@ -92,6 +92,9 @@ public partial class LevelController
         _preResultOpen = true;
 
         CancelInvoke(CheckPVELevelComplete);
+        // a countdown left running would build the next wave behind the window
+        CancelInvoke(NewWaveTimer);
+        TextNewWaveTimer?.GameObject.SetActive(false);
         StopBattleMusic();
         // listeners toggle their own flags; a battle already paused by the player stays paused
         _pausedForPreResult = !pauseGame;

@@ -110,6 +110,23 @@ public class ResultsTests
     }
 
     [Fact]
+    public void ARunningWaveCountdownStopsWhenTheBattleIsDecided()
+    {
+        var kit = Running();
+        var level = kit.Level;
+        kit.TakeTreasure();
+        kit.Run(0.6f);
+        Assert.True(level.IsWaveCountdownRunning);
+
+        level.ShowWinOrDefeatWindow();
+        level.ButtonStopPlaying();
+        kit.Run(5f);
+        Assert.False(level.IsWaveCountdownRunning);
+        Assert.Equal(1, level.GameWave.GetValue());
+        Assert.Null(level.GetBlock(5, 9));
+    }
+
+    [Fact]
     public void PressingStopSettlesAtOnceAndTheCountdownIsGone()
     {
         var kit = Running();
