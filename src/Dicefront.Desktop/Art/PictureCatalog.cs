@@ -470,6 +470,8 @@ public sealed class PictureCatalog
     private static void DrawBomb(Painter p, in PictureArgs a)
     {
         var box = Square(a.Dest);
+        // A pale rim so the dark bomb reads on dark stones too.
+        p.Draw(ArtNames.Bomb, box.Scaled(0.88f), a.Shade(0.95f, 0.9f, 0.8f, 0.55f));
         p.Draw(ArtNames.Bomb, box.Scaled(0.8f), a.Shade(0.16f, 0.16f, 0.2f));
         var blink = MathF.Sin(p.Time * 8f) > 0f ? 1f : 0.25f;
         var mark = new Vector2(box.X + box.W * 0.78f, box.Y + box.H * 0.14f);
@@ -609,12 +611,12 @@ public sealed class PictureCatalog
 
     private static void DrawWindow(Painter p, in PictureArgs a)
     {
-        var b = MathF.Min(SliceBorder(a.Dest) * 1.4f, 56f);
-        p.Sliced(ArtNames.Round, a.Dest.Inset(-b * 0.15f) with { Y = a.Dest.Y + b * 0.2f }, b, Painter.Premultiply(0, 0, 0, 0.45f * a.Alpha));
+        var b = MathF.Min(SliceBorder(a.Dest), 30f * p.UnitScale * 2f);
+        var drop = MathF.Max(2f, b * 0.25f);
+        p.Sliced(ArtNames.Round, a.Dest with { Y = a.Dest.Y + drop }, b, Painter.Premultiply(0, 0, 0, 0.45f * a.Alpha));
         p.Sliced(ArtNames.Round, a.Dest, b, a.TintColor);
-        var header = a.Dest with { H = MathF.Min(a.Dest.H * 0.3f, b * 3f) };
-        p.Sliced(ArtNames.RoundGloss, header, b, Painter.Premultiply(1, 1, 1, 0.3f * a.Alpha));
-        p.Sliced(ArtNames.RoundFrame, a.Dest, b, Painter.Premultiply(1, 1, 1, 0.16f * a.Alpha));
+        p.Sliced(ArtNames.RoundGloss, a.Dest, b, Painter.Premultiply(1, 1, 1, 0.18f * a.Alpha));
+        p.Sliced(ArtNames.RoundFrame, a.Dest, b, Painter.Premultiply(1, 1, 1, 0.12f * a.Alpha));
     }
 
     private static void DrawBossEyes(Painter p, in PictureArgs a)
