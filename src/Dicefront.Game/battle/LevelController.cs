@@ -337,15 +337,8 @@ public partial class LevelController : Component
         }
     }
 
-    /// <summary>The bottom panel sits lower in Coop to make room for the second slot row.</summary>
-    private void ApplyBottomPanelAnchor()
-    {
-        if (BottomPanel is null) return;
-        BottomPanel.AnchoredPosition = new Vector2(BottomPanel.AnchoredPosition.X, BottomPanelBaseY + (BottomPanelAnchorY - 1707f));
-    }
-
-    /// <summary>The bottom panel's anchored y for the PVE layout; the scene sets it.</summary>
-    public float BottomPanelBaseY;
+    /// <summary>Coop's second slot row needs a taller squad panel; the scene's layout knows how.</summary>
+    private void ApplyBottomPanelAnchor() => BottomPanel?.GetComponent<BattlePanelLayout>()?.Apply(IsCoop);
 
     private void FillPlayerInfoPanel()
     {

@@ -168,19 +168,19 @@ public static class BattleSceneBuilder
         var bar = Ui(world, safe, "TopBar", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(1080, 120));
         Img(bar, "panel", PanelColor, raycast: true);
 
-        var enemyAdamant = Ui(world, bar, "EnemyAdamantPanel", new Vector2(0f, 0.5f), new Vector2(130, 0), new Vector2(200, 80));
+        var enemyAdamant = Ui(world, bar, "EnemyAdamantPanel", new Vector2(0f, 0.5f), new Vector2(130, -14), new Vector2(200, 70));
         Img(enemyAdamant, "pill", new Color(0f, 0f, 0f, 0.35f));
         Icon(world, enemyAdamant, "gem", AdamantColor, new Vector2(-62, 0), 58);
         level.TextEnemyAdamant = Text(Ui(world, enemyAdamant, "TextEnemyAdamant", new Vector2(0.5f, 0.5f), new Vector2(28, 0), new Vector2(120, 70)), "0", 44f, AdamantColor);
         level.EnemyAdamantPanel = enemyAdamant;
 
-        var enemyMoney = Ui(world, bar, "EnemyMoneyPanel", new Vector2(0f, 0.5f), new Vector2(350, 0), new Vector2(200, 80));
+        var enemyMoney = Ui(world, bar, "EnemyMoneyPanel", new Vector2(0f, 0.5f), new Vector2(350, -14), new Vector2(200, 70));
         Img(enemyMoney, "pill", new Color(0f, 0f, 0f, 0.35f));
         Icon(world, enemyMoney, "coin", CoinColor, new Vector2(-62, 0), 54);
         level.TextEnemyMoney = Text(Ui(world, enemyMoney, "TextEnemyMoney", new Vector2(0.5f, 0.5f), new Vector2(28, 0), new Vector2(120, 70)), "60", 44f, CoinColor);
         level.EnemyMoneyPanel = enemyMoney;
 
-        var opponent = Ui(world, bar, "OpponentCaption", new Vector2(0f, 0.5f), new Vector2(240, 50), new Vector2(420, 30));
+        var opponent = Ui(world, enemyAdamant, "OpponentCaption", new Vector2(0.5f, 0.5f), new Vector2(110, 50), new Vector2(420, 30));
         var opponentText = Text(opponent, "Opponent", 24f, new Color(0.75f, 0.78f, 0.9f));
         opponentText.Key = "Opponent";
 
@@ -226,7 +226,8 @@ public static class BattleSceneBuilder
         Img(panelObj, "panel", PanelColor, raycast: true);
         var panel = panelObj.GetComponent<RectTransform>()!;
         level.BottomPanel = panel;
-        level.BottomPanelBaseY = panel.AnchoredPosition.Y;
+        var layout = panelObj.AddComponent<BattlePanelLayout>();
+        layout.Panel = panel;
 
         // coins, adamant and energy of the player
         var hud = Ui(world, panelObj, "HudRow", new Vector2(0.5f, 1f), new Vector2(0, -32), new Vector2(1040, 56));
@@ -259,24 +260,27 @@ public static class BattleSceneBuilder
 
         // squad slots: the first front below, the Coop second front above it
         var row = Ui(world, panelObj, "SlotRow", new Vector2(0.5f, 0f), new Vector2(0, 262), new Vector2(1040, 150));
-        var second = Ui(world, panelObj, "SecondSlotRow", new Vector2(0.5f, 0f), new Vector2(0, 420), new Vector2(1040, 150));
-        Img(second, "panel", PanelColor);
+        var second = Ui(world, panelObj, "SecondSlotRow", new Vector2(0.5f, 0f), new Vector2(0, 378), new Vector2(1040, 150));
+        layout.SlotRow = row.GetComponent<RectTransform>();
+        layout.SecondSlotRow = second.GetComponent<RectTransform>();
         for (int i = 0; i < 14; i++)
         {
             var parent = i < 7 ? row : second;
             int k = i % 7;
             var slot = Ui(world, parent, "b" + (i + 1), new Vector2(0.5f, 0.5f), new Vector2((k - 3) * 148f, 0), new Vector2(DragItemTemplate.CardSize, DragItemTemplate.CardSize));
             Img(slot, "slot", SlotColor);
+            layout.Slots[i] = slot.GetComponent<RectTransform>();
         }
         second.SetActive(false);
         level.SecondSlotRow = second;
 
         // garbage, summon, fire rain
         var carbageObj = Ui(world, panelObj, "Carbage", new Vector2(0f, 0f), new Vector2(150, 100), new Vector2(220, 150));
-        var carbageImg = Img(carbageObj, "button", new Color(0.36f, 0.3f, 0.38f), raycast: true);
-        Icon(world, carbageObj, "trash", Color.White, new Vector2(0, 22), 64);
+        Img(carbageObj, "button", new Color(0.36f, 0.3f, 0.38f), raycast: true);
+        // the icon is the slot's picture: white while a discard is affordable, grey while it is not
+        var carbageImg = Icon(world, carbageObj, "trash", Color.White, new Vector2(0, 22), 64).GetComponent<Image>()!;
         var carbageCost = Ui(world, carbageObj, "TextCarbageCost", new Vector2(0.5f, 0f), new Vector2(16, 34), new Vector2(160, 48));
-        Icon(world, carbageObj, "coin", CoinColor, new Vector2(-46, -41), 34);
+        Icon(world, carbageObj, "coin", CoinColor, new Vector2(-64, -41), 34);
         level.TextCarbageCost = Text(carbageCost, "100", 36f, CoinColor);
         var carbage = carbageObj.AddComponent<Carbage>();
         carbage.CarbageImage = carbageImg;
@@ -288,8 +292,8 @@ public static class BattleSceneBuilder
         Img(summonObj, "button", SummonColor, raycast: true);
         var summonText = Text(Ui(world, summonObj, "Caption", new Vector2(0.5f, 0.5f), new Vector2(0, 26), new Vector2(380, 64)), "Summon", 54f, Color.White);
         summonText.Key = "Summon";
-        Icon(world, summonObj, "coin", CoinColor, new Vector2(-44, -36), 40);
-        level.TextSummonCost = Text(Ui(world, summonObj, "TextSummonCost", new Vector2(0.5f, 0.5f), new Vector2(20, -36), new Vector2(140, 50)), "10", 42f, CoinColor);
+        Icon(world, summonObj, "coin", CoinColor, new Vector2(-62, -36), 40);
+        level.TextSummonCost = Text(Ui(world, summonObj, "TextSummonCost", new Vector2(0.5f, 0.5f), new Vector2(22, -36), new Vector2(140, 50)), "10", 42f, CoinColor);
         var summon = summonObj.AddComponent<Button>();
         summon.AddListener(level.PaySummon);
         level.BtnSummon = summon;

@@ -144,6 +144,29 @@ public class ControllerTests
         Assert.Equal(1652f, coop.Level.BottomPanelAnchorY);
     }
 
+    [Theory]
+    [InlineData(LevelController.ModePVE, 7)]
+    [InlineData(LevelController.ModeCoop, 14)]
+    public void SlotAnchorsLieApartInsideTheSquadPanel(int mode, int slots)
+    {
+        var f = BattleFixture.Battle(mode);
+        var panel = f.Level.BottomPanel!.CanvasRect;
+        var rects = new List<Rect>();
+        for (int i = 1; i <= 14; i++)
+        {
+            var anchor = f.World.FindIncludingInactive("b" + i)!;
+            Assert.Equal(i <= slots, anchor.ActiveInHierarchy);
+            if (!anchor.ActiveInHierarchy) continue;
+            var r = anchor.GetComponent<RectTransform>()!.CanvasRect;
+            Assert.True(r.X >= panel.X && r.XMax <= panel.XMax && r.Y >= panel.Y && r.YMax <= panel.YMax, $"b{i} sticks out of the panel");
+            Assert.DoesNotContain(rects, o => o.X < r.XMax && r.X < o.XMax && o.Y < r.YMax && r.Y < o.YMax);
+            rects.Add(r);
+        }
+        Assert.True(panel.Y >= 0 && panel.XMax <= Canvas.ReferenceWidth);
+        // outside Coop the panel leaves the whole board in view
+        if (mode != LevelController.ModeCoop) Assert.True(panel.YMax <= BoardGeometry.ViewportBottom + 0.5f);
+    }
+
     [Fact]
     public void PremiumDoublesTheBonus()
     {
