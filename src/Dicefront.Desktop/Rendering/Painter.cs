@@ -55,7 +55,7 @@ public sealed class Painter
 
     private Rectangle PixelSource { get; }
 
-    private readonly record struct QueuedLine(FontStashSharp.SpriteFontBase Font, string Text, Vector2 Pos, XColor Color, bool Outline, float Px);
+    private readonly record struct QueuedLine(FontStashSharp.SpriteFontBase Font, string Text, Vector2 Pos, XColor Color, bool Outline, float Px, Box Bounds);
 
     private readonly List<QueuedLine> _textQueue = new();
 
@@ -66,6 +66,18 @@ public sealed class Painter
     public bool DeferText { get; set; }
 
     public bool HasQueuedText => _textQueue.Count > 0;
+
+    /// <summary>True when a held-back line would be covered by something drawn in <paramref name="box"/>.</summary>
+    public bool QueuedTextOverlaps(Box box)
+    {
+        for (var i = 0; i < _textQueue.Count; i++)
+        {
+            var t = _textQueue[i].Bounds;
+            if (t.X < box.X + box.W && box.X < t.X + t.W && t.Y < box.Y + box.H && box.Y < t.Y + t.H) return true;
+        }
+
+        return false;
+    }
 
     public void FlushText()
     {
@@ -175,7 +187,9 @@ public sealed class Painter
     {
         if (DeferText)
         {
-            _textQueue.Add(new QueuedLine(font, line, pos, color, outline, px));
+            var size = font.MeasureString(line);
+            var rim = outline ? FontLibrary.StrokeFor(px) * 2f : 0f;
+            _textQueue.Add(new QueuedLine(font, line, pos, color, outline, px, new Box(pos.X - rim, pos.Y - rim, size.X + 2 * rim, MathF.Max(size.Y, font.LineHeight) + 2 * rim)));
             return;
         }
 

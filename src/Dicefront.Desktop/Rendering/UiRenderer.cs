@@ -57,12 +57,18 @@ public sealed class UiRenderer
             ? a.SortOrder.CompareTo(b.SortOrder)
             : a.GameObject.CreationIndex.CompareTo(b.GameObject.CreationIndex));
 
+        // Labels are held back and drawn together unless something is about to cover them:
+        // glyphs and pictures live in different textures, and each switch is a separate draw.
+        p.DeferText = true;
         foreach (var canvas in _canvases)
         {
             Begin(null);
             DrawNode(canvas.GameObject, Xf.Identity, null);
+            p.FlushText();
             p.Batch.End();
         }
+
+        p.DeferText = false;
 
         Begin(null);
         uiParticles.Draw(p, box.X, box.Y + Letterbox.CanvasHeight * box.Scale, ParticleRenderer.UiUnit * box.Scale);
@@ -124,6 +130,7 @@ public sealed class UiRenderer
         {
             var c = components[ci];
             if (!c.Enabled || c.IsDestroyed) continue;
+            if (c is not Label && _p.HasQueuedText && _p.QueuedTextOverlaps(box)) _p.FlushText();
             switch (c)
             {
                 case Image img:
@@ -146,10 +153,12 @@ public sealed class UiRenderer
         {
             var r = new Rectangle((int)MathF.Floor(box.X), (int)MathF.Floor(box.Y), (int)MathF.Ceiling(box.W), (int)MathF.Ceiling(box.H));
             var inner = clip is { } outer ? Rectangle.Intersect(outer, r) : r;
+            _p.FlushText();
             _p.Batch.End();
             Begin(inner);
             var kids = obj.Children;
             for (var k = 0; k < kids.Count; k++) DrawNode(kids[k], xf, inner);
+            _p.FlushText();
             _p.Batch.End();
             Begin(clip);
             return;
