@@ -32,7 +32,6 @@ public static class CoopSceneBuilder
         camObj.AddComponent(new Camera { Background = new Color(0.09f, 0.1f, 0.16f) });
         camObj.SetActive(false);
         var view = world.CreateObject("CoopView").AddComponent<CoopView>();
-        view.BottomPanel = level.BottomPanel;
         view.CameraObject = camObj;
         view.NewWaveMessage = level.TextNewWaveMessage?.GetComponent<RectTransform>();
         level.CoopLayout = view;

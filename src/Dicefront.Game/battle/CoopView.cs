@@ -4,15 +4,13 @@ using Dicefront.Engine;
 namespace Dicefront.Game.Battle;
 
 /// <summary>
-/// The Coop screen: the squad panel grows upwards to hold the second front's slot row under the coins,
-/// and a camera of its own fits the whole board, both start rows included, into the space left between
-/// the top bar and that panel, so monsters are seen from the moment they step onto the board. The
+/// The Coop screen: the squad panel is taller there (<see cref="BattlePanelLayout"/>), so a camera of its
+/// own fits the whole board, both start rows included, into the space left between the top bar and that
+/// panel, and monsters are seen from the moment they step onto the board. The
 /// new-wave message sits just under the top bar, clear of the fronts in the middle.
 /// </summary>
 public sealed class CoopView : Component
 {
-    /// <summary>Height of the squad panel in Coop, in canvas units.</summary>
-    public const float PanelHeight = 575f;
     /// <summary>Canvas height of the top bar above the board.</summary>
     public const float TopBarHeight = 120f;
     /// <summary>Space left around the board inside its part of the screen, in world units.</summary>
@@ -21,7 +19,6 @@ public sealed class CoopView : Component
     /// <summary>Height of the new-wave message over the centre of the canvas: just under the top bar.</summary>
     public const float MessageY = 730f;
 
-    public RectTransform? BottomPanel;
     public SceneObject? CameraObject;
     public RectTransform? NewWaveMessage;
 
@@ -32,11 +29,6 @@ public sealed class CoopView : Component
     {
         if (Applied) return;
         Applied = true;
-        if (BottomPanel is not null)
-        {
-            BottomPanel.SizeDelta = new Vector2(BottomPanel.SizeDelta.X, PanelHeight);
-            BottomPanel.AnchoredPosition = new Vector2(BottomPanel.AnchoredPosition.X, PanelHeight / 2f);
-        }
         if (NewWaveMessage is not null) NewWaveMessage.AnchoredPosition = new Vector2(NewWaveMessage.AnchoredPosition.X, MessageY);
         if (CameraObject is null) return;
         var (x, y, size) = Framing();
@@ -52,7 +44,7 @@ public sealed class CoopView : Component
         var (left, bottom, right, top) = BoardGeometry.Bounds;
         bottom -= WorldMargin;
         top += WorldMargin;
-        float viewBottom = PanelHeight;
+        float viewBottom = BattlePanelLayout.CoopHeight;
         float viewTop = Canvas.ReferenceHeight - TopBarHeight;
         float unitsPerCanvas = (top - bottom) / (viewTop - viewBottom);
         float centerX = (left + right) / 2f;
