@@ -28,7 +28,8 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     private readonly TextWriter _stdout;
     private readonly GraphicsDeviceManager _graphics;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly MouseInput _mouse = new();
+    private MouseInput _mouse = new();
+    private SdlButtonEvents? _buttons;
     private readonly Tweens _tweens = new();
     private readonly ParticleRenderer _worldParticles = new(ui: false);
     private readonly ParticleRenderer _uiParticles = new(ui: true);
@@ -91,6 +92,8 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         _worldRenderer = new WorldRenderer(_catalog);
         _uiRenderer = new UiRenderer(_catalog);
         _audio = new AudioHost(log.Write);
+        _buttons = SdlButtonEvents.TryCreate(log.Write);
+        _mouse = new MouseInput(_buttons);
         log.Write($"Art, fonts and sounds ready in {built.ElapsedMilliseconds} ms{(_audio.Muted ? " (muted)" : "")}");
 
         if (!_game.Start(_options.StartScene))
@@ -288,6 +291,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         _audio?.Dispose();
+        _buttons?.Dispose();
         _fonts?.Dispose();
         _game?.Dispose();
         _game = null;

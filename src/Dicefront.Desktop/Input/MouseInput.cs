@@ -10,16 +10,43 @@ namespace Dicefront.Desktop.Input;
 /// </summary>
 public sealed class MouseInput
 {
+    private readonly SdlButtonEvents? _buttons;
     private bool _down;
     private int _wheel;
     private bool _first = true;
+
+    /// <param name="buttons">Button events from the window library; null to poll the button state.</param>
+    public MouseInput(SdlButtonEvents? buttons = null)
+    {
+        _buttons = buttons is { Active: true } ? buttons : null;
+    }
 
     public void Update(World world, Letterbox box, bool windowActive)
     {
         var m = Mouse.GetState();
         var p = box.WindowToCanvas(m.X, m.Y);
-        var pressed = m.LeftButton == ButtonState.Pressed;
         var router = world.Pointer;
+
+        if (_buttons is not null)
+        {
+            // Presses and releases in the order they happened, each where it happened.
+            while (_buttons.TryDequeue(out var e))
+            {
+                var at = box.WindowToCanvas(e.X, e.Y);
+                if (e.Down && !_down && windowActive && box.Contains(e.X, e.Y))
+                {
+                    _down = true;
+                    router.PointerDown(at);
+                }
+                else if (!e.Down && _down)
+                {
+                    _down = false;
+                    router.PointerUp(at);
+                }
+            }
+        }
+
+        var pressed = _buttons is not null ? _down : m.LeftButton == ButtonState.Pressed;
 
         if (_first)
         {
