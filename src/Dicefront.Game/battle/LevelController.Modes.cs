@@ -81,8 +81,9 @@ public partial class LevelController
         TextNewWaveMessage.Text = Translate("Wave") + " " + GameWave.ToString();
         TextNewWaveMessage.GameObject.SetActive(true);
         TextNewWaveMessage.GetComponent<Animator>()?.SetTrigger("show");
-        CancelInvoke(HideNewWaveMessage);
-        Invoke(HideNewWaveMessage, 2f);
+        // timed on the message itself, so a battle that ends and stops the controller's routines still hides it
+        TextNewWaveMessage.CancelInvoke(HideNewWaveMessage);
+        TextNewWaveMessage.Invoke(HideNewWaveMessage, 2f);
     }
 
     private void HideNewWaveMessage() => TextNewWaveMessage?.GameObject.SetActive(false);

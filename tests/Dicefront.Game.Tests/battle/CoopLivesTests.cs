@@ -85,6 +85,21 @@ public class CoopLivesTests
     }
 
     [Fact]
+    public void TheWaveMessageDoesNotStayOverTheResult()
+    {
+        var kit = new CoopTestKit();
+        kit.Run(0.5f);
+        var message = kit.Level.TextNewWaveMessage!.GameObject;
+        Assert.True(message.ActiveSelf);
+
+        for (int i = 0; i < 6; i++) kit.Level.DecLifeCoop();
+        kit.Run(2f);
+
+        Assert.True(kit.Level.GameOver);
+        Assert.False(message.ActiveSelf);
+    }
+
+    [Fact]
     public void ALastMonsterReachingTheLineEndsTheGameAndTheEarningsWaitForTheLobby()
     {
         var kit = new CoopTestKit(quiet: true);
