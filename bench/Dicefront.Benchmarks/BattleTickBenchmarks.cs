@@ -3,8 +3,6 @@ using Dicefront.Engine;
 using Dicefront.Game.Battle;
 using Dicefront.Game.Platform;
 using Dicefront.Game.Scenes;
-using Dicefront.Game.Units;
-using Char = Dicefront.Game.Units.Char;
 
 namespace Dicefront.Benchmarks;
 
@@ -16,23 +14,40 @@ namespace Dicefront.Benchmarks;
 public class BattleTickBenchmarks
 {
     public const float Step = 0.02f;
-    public const int TicksPerInvoke = 500;
+    /// <summary>50 simulated seconds per measured invocation: long enough to time, short enough to keep the board full.</summary>
+    public const int TicksPerInvoke = 2500;
 
     private World _world = null!;
+    private LevelController _level = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _world = CreateBattle(seed: 11);
+        _level = _world.FindObjectOfType<LevelController>()!;
         // past the first hits, pools and look-up caches are warm
-        for (int i = 0; i < 30 * 50; i++) _world.Tick(Step);
+        Run(30f);
+    }
+
+    // every measurement starts from a full board again, with the same world and its warm pools
+    [IterationSetup]
+    public void RefillBoard()
+    {
+        _level.GeneratePVELevel();
+        Run(2f);
     }
 
     [Benchmark(OperationsPerInvoke = TicksPerInvoke)]
+    [InvocationCount(1)]
     public void BattleTick()
     {
         var world = _world;
         for (int i = 0; i < TicksPerInvoke; i++) world.Tick(Step);
+    }
+
+    private void Run(float seconds)
+    {
+        for (int i = 0; i < (int)(seconds / Step); i++) _world.Tick(Step);
     }
 
     /// <summary>A PVE battle of a late wave (sturdy blocks, so the board stays full) with 7 chars a side.</summary>
@@ -57,24 +72,9 @@ public class BattleTickBenchmarks
         {
             level.SummonChar(kinds[i], i);
             level.Brigada[i]?.LinkedChar?.CharLevelChange(3);
-            PlaceEnemy(world, level, kinds[6 - i], i);
+            if (level.SummonEnemy(kinds[6 - i], i)) level.EnemyBrigada[i]!.CharLevelChange(3);
         }
         world.Tick(Step);
         return world;
-    }
-
-    private static void PlaceEnemy(World world, LevelController level, string kind, int slot)
-    {
-        if (level.GameChar is null) return;
-        int x = slot < 6 ? 2 * slot : 11, y = LevelController.SizeY + 1;
-        var pos = level.GetWorldPosFromArray(x, y);
-        var obj = world.Instantiate(level.GameChar, new System.Numerics.Vector3(pos, 0f));
-        var ch = obj.GetComponent<Char>()!;
-        ch.isEnemy = true;
-        level.LevelBlocks[x, y] = obj;
-        ch.SetArrayPos(x, y);
-        ch.SetParam(kind);
-        ch.CharLevelChange(3);
-        level.EnemyBrigada[slot] = ch;
     }
 }

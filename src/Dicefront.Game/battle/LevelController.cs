@@ -595,26 +595,31 @@ public partial class LevelController : Component
 
     // ---- labels ----
 
+    private NumberText? _numbers;
+
+    /// <summary>A counter's text; the texts are shared, so a label refresh makes no new string.</summary>
+    private string Number(int value) => (_numbers ??= NumberText.For(World)).Of(value);
+
     public void ShowPlayerMoney()
     {
-        if (TextPlayerMoney is not null) TextPlayerMoney.Text = PlayerMoney.ToString();
+        if (TextPlayerMoney is not null) TextPlayerMoney.Text = Number(PlayerMoney.GetValue());
     }
 
     public void ShowEnemyMoney()
     {
-        if (TextEnemyMoney is not null) TextEnemyMoney.Text = EnemyMoney.ToString();
+        if (TextEnemyMoney is not null) TextEnemyMoney.Text = Number(EnemyMoney.GetValue());
     }
 
     public void ShowAdamant()
     {
-        if (TextPlayerAdamant is not null) TextPlayerAdamant.Text = PlayerAdamant.ToString();
-        if (TextEnemyAdamant is not null) TextEnemyAdamant.Text = EnemyAdamant.ToString();
+        if (TextPlayerAdamant is not null) TextPlayerAdamant.Text = Number(PlayerAdamant.GetValue());
+        if (TextEnemyAdamant is not null) TextEnemyAdamant.Text = Number(EnemyAdamant.GetValue());
     }
 
     public void ShowPrices()
     {
-        if (TextSummonCost is not null) TextSummonCost.Text = SummonCost.ToString();
-        if (TextCarbageCost is not null) TextCarbageCost.Text = CarbageCost.ToString();
+        if (TextSummonCost is not null) TextSummonCost.Text = Number(SummonCost.GetValue());
+        if (TextCarbageCost is not null) TextCarbageCost.Text = Number(CarbageCost.GetValue());
     }
 
     public void ShowWave()
@@ -632,7 +637,7 @@ public partial class LevelController : Component
             PlayerVitality.SetValueWithoutNotify(v);
         }
         if (VitalityFill is not null) VitalityFill.FillAmount = Math.Clamp(v / (float)MaxVitality, 0f, 1f);
-        if (TextVitality is not null) TextVitality.Text = v.ToString();
+        if (TextVitality is not null) TextVitality.Text = Number(v);
     }
 
     public void ShowCoopLives()

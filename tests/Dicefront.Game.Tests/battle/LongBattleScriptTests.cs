@@ -1,0 +1,148 @@
+using Dicefront.Engine;
+using Dicefront.Game.Battle;
+using Dicefront.Game.Tests.Fixtures;
+using Dicefront.Game.Units;
+using Char = Dicefront.Game.Units.Char;
+
+namespace Dicefront.Game.Tests.Battle;
+
+/// <summary>
+/// A player who summons, merges and discards with the pointer for minutes of a seeded battle, while the
+/// battle's books are checked after every frame.
+/// </summary>
+public class LongBattleScriptTests
+{
+    private const float Frame = 0.02f;
+
+    [Theory]
+    [InlineData(LevelController.ModePVE, 41, 6)]
+    [InlineData(LevelController.ModePVE, 7, 4)]
+    [InlineData(LevelController.ModeCoop, 42, 4)]
+    public void MinutesOfSummoningAndMergingKeepTheBattleConsistent(int mode, int seed, int minutes)
+    {
+        var f = BattleFixture.Battle(mode, seed, p => p.SetInt("GoldAmount", 100000));
+        var level = f.Level;
+        var paid = new HashSet<Block>();
+        var paidTwice = new List<Block>();
+        BlockRewardLog.Of(f.World).Paid += b =>
+        {
+            if (!paid.Add(b)) paidTwice.Add(b);
+        };
+        var seen = new HashSet<Block>();
+        var scratch = new List<Block>();
+        int summons = 0, merges = 0, discards = 0;
+
+        int frames = (int)(minutes * 60 / Frame);
+        for (int frame = 0; frame < frames; frame++)
+        {
+            f.Tick(Frame);
+            CheckBooks(level);
+            if (frame % 5 == 0)
+            {
+                f.World.FindObjectsOfType(scratch, includeInactive: true);
+                foreach (var b in scratch) seen.Add(b);
+            }
+            if (frame % 25 != 0) continue;
+
+            if (level.PVEBattleResWindow is { IsOpen: true } || level.GameOver) break;
+            // every third PVE wave the battle asks whether to pay on: keep playing
+            if (level.NewPveResWindow is { IsOpen: true })
+            {
+                level.ButtonPlayNext();
+                continue;
+            }
+            if (level.pauseGame) continue;
+
+            if (TryMerge(f, level)) merges++;
+            else if (level.BtnSummon!.Interactable && level.Brigada.Any((_, i) => level.IsSlotFree(i)))
+            {
+                int before = level.SummonCost.GetValue();
+                f.Click(level.BtnSummon.GameObject);
+                if (level.SummonCost.GetValue() > before) summons++;
+            }
+            else if (TryDiscard(f, level)) discards++;
+        }
+
+        Assert.Empty(paidTwice);
+        foreach (var block in seen)
+        {
+            Assert.InRange(block.TimesPaid, 0, 1);
+            // a block worn down to nothing by the chars always paid for it
+            if (block.isDestroyed && block.Health == 0 && !block.isBossSensor && block.AtackedChar is not null)
+                Assert.Equal(1, block.TimesPaid);
+        }
+        Assert.True(summons >= 7, $"only {summons} summons ({merges} merges, {discards} discards)");
+        Assert.True(merges >= 3, $"only {merges} merges");
+        if (mode == LevelController.ModePVE) Assert.True(paid.Count > 20, $"only {paid.Count} blocks paid");
+        Assert.False(f.Log.Contains("Exception"));
+    }
+
+    private static void CheckBooks(LevelController level)
+    {
+        Assert.True(level.PlayerMoney >= 0, "the player's coins went negative");
+        Assert.True(level.EnemyMoney >= 0, "the opponent's coins went negative");
+        AssertOneCharPerCell(level.Brigada.Select(card => card is { isDestr: false } ? card.LinkedChar : null));
+        AssertOneCharPerCell(level.EnemyBrigada);
+
+        foreach (var card in level.Brigada)
+        {
+            if (card is null || card.IsDestroyed || card.isDestr) continue;
+            Assert.Same(card, card.LinkedChar!.LinkedBrigadaChar);
+        }
+    }
+
+    private static void AssertOneCharPerCell(IEnumerable<Char?> chars)
+    {
+        var cells = new HashSet<(int, int)>();
+        foreach (var ch in chars)
+        {
+            if (ch is null || ch.IsDestroyed || ch.isDead) continue;
+            Assert.True(cells.Add(((int)ch.arrayPos.X, (int)ch.arrayPos.Y)), $"two chars on cell {ch.arrayPos}");
+        }
+    }
+
+    // The first pair of live cards of one kind whose levels fit: drag the later onto the earlier.
+    private static bool TryMerge(BattleFixture f, LevelController level)
+    {
+        var cards = level.Brigada;
+        for (int i = 0; i < cards.Length; i++)
+        {
+            for (int j = i + 1; j < cards.Length; j++)
+            {
+                var a = Usable(cards[i]);
+                var b = Usable(cards[j]);
+                if (a is null || b is null) continue;
+                if (a.LinkedChar!.CharName != b.LinkedChar!.CharName) continue;
+                if (a.LinkedChar.CharLevel + b.LinkedChar.CharLevel > LevelController.MaxCharLevel) continue;
+                int before = a.LinkedChar.CharLevel;
+                f.Drag(b.GameObject, a.GameObject);
+                return a.LinkedChar.CharLevel > before || a.LinkedChar.CharName != b.LinkedChar.CharName;
+            }
+        }
+        return false;
+    }
+
+    // With a full squad and nothing to merge, the weakest card goes to the garbage slot when affordable.
+    private static bool TryDiscard(BattleFixture f, LevelController level)
+    {
+        if (level.Brigada.Any((_, i) => level.IsSlotFree(i))) return false;
+        if (level.PlayerMoney < level.CarbageCost) return false;
+        var weakest = level.Brigada.Select(Usable).Where(c => c is not null).MinBy(c => c!.LinkedChar!.CharLevel);
+        if (weakest is null) return false;
+        f.Drag(weakest.GameObject, f.Object("Carbage"));
+        return weakest.isDestr;
+    }
+
+    private static DragItem? Usable(DragItem? card) =>
+        card is { isDestr: false, isFreeze: false, stopGame: false, IsDestroyed: false, LinkedChar: { isDead: false, isFreeze: false } } ? card : null;
+}
+
+internal static class SlotQueries
+{
+    public static bool Any<T>(this T[] items, Func<T, int, bool> test)
+    {
+        for (int i = 0; i < items.Length; i++)
+            if (test(items[i], i)) return true;
+        return false;
+    }
+}
