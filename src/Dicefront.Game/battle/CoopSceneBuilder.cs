@@ -34,6 +34,7 @@ public static class CoopSceneBuilder
         var view = world.CreateObject("CoopView").AddComponent<CoopView>();
         view.CameraObject = camObj;
         view.NewWaveMessage = level.TextNewWaveMessage?.GetComponent<RectTransform>();
+        view.Shake = level.GetComponent<CameraShake>();
         level.CoopLayout = view;
     }
 

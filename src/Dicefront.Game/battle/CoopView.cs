@@ -21,6 +21,10 @@ public sealed class CoopView : Component
 
     public SceneObject? CameraObject;
     public RectTransform? NewWaveMessage;
+    /// <summary>The battle's screen shake (on "GameLevel"); the Coop camera follows its offset.</summary>
+    public CameraShake? Shake;
+
+    private Vector3 _home;
 
     public bool Applied { get; private set; }
 
@@ -32,10 +36,18 @@ public sealed class CoopView : Component
         if (NewWaveMessage is not null) NewWaveMessage.AnchoredPosition = new Vector2(NewWaveMessage.AnchoredPosition.X, MessageY);
         if (CameraObject is null) return;
         var (x, y, size) = Framing();
-        CameraObject.Transform.Position = new Vector3(x, y, 0f);
+        _home = new Vector3(x, y, 0f);
+        CameraObject.Transform.Position = _home;
         var cam = CameraObject.GetComponent<Camera>();
         if (cam is not null) cam.OrthographicSize = size;
         CameraObject.SetActive(true);
+    }
+
+    protected override void Update(float dt)
+    {
+        if (!Applied || CameraObject is null || Shake is null) return;
+        var o = Shake.Offset;
+        CameraObject.Transform.Position = _home + new Vector3(o.X, o.Y, 0f);
     }
 
     /// <summary>Camera centre and half height that put the board between the Coop panel and the top bar.</summary>

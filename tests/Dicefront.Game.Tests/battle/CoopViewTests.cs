@@ -28,6 +28,21 @@ public class CoopViewTests
     }
 
     [Fact]
+    public void TheCoopCameraShakesWithTheBattle()
+    {
+        var kit = new CoopTestKit();
+        var cam = kit.World.FindObjectOfType<Camera>()!;
+        var home = cam.Transform.Position;
+
+        kit.Level.GetComponent<CameraShake>()!.InduceStress(1f);
+        kit.Run(0.1f);
+        Assert.NotEqual(home, cam.Transform.Position);
+
+        kit.Run(2f);
+        Assert.Equal(home, cam.Transform.Position);
+    }
+
+    [Fact]
     public void OtherModesKeepTheDefaultFramingOfTheBoard()
     {
         var f = BattleFixture.Battle(LevelController.ModePVE);
