@@ -291,6 +291,36 @@ public class ControllerTests
         Assert.Equal(sceneAfter, f.World.Scenes.ActiveScene);
     }
 
+    [Theory]
+    [InlineData(LevelController.ModePVE, 1)]
+    [InlineData(LevelController.ModeCoop, 1)]
+    [InlineData(LevelController.ModePVP, 0)]
+    public void OfflineBattlesBeginAtOnceWhilePvpWaitsForTheOpponent(int mode, int levelLoads)
+    {
+        var f = new BattleFixture(prefs: p => p.SetInt("BattleMode", mode));
+        f.World.Scenes.LoadSceneNow("Battle");
+        var level = f.Level;
+        int raised = 0;
+        level.LevelLoad.Subscribe(() => raised++);
+
+        f.Run(1f);
+
+        Assert.Equal(levelLoads, raised);
+        Assert.Equal(mode == LevelController.ModePVP, level.WaitingWindow!.IsOpen);
+    }
+
+    [Fact]
+    public void SummonRaisesTheComboNotification()
+    {
+        var f = BattleFixture.Battle();
+        int raised = 0;
+        f.Level.UpdatePlayerComboText.Subscribe(() => raised++);
+
+        f.Level.PaySummon();
+
+        Assert.Equal(1, raised);
+    }
+
     [Fact]
     public void StopGameStopsTheCards()
     {
