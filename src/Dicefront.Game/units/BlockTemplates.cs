@@ -19,6 +19,12 @@ public static class BlockTemplates
     public const string CritClip = "CritSound";
     public const string IceExplosionClip = "IceExplosionSound";
 
+    /// <summary>
+    /// Health of one wave unit of a boss: a wave-3 PVE boss (× 3) stands about as long as that wave's
+    /// treasure block, and a wave-10 Coop boss (× 4) outlasts a handful of that wave's monsters.
+    /// </summary>
+    public const int BossBaseHealth = 1500;
+
     /// <summary>Colour of a critical damage number.</summary>
     public static readonly Color CritColor = new(1f, 0.6f, 0.2f);
 
@@ -77,6 +83,7 @@ public static class BlockTemplates
             IceExplosionSound = IceExplosionClip,
             isBoss = boss,
         };
+        if (boss) block.BaseHealth = BossBaseHealth;
         block.Anim = obj.AddComponent<Animator>();
 
         var indicator = world.CreateObject("Indicator", obj);
