@@ -176,7 +176,8 @@ public abstract class Component
 
     public bool IsInvoking() => _routines.Exists(r => !r.Cancelled);
 
-    private static bool SameMethod(Action a, Action b) => a.Method == b.Method && ReferenceEquals(a.Target, b.Target);
+    // delegate equality compares target and method without building a MethodInfo
+    private static bool SameMethod(Action a, Action b) => a.Equals(b);
 
     internal void ForgetRoutine(Routine r) => _routines.Remove(r);
 

@@ -16,7 +16,8 @@ public sealed class World
     private readonly List<Component> _fixedUpdatables = new();
     private List<Component> _toStart = new();
     private List<Component> _toStartNext = new();
-    private readonly List<SceneObject> _pendingDestroy = new();
+    private List<SceneObject> _pendingDestroy = new();
+    private List<SceneObject> _destroyBatch = new();
     private readonly List<(SceneObject Obj, double Due)> _timedDestroy = new();
     private readonly List<Component> _pendingActivation = new();
     private long _nextCreationIndex;
@@ -143,7 +144,8 @@ public sealed class World
         if (obj.IsDestroyed) return;
         // children first, so a parent's OnDestroy still sees a consistent tree above it
         for (int i = obj.Children.Count - 1; i >= 0; i--) DestroyImmediate(obj.Children[i]);
-        foreach (var c in obj.Components.ToArray()) c.HandleDestroyed();
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++) components[i].HandleDestroyed();
         obj.IsDestroyed = true;
         obj.IsPendingDestroy = false;
         obj.DetachFromParentForDestroy();
@@ -315,9 +317,9 @@ public sealed class World
         // removals may queue more removals (OnDestroy of one object destroying another)
         while (_pendingDestroy.Count > 0)
         {
-            var batch = _pendingDestroy.ToArray();
-            _pendingDestroy.Clear();
-            foreach (var obj in batch) DestroyImmediate(obj);
+            (_pendingDestroy, _destroyBatch) = (_destroyBatch, _pendingDestroy);
+            foreach (var obj in _destroyBatch) DestroyImmediate(obj);
+            _destroyBatch.Clear();
         }
 
         if (_componentsDirty)
