@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dicefront.Engine;
+using Dicefront.Game.Scenes;
 
 namespace Dicefront.Game.Battle;
 
@@ -18,8 +19,8 @@ public static class CoopSceneBuilder
         var heart = FindChild(level.CoopPanel, "Icon_heart");
         if (heart is not null) level.HeartAnim = heart.GetComponent<Animator>() ?? heart.AddComponent<Animator>();
 
-        level.HeartDamageSound = Sound(world, level.GameObject, "SoundHeartDamage", "heart_damage");
-        level.WinSound = Sound(world, level.GameObject, "SoundWin", "win");
+        level.HeartDamageSound = Ui.Sound(world, level.GameObject, "SoundHeartDamage", "heart_damage");
+        level.WinSound = Ui.Sound(world, level.GameObject, "SoundWin", "win");
 
         BuildLanes(world, level.CoopBackground);
         BuildView(world, level);
@@ -67,13 +68,6 @@ public static class CoopSceneBuilder
         view.Size = new Vector2(width, 0.14f);
         view.Tint = LineColor;
         view.Order = -13;
-    }
-
-    private static SoundPlayer Sound(World world, SceneObject parent, string name, string clip)
-    {
-        var player = world.CreateObject(name, parent).AddComponent<SoundPlayer>();
-        player.Clip = clip;
-        return player;
     }
 
     private static SceneObject? FindChild(SceneObject? parent, string name)

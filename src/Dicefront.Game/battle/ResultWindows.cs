@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dicefront.Engine;
+using Dicefront.Game.Scenes;
 
 namespace Dicefront.Game.Battle;
 
@@ -43,19 +44,19 @@ public static class ResultWindows
     private static void BuildSounds(World world, LevelController level)
     {
         var owner = level.GameObject;
-        level.CountdownSound = Sound(world, owner, "SoundCountdown", "countdown");
-        level.FanfareSound = Sound(world, owner, "FanfarSound", "fanfare");
-        level.ThunderSound = Sound(world, owner, "SoundThunder", "thunder");
-        level.EndBattleSound = Sound(world, owner, "SoundBattleEnd", "battleEnd");
-        level.DefeatSound = Sound(world, owner, "SoundDefeat", "defeat");
+        level.CountdownSound = Ui.Sound(world, owner, "SoundCountdown", "countdown");
+        level.FanfareSound = Ui.Sound(world, owner, "FanfarSound", "fanfare");
+        level.ThunderSound = Ui.Sound(world, owner, "SoundThunder", "thunder");
+        level.EndBattleSound = Ui.Sound(world, owner, "SoundBattleEnd", "battleEnd");
+        level.DefeatSound = Ui.Sound(world, owner, "SoundDefeat", "defeat");
     }
 
     // A small round button in the margin left of the board's top corner.
     private static void BuildLeaveButton(World world, SceneObject safe, LevelController level)
     {
-        var obj = Ui(world, safe, "BtnLeaveBattle", new Vector2(0f, 1f), new Vector2(44, -172), new Vector2(72, 72));
-        Img(obj, "round", new Color(0.3f, 0.34f, 0.5f), raycast: true);
-        Icon(world, obj, "back", Color.White, Vector2.Zero, 42);
+        var obj = Ui.Rect(safe, "BtnLeaveBattle", new Vector2(0f, 1f), new Vector2(44, -172), new Vector2(72, 72));
+        Ui.Img(obj, "round", new Color(0.3f, 0.34f, 0.5f), raycast: true);
+        Ui.Icon(obj, "back", Color.White, Vector2.Zero, 42);
         var button = obj.AddComponent<Button>();
         button.AddListener(level.LeaveBattle);
     }
@@ -67,34 +68,34 @@ public static class ResultWindows
         var root = Backdrop(world, safe, "NewPveResWindow");
         var anim = root.AddComponent<Animator>();
 
-        var panel = Ui(world, root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(920, 1060));
-        Img(panel, "window", WindowColor, raycast: true);
+        var panel = Ui.Rect(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(920, 1060));
+        Ui.Img(panel, "window", WindowColor, raycast: true);
 
         // victory fanfares and defeat clouds sit behind the title
-        var fanfars = Ui(world, panel, "Fanfars", new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(860, 220));
+        var fanfars = Ui.Rect(panel, "Fanfars", new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(860, 220));
         var fanfarsAnim = fanfars.AddComponent<Animator>();
         for (int i = 0; i < 5; i++)
         {
             float x = (i - 2) * 170f;
             float size = i == 2 ? 110f : 70f;
-            Icon(world, fanfars, "star", GoldColor, new Vector2(x, i % 2 == 0 ? 40 : 70), size);
+            Ui.Icon(fanfars, "star", GoldColor, new Vector2(x, i % 2 == 0 ? 40 : 70), size);
         }
-        Icon(world, fanfars, "glow", new Color(1f, 0.85f, 0.4f, 0.5f), new Vector2(0, 0), 420);
+        Ui.Icon(fanfars, "glow", new Color(1f, 0.85f, 0.4f, 0.5f), new Vector2(0, 0), 420);
         fanfars.SetActive(false);
 
-        var clouds = Ui(world, panel, "Clouds", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(860, 220));
+        var clouds = Ui.Rect(panel, "Clouds", new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(860, 220));
         var cloudsAnim = clouds.AddComponent<Animator>();
         for (int i = 0; i < 4; i++)
         {
             float x = (i - 1.5f) * 190f;
-            Icon(world, clouds, "smoke", new Color(0.35f, 0.38f, 0.48f, 0.9f), new Vector2(x, i % 2 == 0 ? 30 : 60), 240);
+            Ui.Icon(clouds, "smoke", new Color(0.35f, 0.38f, 0.48f, 0.9f), new Vector2(x, i % 2 == 0 ? 30 : 60), 240);
         }
         clouds.SetActive(false);
 
-        var title = Text(Ui(world, panel, "TextResTitle", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(860, 140)), "", 110f, Color.White);
+        var title = Ui.Text(Ui.Rect(panel, "TextResTitle", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(860, 140)), "", 110f, Color.White);
         level.TextResTitle = title;
 
-        var sub = Text(Ui(world, panel, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -238), new Vector2(860, 50)), "", 36f, MutedColor);
+        var sub = Ui.Text(Ui.Rect(panel, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -238), new Vector2(860, 50)), "", 36f, MutedColor);
         sub.Key = "Adamant";
 
         // both sides' adamant
@@ -105,28 +106,28 @@ public static class ResultWindows
         level.BtnKeepPlaying = BigButton(world, panel, "BtnKeepPlaying", "Keep playing", KeepPlayingColor, new Vector2(0, -110), level.ButtonPlayNext);
         level.BtnWinBack = BigButton(world, panel, "BtnWinBack", "Win back", WinBackColor, new Vector2(0, -110), level.ButtonPlayNext);
 
-        var price = Ui(world, panel, "KeepPlayingPrice", new Vector2(0.5f, 0.5f), new Vector2(0, -228), new Vector2(360, 64));
-        Img(price, "pill", RowColor);
-        Icon(world, price, "coin", GoldColor, new Vector2(-120, 0), 48);
-        level.TextKeepPlayingPrice = Text(Ui(world, price, "TextKeepPlayingPrice", new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(260, 60)), "x1/0", 40f, GoldColor);
+        var price = Ui.Rect(panel, "KeepPlayingPrice", new Vector2(0.5f, 0.5f), new Vector2(0, -228), new Vector2(360, 64));
+        Ui.Img(price, "pill", RowColor);
+        Ui.Icon(price, "coin", GoldColor, new Vector2(-120, 0), 48);
+        level.TextKeepPlayingPrice = Ui.Text(Ui.Rect(price, "TextKeepPlayingPrice", new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(260, 60)), "x1/0", 40f, GoldColor);
 
-        var stop = Ui(world, panel, "BtnStopPlaying", new Vector2(0.5f, 0f), new Vector2(-110, 110), new Vector2(440, 120));
-        Img(stop, "button", StopColor, raycast: true);
-        var stopText = Text(Ui(world, stop, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 100)), "Finish", 48f, Color.White);
+        var stop = Ui.Rect(panel, "BtnStopPlaying", new Vector2(0.5f, 0f), new Vector2(-110, 110), new Vector2(440, 120));
+        Ui.Img(stop, "button", StopColor, raycast: true);
+        var stopText = Ui.Text(Ui.Rect(stop, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 100)), "Finish", 48f, Color.White);
         stopText.Key = "Finish";
         var stopButton = stop.AddComponent<Button>();
         stopButton.AddListener(level.ButtonStopPlaying);
         level.BtnStopPlaying = stopButton;
 
         // seconds left to decide
-        var timer = Ui(world, panel, "KeepPlayingTimer", new Vector2(0.5f, 0f), new Vector2(230, 110), new Vector2(120, 120));
-        Img(timer, "round", new Color(0f, 0f, 0f, 0.4f));
-        level.TextKeepPlayingTimer = Text(Ui(world, timer, "TextKeepPlayingTimer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 110)), "5", 64f, Color.White);
+        var timer = Ui.Rect(panel, "KeepPlayingTimer", new Vector2(0.5f, 0f), new Vector2(230, 110), new Vector2(120, 120));
+        Ui.Img(timer, "round", new Color(0f, 0f, 0f, 0.4f));
+        level.TextKeepPlayingTimer = Ui.Text(Ui.Rect(timer, "TextKeepPlayingTimer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 110)), "5", 64f, Color.White);
 
         root.AddComponent(new WinDefeatWindow
         {
             Anim = anim,
-            ShooshSound = Sound(world, root, "SoundShoosh", "swoosh"),
+            ShooshSound = Ui.Sound(world, root, "SoundShoosh", "swoosh"),
             Fanfars = fanfarsAnim,
             Clouds = cloudsAnim,
             Title = title,
@@ -140,22 +141,22 @@ public static class ResultWindows
 
     private static Label ScoreRow(World world, SceneObject panel, string name, string captionKey, Vector2 position)
     {
-        var row = Ui(world, panel, name, new Vector2(0.5f, 0.5f), position, new Vector2(760, 110));
-        Img(row, "pill", RowColor);
-        var caption = Text(Ui(world, row, "Caption", new Vector2(0f, 0.5f), new Vector2(230, 0), new Vector2(400, 90)), captionKey, 46f, Color.White);
+        var row = Ui.Rect(panel, name, new Vector2(0.5f, 0.5f), position, new Vector2(760, 110));
+        Ui.Img(row, "pill", RowColor);
+        var caption = Ui.Text(Ui.Rect(row, "Caption", new Vector2(0f, 0.5f), new Vector2(230, 0), new Vector2(400, 90)), captionKey, 46f, Color.White);
         caption.Key = captionKey;
         caption.Alignment = TextAlign.Left;
-        Icon(world, row, "gem", AdamantColor, new Vector2(150, 0), 70);
-        var value = Text(Ui(world, row, "Value", new Vector2(1f, 0.5f), new Vector2(-120, 0), new Vector2(180, 90)), "0", 60f, AdamantColor);
+        Ui.Icon(row, "gem", AdamantColor, new Vector2(150, 0), 70);
+        var value = Ui.Text(Ui.Rect(row, "Value", new Vector2(1f, 0.5f), new Vector2(-120, 0), new Vector2(180, 90)), "0", 60f, AdamantColor);
         value.Alignment = TextAlign.Right;
         return value;
     }
 
     private static Button BigButton(World world, SceneObject panel, string name, string key, Color color, Vector2 position, Action handler)
     {
-        var obj = Ui(world, panel, name, new Vector2(0.5f, 0.5f), position, new Vector2(620, 140));
-        Img(obj, "button", color, raycast: true);
-        var text = Text(Ui(world, obj, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 110)), key, 60f, Color.White);
+        var obj = Ui.Rect(panel, name, new Vector2(0.5f, 0.5f), position, new Vector2(620, 140));
+        Ui.Img(obj, "button", color, raycast: true);
+        var text = Ui.Text(Ui.Rect(obj, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 110)), key, 60f, Color.White);
         text.Key = key;
         var button = obj.AddComponent<Button>();
         button.AddListener(handler);
@@ -169,33 +170,33 @@ public static class ResultWindows
         var root = Backdrop(world, safe, "PVEBattleResWindow");
         root.AddComponent<Animator>();
 
-        var panel = Ui(world, root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(920, 1280));
-        Img(panel, "window", WindowColor, raycast: true);
+        var panel = Ui.Rect(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(920, 1280));
+        Ui.Img(panel, "window", WindowColor, raycast: true);
 
-        level.TextResultReason = Text(Ui(world, panel, "TextResultReason", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(860, 120)), "", 84f, GoldColor);
+        level.TextResultReason = Ui.Text(Ui.Rect(panel, "TextResultReason", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(860, 120)), "", 84f, GoldColor);
 
         // a land attack shows the crown and the land, an ordinary battle the cup
-        var crown = Ui(world, panel, "Crown", new Vector2(0.5f, 1f), new Vector2(0, -232), new Vector2(130, 130));
-        Img(crown, "crown", GoldColor).Type = ImageType.Simple;
+        var crown = Ui.Rect(panel, "Crown", new Vector2(0.5f, 1f), new Vector2(0, -232), new Vector2(130, 130));
+        Ui.Img(crown, "crown", GoldColor).Type = ImageType.Simple;
         level.ResultCrown = crown;
-        level.TextResultLandName = Text(Ui(world, panel, "TextResultLandName", new Vector2(0.5f, 1f), new Vector2(0, -322), new Vector2(860, 56)), "", 40f, MutedColor);
-        var cup = Ui(world, panel, "Cup", new Vector2(0.5f, 1f), new Vector2(0, -245), new Vector2(160, 160));
-        Img(cup, "cup", GoldColor).Type = ImageType.Simple;
+        level.TextResultLandName = Ui.Text(Ui.Rect(panel, "TextResultLandName", new Vector2(0.5f, 1f), new Vector2(0, -322), new Vector2(860, 56)), "", 40f, MutedColor);
+        var cup = Ui.Rect(panel, "Cup", new Vector2(0.5f, 1f), new Vector2(0, -245), new Vector2(160, 160));
+        Ui.Img(cup, "cup", GoldColor).Type = ImageType.Simple;
         level.ResultCup = cup;
 
         // the rows stack from the top; the land's multiplier line only shows in a land attack
         var layout = new ResultRowsLayout { Top = 230f, Step = 100f };
         level.TextResultAdamant = ResultRow(world, panel, layout, "RowAdamant", "Adamant", "gem", AdamantColor);
 
-        var sector = Ui(world, panel, "SectorBonus", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 92));
-        Img(sector, "pill", new Color(1f, 0.8f, 0.25f, 0.16f));
-        Icon(world, sector, "crown", GoldColor, new Vector2(-330, 0), 54);
-        var sectorCaption = Text(Ui(world, sector, "Caption", new Vector2(0f, 0.5f), new Vector2(330, 0), new Vector2(440, 80)), "Land bonus", 40f, MutedColor);
+        var sector = Ui.Rect(panel, "SectorBonus", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 92));
+        Ui.Img(sector, "pill", new Color(1f, 0.8f, 0.25f, 0.16f));
+        Ui.Icon(sector, "crown", GoldColor, new Vector2(-330, 0), 54);
+        var sectorCaption = Ui.Text(Ui.Rect(sector, "Caption", new Vector2(0f, 0.5f), new Vector2(330, 0), new Vector2(440, 80)), "Land bonus", 40f, MutedColor);
         sectorCaption.Key = "Land bonus";
         sectorCaption.Alignment = TextAlign.Left;
-        level.TextSectorBonusLine = Text(Ui(world, sector, "TextSectorBonusLine", new Vector2(1f, 0.5f), new Vector2(-290, 0), new Vector2(130, 80)), "", 44f, Color.White);
-        Icon(world, sector, "gem", AdamantColor, new Vector2(190, 0), 50);
-        level.TextSectorBonusAdamant = Text(Ui(world, sector, "TextSectorBonusAdamant", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(140, 80)), "", 50f, AdamantColor);
+        level.TextSectorBonusLine = Ui.Text(Ui.Rect(sector, "TextSectorBonusLine", new Vector2(1f, 0.5f), new Vector2(-290, 0), new Vector2(130, 80)), "", 44f, Color.White);
+        Ui.Icon(sector, "gem", AdamantColor, new Vector2(190, 0), 50);
+        level.TextSectorBonusAdamant = Ui.Text(Ui.Rect(sector, "TextSectorBonusAdamant", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(140, 80)), "", 50f, AdamantColor);
         level.TextSectorBonusAdamant.Alignment = TextAlign.Right;
         level.ResultSectorBonus = sector;
         layout.Rows.Add(sector.GetComponent<RectTransform>()!);
@@ -207,27 +208,27 @@ public static class ResultWindows
         level.TextResultWaveBonus = ResultRow(world, panel, layout, "RowWaveBonus", "Wave bonus", "plus", ExpColor);
         panel.AddComponent(layout);
         // what the battle adds: influence on the map, or experience
-        var crownBonus = Ui(world, panel, "CrownBonus", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 92));
-        Img(crownBonus, "pill", new Color(1f, 0.8f, 0.25f, 0.18f));
-        Icon(world, crownBonus, "crown", GoldColor, new Vector2(-210, 0), 60);
-        var influence = Text(Ui(world, crownBonus, "Caption", new Vector2(0.5f, 0.5f), new Vector2(-40, 0), new Vector2(260, 80)), "Influence", 38f, MutedColor);
+        var crownBonus = Ui.Rect(panel, "CrownBonus", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 92));
+        Ui.Img(crownBonus, "pill", new Color(1f, 0.8f, 0.25f, 0.18f));
+        Ui.Icon(crownBonus, "crown", GoldColor, new Vector2(-210, 0), 60);
+        var influence = Ui.Text(Ui.Rect(crownBonus, "Caption", new Vector2(0.5f, 0.5f), new Vector2(-40, 0), new Vector2(260, 80)), "Influence", 38f, MutedColor);
         influence.Key = "Influence";
-        level.TextResultCrownBonus = Text(Ui(world, crownBonus, "TextResultCrownBonus", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(160, 80)), "+0", 50f, GoldColor);
+        level.TextResultCrownBonus = Ui.Text(Ui.Rect(crownBonus, "TextResultCrownBonus", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(160, 80)), "+0", 50f, GoldColor);
         level.ResultCrownBonus = crownBonus;
         layout.Rows.Add(crownBonus.GetComponent<RectTransform>()!);
 
-        var cupBonus = Ui(world, panel, "CupBonus", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 92));
-        Img(cupBonus, "pill", new Color(0.6f, 1f, 0.55f, 0.16f));
-        Icon(world, cupBonus, "cup", GoldColor, new Vector2(-210, 0), 60);
-        var experience = Text(Ui(world, cupBonus, "Caption", new Vector2(0.5f, 0.5f), new Vector2(-40, 0), new Vector2(260, 80)), "Experience", 38f, MutedColor);
+        var cupBonus = Ui.Rect(panel, "CupBonus", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 92));
+        Ui.Img(cupBonus, "pill", new Color(0.6f, 1f, 0.55f, 0.16f));
+        Ui.Icon(cupBonus, "cup", GoldColor, new Vector2(-210, 0), 60);
+        var experience = Ui.Text(Ui.Rect(cupBonus, "Caption", new Vector2(0.5f, 0.5f), new Vector2(-40, 0), new Vector2(260, 80)), "Experience", 38f, MutedColor);
         experience.Key = "Experience";
-        level.TextResultCupBonus = Text(Ui(world, cupBonus, "TextResultCupBonus", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(160, 80)), "+0", 50f, ExpColor);
+        level.TextResultCupBonus = Ui.Text(Ui.Rect(cupBonus, "TextResultCupBonus", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(160, 80)), "+0", 50f, ExpColor);
         level.ResultCupBonus = cupBonus;
         layout.Rows.Add(cupBonus.GetComponent<RectTransform>()!);
 
-        var exit = Ui(world, panel, "BtnExitToLobby", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(560, 130));
-        Img(exit, "button", KeepPlayingColor, raycast: true);
-        var exitText = Text(Ui(world, exit, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 110)), "To lobby", 56f, Color.White);
+        var exit = Ui.Rect(panel, "BtnExitToLobby", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(560, 130));
+        Ui.Img(exit, "button", KeepPlayingColor, raycast: true);
+        var exitText = Ui.Text(Ui.Rect(exit, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 110)), "To lobby", 56f, Color.White);
         exitText.Key = "To lobby";
         exit.AddComponent<Button>().AddListener(level.ExitToLobby);
 
@@ -237,13 +238,13 @@ public static class ResultWindows
 
     private static Label ResultRow(World world, SceneObject panel, ResultRowsLayout layout, string name, string key, string icon, Color color)
     {
-        var row = Ui(world, panel, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 92));
-        Img(row, "pill", RowColor);
-        Icon(world, row, icon, color, new Vector2(-330, 0), 56);
-        var caption = Text(Ui(world, row, "Caption", new Vector2(0f, 0.5f), new Vector2(330, 0), new Vector2(440, 80)), key, 40f, MutedColor);
+        var row = Ui.Rect(panel, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 92));
+        Ui.Img(row, "pill", RowColor);
+        Ui.Icon(row, icon, color, new Vector2(-330, 0), 56);
+        var caption = Ui.Text(Ui.Rect(row, "Caption", new Vector2(0f, 0.5f), new Vector2(330, 0), new Vector2(440, 80)), key, 40f, MutedColor);
         caption.Key = key;
         caption.Alignment = TextAlign.Left;
-        var value = Text(Ui(world, row, "Value", new Vector2(1f, 0.5f), new Vector2(-110, 0), new Vector2(180, 80)), "0", 50f, color);
+        var value = Ui.Text(Ui.Rect(row, "Value", new Vector2(1f, 0.5f), new Vector2(-110, 0), new Vector2(180, 80)), "0", 50f, color);
         value.Alignment = TextAlign.Right;
         layout.Rows.Add(row.GetComponent<RectTransform>()!);
         return value;
@@ -255,20 +256,20 @@ public static class ResultWindows
     {
         var root = Backdrop(world, safe, "LeaveWindow");
         root.AddComponent<Animator>();
-        var panel = Ui(world, root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(860, 520));
-        Img(panel, "window", WindowColor, raycast: true);
-        var question = Text(Ui(world, panel, "Text", new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(800, 160)), "Leave the battle?", 64f, Color.White);
+        var panel = Ui.Rect(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(860, 520));
+        Ui.Img(panel, "window", WindowColor, raycast: true);
+        var question = Ui.Text(Ui.Rect(panel, "Text", new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(800, 160)), "Leave the battle?", 64f, Color.White);
         question.Key = "Leave the battle?";
 
-        var ok = Ui(world, panel, "BtnSurrender", new Vector2(0.5f, 0f), new Vector2(-200, 110), new Vector2(360, 130));
-        Img(ok, "button", DangerColor, raycast: true);
-        var okText = Text(Ui(world, ok, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 110)), "Surrender", 50f, Color.White);
+        var ok = Ui.Rect(panel, "BtnSurrender", new Vector2(0.5f, 0f), new Vector2(-200, 110), new Vector2(360, 130));
+        Ui.Img(ok, "button", DangerColor, raycast: true);
+        var okText = Ui.Text(Ui.Rect(ok, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 110)), "Surrender", 50f, Color.White);
         okText.Key = "Surrender";
         ok.AddComponent<Button>().AddListener(level.ButtonOKPressLeaveBattle);
 
-        var cancel = Ui(world, panel, "BtnCancel", new Vector2(0.5f, 0f), new Vector2(200, 110), new Vector2(360, 130));
-        Img(cancel, "button", StopColor, raycast: true);
-        var cancelText = Text(Ui(world, cancel, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 110)), "Cancel", 50f, Color.White);
+        var cancel = Ui.Rect(panel, "BtnCancel", new Vector2(0.5f, 0f), new Vector2(200, 110), new Vector2(360, 130));
+        Ui.Img(cancel, "button", StopColor, raycast: true);
+        var cancelText = Ui.Text(Ui.Rect(cancel, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 110)), "Cancel", 50f, Color.White);
         cancelText.Key = "Cancel";
         cancel.AddComponent<Button>().AddListener(level.ButtonCancelLeaveBattle);
 
@@ -281,52 +282,10 @@ public static class ResultWindows
     // A full-screen dim layer that catches every touch behind a modal window.
     private static SceneObject Backdrop(World world, SceneObject safe, string name)
     {
-        var root = Ui(world, safe, name, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var root = Ui.Rect(safe, name, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         root.GetComponent<RectTransform>()!.Stretch();
-        Img(root, "pixel", new Color(0.02f, 0.03f, 0.08f, 0.7f), raycast: true).Type = ImageType.Simple;
+        Ui.Img(root, "pixel", new Color(0.02f, 0.03f, 0.08f, 0.7f), raycast: true).Type = ImageType.Simple;
         return root;
     }
 
-    private static SoundPlayer Sound(World world, SceneObject parent, string name, string clip)
-    {
-        var player = world.CreateObject(name, parent).AddComponent<SoundPlayer>();
-        player.Clip = clip;
-        return player;
-    }
-
-    private static SceneObject Ui(World world, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var obj = world.CreateObject(name, parent);
-        var rect = obj.AddComponent<RectTransform>();
-        rect.AnchorMin = rect.AnchorMax = anchor;
-        rect.Place(position, size);
-        return obj;
-    }
-
-    private static Image Img(SceneObject obj, string sprite, Color color, bool raycast = false)
-    {
-        var img = obj.AddComponent<Image>();
-        img.Sprite = sprite;
-        img.Color = color;
-        img.RaycastTarget = raycast;
-        return img;
-    }
-
-    private static SceneObject Icon(World world, SceneObject parent, string sprite, Color color, Vector2 position, float size)
-    {
-        var obj = Ui(world, parent, "Icon_" + sprite, new Vector2(0.5f, 0.5f), position, new Vector2(size, size));
-        Img(obj, sprite, color).Type = ImageType.Simple;
-        return obj;
-    }
-
-    private static Label Text(SceneObject obj, string text, float size, Color color)
-    {
-        var label = obj.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Bold = true;
-        label.Outline = true;
-        return label;
-    }
 }

@@ -108,4 +108,31 @@ public static class Ui
         AddLabel(caption, key, text, fontSize, TextColor, TextAlign.Center, bold: true, outline: true);
         return button;
     }
+
+    /// <summary>An empty 100 × 100 element at the centre of its parent.</summary>
+    public static SceneObject Rect(SceneObject parent, string name) => Rect(parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
+
+    /// <summary>An image that lets pointers through unless asked.</summary>
+    public static Image Img(SceneObject obj, string sprite, Color color, bool raycast = false) => AddImage(obj, sprite, color, ImageType.Sliced, raycast);
+
+    /// <summary>A square, unsliced picture centred at <paramref name="position"/>.</summary>
+    public static SceneObject Icon(SceneObject parent, string sprite, Color color, Vector2 position, float size)
+    {
+        var obj = Rect(parent, "Icon_" + sprite, new Vector2(0.5f, 0.5f), position, new Vector2(size, size));
+        AddImage(obj, sprite, color, ImageType.Simple, raycast: false);
+        return obj;
+    }
+
+    /// <summary>A bold, outlined, centred text of its own (not a localization key).</summary>
+    public static Label Text(SceneObject obj, string text, float size, Color color) =>
+        AddLabel(obj, null, text, size, color, TextAlign.Center, bold: true, outline: true);
+
+    /// <summary>A sound player for one clip, as its own scene object.</summary>
+    public static SoundPlayer Sound(World world, SceneObject? parent, string name, string clip, bool loop = false)
+    {
+        var player = world.CreateObject(name, parent).AddComponent<SoundPlayer>();
+        player.Clip = clip;
+        player.Loop = loop;
+        return player;
+    }
 }
