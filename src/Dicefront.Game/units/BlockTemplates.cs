@@ -95,11 +95,8 @@ public static class BlockTemplates
         indicator.SetActive(false);
         block.Indicator = indicator;
 
-        var creeps = world.CreateObject("ImageCreeps", obj);
-        var bomb = creeps.AddComponent<SpriteView>();
-        bomb.Picture = "bomb";
-        bomb.Size = new Vector2(size * 0.8f, size * 0.8f);
-        bomb.Order = 12;
+        var bomb = TemplateParts.Sprite(obj, "ImageCreeps", "bomb", new Vector2(size * 0.8f, size * 0.8f), 12);
+        var creeps = bomb.GameObject;
         creeps.SetActive(false);
         block.ImageCreeps = creeps;
 
@@ -131,11 +128,7 @@ public static class BlockTemplates
             eyesView.Size = new Vector2(size * 0.6f, size * 0.25f);
             eyesView.Order = 15;
             bc.Eyes = eyes;
-            var auraObj = world.CreateObject("AuraGlow", obj);
-            var glowView = auraObj.AddComponent<SpriteView>();
-            glowView.Picture = "glow";
-            glowView.Size = new Vector2(size * 2.1f, size * 2.1f);
-            glowView.Order = 13;
+            var glowView = TemplateParts.Sprite(obj, "AuraGlow", "glow", new Vector2(size * 2.1f, size * 2.1f), 13);
             glowView.Tint = Color.White.WithAlpha(0f);
             bc.AuraGlow = glowView;
             bc.PSPunisher = Aura(obj, "PSPunisher", "fire", new Color(1f, 0.3f, 0.2f));

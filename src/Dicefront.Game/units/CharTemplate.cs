@@ -47,11 +47,7 @@ public static class CharTemplate
         img.Order = 20;
         ch.CharImg = img;
 
-        var frameObj = world.CreateObject("FrameBG", obj);
-        var frame = frameObj.AddComponent<SpriteView>();
-        frame.Picture = "charframe";
-        frame.Size = new Vector2(DieSize, DieSize);
-        frame.Order = 19;
+        var frame = TemplateParts.Sprite(obj, "FrameBG", "charframe", new Vector2(DieSize, DieSize), 19);
         ch.FrameBG = frame;
         ch.FrameColor = frame;
 
@@ -64,27 +60,18 @@ public static class CharTemplate
         level.Bold = true;
         ch.TextLevel = level;
 
-        var sel = world.CreateObject("Frame", obj);
-        var selView = sel.AddComponent<SpriteView>();
-        selView.Picture = "charselect";
-        selView.Size = new Vector2(DieSize * 1.12f, DieSize * 1.12f);
-        selView.Order = 18;
+        var selView = TemplateParts.Sprite(obj, "Frame", "charselect", new Vector2(DieSize * 1.12f, DieSize * 1.12f), 18);
+        var sel = selView.GameObject;
         sel.SetActive(false);
         ch.Frame = sel;
 
-        var lega = world.CreateObject("LegaFrame", obj);
-        var legaView = lega.AddComponent<SpriteView>();
-        legaView.Picture = "legaframe";
-        legaView.Size = new Vector2(DieSize * 1.08f, DieSize * 1.08f);
-        legaView.Order = 21;
+        var legaView = TemplateParts.Sprite(obj, "LegaFrame", "legaframe", new Vector2(DieSize * 1.08f, DieSize * 1.08f), 21);
+        var lega = legaView.GameObject;
         lega.SetActive(false);
         ch.LegaFrame = lega;
 
-        var stones = world.CreateObject("GorgonStones", obj);
-        var stoneView = stones.AddComponent<SpriteView>();
-        stoneView.Picture = "stone";
-        stoneView.Size = new Vector2(DieSize, DieSize);
-        stoneView.Order = 24;
+        var stoneView = TemplateParts.Sprite(obj, "GorgonStones", "stone", new Vector2(DieSize, DieSize), 24);
+        var stones = stoneView.GameObject;
         stoneView.Visible = false;
         ch.GorgonStonesAnim = stones.AddComponent<Animator>();
 
