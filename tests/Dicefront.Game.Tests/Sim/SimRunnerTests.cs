@@ -11,6 +11,28 @@ public class SimRunnerTests
     private static SimSummary Play(string mode, int seed, double minutes) =>
         new SimRunner(new SimOptions { Mode = mode, Seed = seed, Autoplay = true, Minutes = minutes }, LocalizationTable.Parse(Strings.Value)).Run();
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void A_fifteen_minute_pve_run_reaches_the_third_wave_decision_and_saves_its_result_once(int seed)
+    {
+        var s = Play("pve", seed, 15);
+        Assert.True(s.Waves >= 3, $"reached wave {s.Waves}");
+        Assert.Contains(s.Result, new[] { "Victory", "Defeat", "Draw" });
+        Assert.True(s.ReturnedToLobby);
+        // pending amounts add up, so a second save would have doubled the settled adamant
+        Assert.Equal(s.PlayerAdamant, s.Pending.GetValueOrDefault("t_AdamantAmount"));
+    }
+
+    [Fact]
+    public void A_coop_run_ends_in_game_over_with_its_earnings_pending()
+    {
+        var s = Play("coop", 3, 15);
+        Assert.Equal("Game over", s.Result);
+        Assert.True(s.Pending.GetValueOrDefault("t_UserExp") > 0);
+    }
+
+
     [Fact]
     public void The_same_seed_and_options_play_the_same_battle()
     {
