@@ -150,7 +150,7 @@ public partial class Block
     protected override void Update(float dt)
     {
         var ctrl = LvlCtrl;
-        if (ctrl == null || isDestroyed || GameOver || ctrl.pauseGame || ctrl.BattleMode != 3) return;
+        if (ctrl == null || isDestroyed || GameOver || ctrl.pauseGame || ctrl.BattleMode != LevelController.ModeCoop) return;
         var t = _transform ?? Transform;
         t.LocalPosition += new Vector3(0, MonsterSpeed * MonsterDir * dt, 0);
         float y = t.Position.Y;

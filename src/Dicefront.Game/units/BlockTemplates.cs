@@ -100,19 +100,8 @@ public static class BlockTemplates
         creeps.SetActive(false);
         block.ImageCreeps = creeps;
 
-        var glow = world.CreateObject("GeneratorFVX", obj);
-        var glowPs = glow.AddComponent<Particles>();
-        glowPs.Kind = "sparks";
-        glowPs.StartColor = new Color(0.45f, 0.9f, 1f);
-        glowPs.Looping = true;
-        block.GeneratorFVX = glowPs;
-
-        var ice = world.CreateObject("IcePS", obj);
-        var icePs = ice.AddComponent<Particles>();
-        icePs.Kind = "ice";
-        icePs.StartColor = new Color(0.7f, 0.9f, 1f);
-        icePs.Looping = true;
-        block.IcePS = icePs;
+        block.GeneratorFVX = TemplateParts.Effect(obj, "GeneratorFVX", "sparks", new Color(0.45f, 0.9f, 1f), looping: true);
+        block.IcePS = TemplateParts.Effect(obj, "IcePS", "ice", new Color(0.7f, 0.9f, 1f), looping: true);
 
         block.BlockBuff = obj.AddComponent<Buff>();
 
@@ -131,9 +120,9 @@ public static class BlockTemplates
             var glowView = TemplateParts.Sprite(obj, "AuraGlow", "glow", new Vector2(size * 2.1f, size * 2.1f), 13);
             glowView.Tint = Color.White.WithAlpha(0f);
             bc.AuraGlow = glowView;
-            bc.PSPunisher = Aura(obj, "PSPunisher", "fire", new Color(1f, 0.3f, 0.2f));
-            bc.PSWizard = Aura(obj, "PSWizard", "sparks", new Color(0.7f, 0.4f, 1f));
-            bc.PSGorgon = Aura(obj, "PSGorgon", "dust", new Color(0.5f, 0.9f, 0.4f));
+            bc.PSPunisher = TemplateParts.Effect(obj, "PSPunisher", "fire", new Color(1f, 0.3f, 0.2f), looping: true);
+            bc.PSWizard = TemplateParts.Effect(obj, "PSWizard", "sparks", new Color(0.7f, 0.4f, 1f), looping: true);
+            bc.PSGorgon = TemplateParts.Effect(obj, "PSGorgon", "dust", new Color(0.5f, 0.9f, 0.4f), looping: true);
             bc.SoundWakeUp = Sound(obj, "SoundWakeUp", "SoundWakeUp");
             bc.SoundShot = Sound(obj, "SoundShot", "SoundShot");
             obj.AddComponent(block);
@@ -143,16 +132,6 @@ public static class BlockTemplates
         {
             obj.AddComponent(block);
         }
-    }
-
-    private static Particles Aura(SceneObject parent, string name, string kind, Color color)
-    {
-        var o = parent.World.CreateObject(name, parent);
-        var ps = o.AddComponent<Particles>();
-        ps.Kind = kind;
-        ps.StartColor = color;
-        ps.Looping = true;
-        return ps;
     }
 
     private static SoundPlayer Sound(SceneObject parent, string name, string clip)
@@ -177,7 +156,6 @@ public static class BlockTemplates
 
     private static void BuildBullet(SceneObject obj, bool boss)
     {
-        var world = obj.World;
         var view = obj.AddComponent<SpriteView>();
         view.Picture = "bullet";
         view.Variant = boss ? 1 : 0;
@@ -186,22 +164,9 @@ public static class BlockTemplates
 
         var bullet = new Bullet { bulletSprite = view };
 
-        var trail = world.CreateObject("BossBulletPS", obj);
-        var trailPs = trail.AddComponent<Particles>();
-        trailPs.Kind = "fire";
-        trailPs.StartColor = new Color(1f, 0.4f, 0.3f);
-        trailPs.Looping = true;
-        bullet.BossBulletPS = trailPs;
-
-        var hit = world.CreateObject("ExplosionPS", obj);
-        var hitPs = hit.AddComponent<Particles>();
-        hitPs.Kind = "sparks";
-        bullet.ExplosionPS = hitPs;
-
-        var bossHit = world.CreateObject("ExplosionFromBossPS", obj);
-        var bossHitPs = bossHit.AddComponent<Particles>();
-        bossHitPs.Kind = "explosion";
-        bullet.ExplosionFromBossPS = bossHitPs;
+        bullet.BossBulletPS = TemplateParts.Effect(obj, "BossBulletPS", "fire", new Color(1f, 0.4f, 0.3f), looping: true);
+        bullet.ExplosionPS = TemplateParts.Effect(obj, "ExplosionPS", "sparks");
+        bullet.ExplosionFromBossPS = TemplateParts.Effect(obj, "ExplosionFromBossPS", "explosion");
 
         obj.AddComponent(bullet);
         obj.AddComponent<Pooled>();

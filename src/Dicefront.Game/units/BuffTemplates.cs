@@ -53,11 +53,7 @@ public static class BuffTemplates
         caster.Order = 25;
         caster.Visible = false;
 
-        var glowObj = world.CreateObject("BuffParticle", obj);
-        var glow = glowObj.AddComponent<Particles>();
-        glow.Kind = "sparks";
-        glow.StartColor = new Color(0.55f, 1f, 0.6f);
-        glow.Looping = true;
+        var glow = TemplateParts.Effect(obj, "BuffParticle", "sparks", new Color(0.55f, 1f, 0.6f), looping: true);
 
         var mark = new UnderBuffScript
         {

@@ -75,24 +75,13 @@ public static class CharTemplate
         stoneView.Visible = false;
         ch.GorgonStonesAnim = stones.AddComponent<Animator>();
 
-        var gain = world.CreateObject("GainPS", obj);
-        var gainPs = gain.AddComponent<Particles>();
-        gainPs.Kind = "sparks";
-        gainPs.Looping = true;
-        ch.GainPS = gainPs;
+        ch.GainPS = TemplateParts.Effect(obj, "GainPS", "sparks", looping: true);
 
-        var hungry = world.CreateObject("HungryPS", obj);
-        var hungryPs = hungry.AddComponent<Particles>();
-        hungryPs.Kind = "sparks";
-        hungryPs.StartColor = new Color(1f, 0.85f, 0.2f);
-        hungry.SetActive(false);
-        ch.HungryPS = hungryPs;
+        ch.HungryPS = TemplateParts.Effect(obj, "HungryPS", "sparks", new Color(1f, 0.85f, 0.2f));
+        ch.HungryPS.GameObject.SetActive(false);
 
-        var dust = world.CreateObject("MoveDustPS", obj);
-        dust.Transform.LocalPosition = new Vector3(0, -0.8f, 0);
-        var dustPs = dust.AddComponent<Particles>();
-        dustPs.Kind = "dust";
-        ch.MoveDustPS = dustPs;
+        ch.MoveDustPS = TemplateParts.Effect(obj, "MoveDustPS", "dust");
+        ch.MoveDustPS.Transform.LocalPosition = new Vector3(0, -0.8f, 0);
 
         ch.Anim = obj.AddComponent<Animator>();
         ch.ShotCharAnim = ch.Anim;

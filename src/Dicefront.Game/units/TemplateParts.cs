@@ -15,4 +15,14 @@ internal static class TemplateParts
         view.Order = order;
         return view;
     }
+
+    /// <summary>A child object with a particle effect of the art kit; white unless a colour is given.</summary>
+    public static Particles Effect(SceneObject parent, string name, string kind, Color? color = null, bool looping = false)
+    {
+        var ps = parent.World.CreateObject(name, parent).AddComponent<Particles>();
+        ps.Kind = kind;
+        if (color is { } c) ps.StartColor = c;
+        ps.Looping = looping;
+        return ps;
+    }
 }
