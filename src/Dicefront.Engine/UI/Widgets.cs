@@ -245,6 +245,15 @@ public sealed class Window : Component
         else Invoke(Hide, CloseDelay);
     }
 
+    // Switched off mid-close (its panel hidden, say): the timed hide would never run, and the window
+    // would come back open with its panel. Finish the close now instead.
+    protected override void OnDisable()
+    {
+        if (!_closing) return;
+        CancelInvoke(Hide);
+        Hide();
+    }
+
     private void Hide()
     {
         _closing = false;
