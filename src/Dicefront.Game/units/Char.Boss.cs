@@ -45,7 +45,7 @@ public partial class Char
             if (boss != null && boss.Alive)
             {
                 AttackedBlock = boss.GetComponent<Block>();
-                boss.GetComponent<BossController>()?.BossDie.Subscribe(CancelGorgonStones, this);
+                ListenForBossDeath(boss);
                 if (!coop) InvokeRepeating(_startAtack, 0f, ReloadTime);
             }
             return;
@@ -54,10 +54,19 @@ public partial class Char
         var enemyBoss = LvlCtrl.EnemyBoss;
         if (enemyBoss != null && enemyBoss.Alive)
         {
-            enemyBoss.GetComponent<BossController>()?.BossDie.Subscribe(CancelGorgonStones, this);
+            ListenForBossDeath(enemyBoss);
             AttackedBlock = enemyBoss.GetComponent<Block>();
             if (!coop) InvokeRepeating(_startAtack, 0f, ReloadTime);
         }
+    }
+
+    // A char is named again on every merge or Wizard attack and wakes to the boss each time; it listens once.
+    private void ListenForBossDeath(SceneObject boss)
+    {
+        var died = boss.GetComponent<BossController>()?.BossDie;
+        if (died == null) return;
+        died.Unsubscribe(CancelGorgonStones);
+        died.Subscribe(CancelGorgonStones, this);
     }
 
     /// <summary>Ends the stone state of a Gorgon's attack.</summary>

@@ -55,6 +55,25 @@ public class CharBossTests
     }
 
     [Fact]
+    public void ACharRenamedDuringABossFightListensForTheBossDeathOnce()
+    {
+        var board = new CharBoard();
+        var boss = Boss(board, enemy: false, awake: true);
+        var died = boss.GetComponent<BossController>()!.BossDie;
+        int before = died.Count;
+        var ch = board.PlayerChar("Robot", 5, 0);
+        int listening = died.Count;
+
+        // merges and the Wizard name the char again, and the alarm may wake it once more
+        ch.SetParam("Robot");
+        ch.SetParam("Robot");
+        ch.BossActivated();
+
+        Assert.Equal(before + 1, listening);
+        Assert.Equal(listening, died.Count);
+    }
+
+    [Fact]
     public void ACharNamedWhileTheBossIsAwakeAttacksItOneSecondLater()
     {
         var board = new CharBoard();
