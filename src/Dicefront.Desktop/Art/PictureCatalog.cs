@@ -128,6 +128,8 @@ public sealed class PictureCatalog
         Add("boss", DrawBoss);
         Add("bullet", DrawBullet);
         Add("dust", (Painter p, in PictureArgs a) => p.Draw(ArtNames.Smoke, a.Dest, a.Shade(0.8f, 0.74f, 0.66f, 0.8f), a.Rotation));
+        // a soft puff in the interface's own tint: the defeat window's clouds
+        Add("smoke", (Painter p, in PictureArgs a) => p.Draw(ArtNames.Smoke, a.Dest, a.TintColor, a.Rotation));
         Add("spark", (Painter p, in PictureArgs a) => p.Draw(ArtNames.Spark, a.Dest, a.TintColor, a.Rotation));
         Add("glow", (Painter p, in PictureArgs a) => p.Draw(ArtNames.Glow, a.Dest, a.TintColor, a.Rotation));
         Add("circle", (Painter p, in PictureArgs a) => p.Draw(ArtNames.Circle, a.Dest, a.TintColor, a.Rotation));
@@ -212,11 +214,28 @@ public sealed class PictureCatalog
         entry.Drawer(p, a);
     }
 
+    /// <summary>True when the key has a drawing of its own rather than the plain stand-in tile.</summary>
+    public bool Knows(string key) => TryResolve(key, out _);
+
     private (PictureDrawer, int) Resolve(string key)
     {
+        if (TryResolve(key, out var found)) return found;
+
+        if (key.Length > 0 && _reported.Add(key))
+        {
+            _log?.Invoke($"Renderer: no drawing for picture '{key}', drawing a plain tile");
+        }
+
+        return (DrawUnknown, -1);
+    }
+
+    private bool TryResolve(string key, out (PictureDrawer Drawer, int Variant) found)
+    {
+        found = default;
         if (_drawers.TryGetValue(key, out var d))
         {
-            return (d, -1);
+            found = (d, -1);
+            return true;
         }
 
         var slash = key.LastIndexOf('/');
@@ -227,24 +246,22 @@ public sealed class PictureCatalog
             if (head == "char") head = "die";
             if (int.TryParse(tail, out var n) && _drawers.TryGetValue(head, out d))
             {
-                return (d, n);
+                found = (d, n);
+                return true;
             }
 
             if (head == "char" || head == "die")
             {
                 var id = CharsClasses.GetCharIDFromName(tail);
-                if (id > 0) return (_drawers["die"], id);
+                if (id > 0)
+                {
+                    found = (_drawers["die"], id);
+                    return true;
+                }
             }
-
-            if (_drawers.TryGetValue(key, out d)) return (d, -1);
         }
 
-        if (key.Length > 0 && _reported.Add(key))
-        {
-            _log?.Invoke($"Renderer: no drawing for picture '{key}', drawing a plain tile");
-        }
-
-        return (DrawUnknown, -1);
+        return false;
     }
 
     private void AddIcon(string name, string region) =>
