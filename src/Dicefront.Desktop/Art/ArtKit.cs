@@ -27,6 +27,7 @@ public static class ArtNames
     public const string Heart = "heart";
     public const string Bolt = "bolt";
     public const string Pause = "pause";
+    public const string Play = "play";
     public const string Cog = "cog";
     public const string Back = "back";
     public const string Swords = "swords";
@@ -140,6 +141,7 @@ public static class ArtKit
         a.AddShape(ArtNames.Pause, 128, p => Union(
             Box(p, new Vector2(-0.34f, 0), new Vector2(0.18f, 0.7f), 0.08f),
             Box(p, new Vector2(0.34f, 0), new Vector2(0.18f, 0.7f), 0.08f)));
+        a.AddShape(ArtNames.Play, 128, p => Polygon(p, [new(-0.5f, 0.72f), new(0.72f, 0f), new(-0.5f, -0.72f)]));
         a.AddShape(ArtNames.Cog, 128, p =>
         {
             var ang = MathF.Atan2(p.Y, p.X);

@@ -154,6 +154,7 @@ public sealed class PictureCatalog
         AddIcon("heart", ArtNames.Heart);
         AddIcon("bolt", ArtNames.Bolt);
         AddIcon("pause", ArtNames.Pause);
+        AddIcon("play", ArtNames.Play);
         AddIcon("settings", ArtNames.Cog);
         AddIcon("back", ArtNames.Back);
         AddIcon("swords", ArtNames.Swords);
@@ -168,7 +169,7 @@ public sealed class PictureCatalog
         Add("icon/cup", DrawCup);
 
         // Plain names for the icons, as the battle's interface asks for them.
-        foreach (var icon in new[] { "coin", "gem", "heart", "bolt", "pause", "settings", "back", "swords", "shield", "trash", "plus", "check", "fire", "crown", "cup" })
+        foreach (var icon in new[] { "coin", "gem", "heart", "bolt", "pause", "play", "settings", "back", "swords", "shield", "trash", "plus", "check", "fire", "crown", "cup" })
         {
             if (!_drawers.ContainsKey(icon)) _drawers[icon] = _drawers["icon/" + icon];
         }

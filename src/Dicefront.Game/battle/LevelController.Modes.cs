@@ -62,7 +62,34 @@ public partial class LevelController
     private void StartPVPHandshake()
     {
         WaitingWindow?.Show();
+        if (!Room.InRoom)
+        {
+            ShowOnlineUnavailable();
+            return;
+        }
         Room.RaiseEvent(2, Room.IsMasterClient ? 1 : 2, includeSelf: true);
+    }
+
+    /// <summary>True when a PVP battle was opened without a room: nobody will ever join.</summary>
+    public bool OnlineUnavailable { get; private set; }
+
+    // Without a room no opponent can arrive: say so instead of waiting forever, keep the board still and
+    // offer the way back to the lobby.
+    private void ShowOnlineUnavailable()
+    {
+        OnlineUnavailable = true;
+        pvpBattleEnd = true;
+        CancelInvoke();
+        StopGame.Raise();
+        SetSummonInteractable(false);
+        if (TextWaiting is not null)
+        {
+            TextWaiting.Key = "Online unavailable";
+            TextWaiting.Text = Translate("Online unavailable");
+        }
+        BtnWaitingToLobby?.GameObject.SetActive(true);
+        // there is no room to show players of
+        PlayerInfoPanel?.SetActive(false);
     }
 
     private void AllPlayersReadyOnline()

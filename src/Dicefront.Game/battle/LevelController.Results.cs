@@ -366,6 +366,11 @@ public partial class LevelController
     /// <summary>Bound to the leave button: Coop and land attacks end at once, otherwise the player confirms first.</summary>
     public void LeaveBattle()
     {
+        if (OnlineUnavailable)
+        {
+            ExitToLobby();
+            return;
+        }
         if (isBattleResultSaved || _preResultOpen || pvpBattleEnd) return;
         if (IsCoop || its_land_attack_mode)
         {

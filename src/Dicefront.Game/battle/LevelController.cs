@@ -129,6 +129,11 @@ public partial class LevelController : Component
     /// <summary>The opponent's energy bar in PVP.</summary>
     public Slider? PVPPlayerVitality;
     public Window? WaitingWindow;
+    /// <summary>The pause button's picture: pause while running, play while paused.</summary>
+    public Image? PauseIcon;
+    public Label? TextWaiting;
+    /// <summary>The waiting window's way back, shown when there is no online service.</summary>
+    public Button? BtnWaitingToLobby;
     public SceneObject? PremiumMark;
     public SceneObject? EnemyAdamantPanel;
     public SceneObject? EnemyMoneyPanel;
@@ -585,7 +590,8 @@ public partial class LevelController : Component
     /// <summary>Offline straight to the lobby; online through leaving the room.</summary>
     public void DelayExitToLobby()
     {
-        if (isOfflineMode)
+        // without a room there is nothing to leave and nobody to tell
+        if (isOfflineMode || !Room.InRoom)
         {
             World.Scenes.LoadScene("Lobby");
             return;

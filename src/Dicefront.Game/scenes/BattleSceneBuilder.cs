@@ -132,6 +132,7 @@ public static class BattleSceneBuilder
         safe.GetComponent<RectTransform>()!.Stretch();
 
         BuildTopBar(world, safe, level);
+        BuildPauseOverlay(world, safe, level);
         BuildBottomPanel(world, safe, level);
 
         var container = Ui.Rect(safe, "CharsContainer");
@@ -181,7 +182,8 @@ public static class BattleSceneBuilder
 
         var pauseObj = Ui.Rect(bar, "BtnPause", new Vector2(1f, 0.5f), new Vector2(-80, 0), new Vector2(96, 96));
         Ui.Img(pauseObj, "button", new Color(0.3f, 0.34f, 0.5f), raycast: true);
-        Ui.Icon(pauseObj, "pause", Color.White, Vector2.Zero, 56);
+        var pauseIcon = Ui.Icon(pauseObj, "pause", Color.White, Vector2.Zero, 56);
+        level.PauseIcon = pauseIcon.GetComponent<Image>();
         var pause = pauseObj.AddComponent<Button>();
         pause.AddListener(level.ButtonPressPauseGame);
         level.BtnPause = pause;
@@ -303,12 +305,46 @@ public static class BattleSceneBuilder
         level.BtnFireRain = fire;
     }
 
+    // Over the board, under the squad panel and the cards: the battle stands still, the squad stays in reach.
+    private static void BuildPauseOverlay(World world, SceneObject safe, LevelController level)
+    {
+        var overlay = Ui.Fill(safe, "PauseOverlay", 0, BattlePanelLayout.Height, 0, 120);
+        Ui.Img(overlay, "pixel", new Color(0.02f, 0.03f, 0.08f, 0.55f)).Type = ImageType.Simple;
+        var panel = Ui.Rect(overlay, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(640, 380));
+        Ui.Img(panel, "window", new Color(0.14f, 0.15f, 0.24f), raycast: true);
+        var title = Ui.Text(Ui.Rect(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(600, 120)), "Pause", 90f, Color.White);
+        title.Key = "Pause";
+        var resume = Ui.Rect(panel, "BtnResume", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(440, 130));
+        Ui.Img(resume, "button", SummonColor, raycast: true);
+        Ui.Icon(resume, "play", Color.White, new Vector2(-150, 0), 56);
+        var caption = Ui.Text(Ui.Rect(resume, "Caption", new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(320, 110)), "Continue", 50f, Color.White);
+        caption.Key = "Continue";
+        resume.AddComponent<Button>().AddListener(level.ButtonPressPauseGame);
+        overlay.SetActive(false);
+
+        var view = safe.AddComponent<PauseView>();
+        view.Level = level;
+        view.Overlay = overlay;
+        view.ButtonIcon = level.PauseIcon;
+    }
+
     private static void BuildWaitingWindow(World world, SceneObject safe, LevelController level)
     {
-        var win = Ui.Rect(safe, "WaitingWindow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 360));
+        var win = Ui.Rect(safe, "WaitingWindow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 480));
         Ui.Img(win, "window", new Color(0.14f, 0.15f, 0.24f), raycast: true);
-        var text = Ui.Text(Ui.Rect(win, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 120)), "WaitingPlayers", 48f, Color.White);
+        var text = Ui.Text(Ui.Rect(win, "Text", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(780, 200)), "WaitingPlayers", 46f, Color.White);
         text.Key = "WaitingPlayers";
+        level.TextWaiting = text;
+
+        // only when nobody can come: no online service
+        var back = Ui.Rect(win, "BtnWaitingToLobby", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(480, 130));
+        Ui.Img(back, "button", SummonColor, raycast: true);
+        var backText = Ui.Text(Ui.Rect(back, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 110)), "To lobby", 52f, Color.White);
+        backText.Key = "To lobby";
+        var backButton = back.AddComponent<Button>();
+        backButton.AddListener(level.ExitToLobby);
+        level.BtnWaitingToLobby = backButton;
+        back.SetActive(false);
         win.AddComponent<Animator>();
         level.WaitingWindow = win.AddComponent<Window>();
         win.SetActive(false);

@@ -1,5 +1,6 @@
 using Dicefront.Engine;
 using Dicefront.Game.Battle;
+using Dicefront.Game.Platform;
 using Dicefront.Game.Tests.Fixtures;
 
 namespace Dicefront.Game.Tests.Battle;
@@ -249,7 +250,9 @@ public class ControllerTests
     [Fact]
     public void ShortFocusLossInPvpResetsTheCountdownAndTwoSecondsEndTheBattle()
     {
-        var f = BattleFixture.Battle(LevelController.ModePVP);
+        var f = new BattleFixture(prefs: p => p.SetInt("BattleMode", LevelController.ModePVP));
+        f.World.Services.Set<IBattleRoom>(new ConnectedRoom());
+        f.LoadBattle();
         var level = f.Level;
 
         level.OnApplicationFocus(false);

@@ -1,0 +1,143 @@
+using Dicefront.Game.Battle;
+using Dicefront.Game.Tests.Fixtures;
+
+namespace Dicefront.Game.Tests.Battle;
+
+/// <summary>What a player sees of a pause, what the back key does in each state of a battle, and a PVP
+/// battle opened without any online service.</summary>
+public class PauseAndBackTests
+{
+    private static Dicefront.Engine.SceneObject Overlay(BattleFixture f) => f.World.FindObjectOfType<PauseView>()!.Overlay!;
+
+    [Fact]
+    public void PausingShowsTheOverlayAndThePlayPictureAndItsButtonResumes()
+    {
+        var f = BattleFixture.Battle();
+        var level = f.Level;
+        var overlay = Overlay(f);
+        Assert.False(overlay.ActiveSelf);
+
+        f.Click(f.Object("BtnPause"));
+        f.Tick();
+        Assert.True(level.pauseGame);
+        Assert.True(overlay.ActiveSelf);
+        Assert.Equal("play", level.PauseIcon!.Sprite);
+
+        f.Click(f.Object("BtnResume"));
+        f.Tick();
+        Assert.False(level.pauseGame);
+        Assert.False(overlay.ActiveSelf);
+        Assert.Equal("pause", level.PauseIcon.Sprite);
+    }
+
+    [Fact]
+    public void BackPausesAndResumesARunningBattle()
+    {
+        var f = BattleFixture.Battle();
+        f.Run(3f);
+        Assert.True(f.Level.OnBack());
+        Assert.True(f.Level.pauseGame);
+        int counter = f.Level.FireRainCounter;
+        f.Run(3f);
+        Assert.Equal(counter, f.Level.FireRainCounter);
+        f.Level.OnBack();
+        Assert.False(f.Level.pauseGame);
+    }
+
+    [Fact]
+    public void BackDuringThePreResultDecisionKeepsTheBattlePausedAndTheOverlayHidden()
+    {
+        var f = BattleFixture.Battle();
+        var level = f.Level;
+        f.Run(2.1f);
+        level.ShowWinOrDefeatWindow();
+        f.Tick();
+
+        level.OnBack();
+        level.OnBack();
+        level.OnBack();
+        f.Tick();
+
+        Assert.True(level.pauseGame);
+        Assert.True(level.NewPveResWindow!.IsOpen);
+        Assert.False(Overlay(f).ActiveSelf);
+    }
+
+    [Fact]
+    public void BackOnTheResultWindowGoesToTheLobby()
+    {
+        var f = BattleFixture.Battle(LevelController.ModeCoop);
+        f.Run(1f);
+        f.Level.LeaveBattle();
+        Assert.True(f.Level.PVEBattleResWindow!.IsOpen);
+
+        f.Level.OnBack();
+        f.Run(0.5f);
+
+        Assert.Equal("Lobby", f.World.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void BackClosesTheLeaveWindowWithoutPausing()
+    {
+        var f = BattleFixture.Battle();
+        f.Level.LeaveBattle();
+        Assert.True(f.Level.LeaveWindow!.IsOpen);
+
+        f.Level.OnBack();
+        f.Run(0.5f);
+
+        Assert.False(f.Level.LeaveWindow.IsOpen);
+        Assert.False(f.Level.pauseGame);
+    }
+
+    [Fact]
+    public void PvpWithoutAnOnlineServiceSaysSoAndOffersTheLobby()
+    {
+        var f = BattleFixture.Battle(LevelController.ModePVP);
+        var level = f.Level;
+        f.Run(5f);
+
+        Assert.True(level.OnlineUnavailable);
+        Assert.True(level.WaitingWindow!.IsOpen);
+        Assert.Equal("Online unavailable", level.TextWaiting!.Key);
+        Assert.Contains("not available", level.TextWaiting.Text);
+        Assert.False(level.BtnSummon!.Interactable);
+        // no pause online, and losing focus is not a disconnection from a room that does not exist
+        level.OnApplicationFocus(false);
+        f.Run(3f);
+        Assert.False(level.pauseGame);
+
+        var back = f.Object("BtnWaitingToLobby");
+        Assert.True(back.ActiveInHierarchy);
+        f.Click(back);
+        f.Run(0.5f);
+        Assert.Equal("Lobby", f.World.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void PvpInARoomWaitsForTheOpponentAndBackAsksBeforeLeaving()
+    {
+        var f = new BattleFixture(prefs: p => p.SetInt("BattleMode", LevelController.ModePVP));
+        f.World.Services.Set<Dicefront.Game.Platform.IBattleRoom>(new ConnectedRoom());
+        f.LoadBattle();
+        f.Run(1f);
+
+        Assert.False(f.Level.OnlineUnavailable);
+        Assert.Equal("WaitingPlayers", f.Level.TextWaiting!.Key);
+        Assert.False(f.Level.BtnWaitingToLobby!.GameObject.ActiveSelf);
+
+        f.Level.OnBack();
+        Assert.False(f.Level.pauseGame);
+        Assert.True(f.Level.LeaveWindow!.IsOpen);
+    }
+
+    [Fact]
+    public void BackLeavesAPvpBattleWithoutAnOnlineService()
+    {
+        var f = BattleFixture.Battle(LevelController.ModePVP);
+        f.Level.OnBack();
+        f.Run(0.5f);
+        Assert.Equal("Lobby", f.World.Scenes.ActiveScene);
+    }
+}
