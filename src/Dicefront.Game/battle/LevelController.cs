@@ -343,7 +343,14 @@ public partial class LevelController : Component
     }
 
     /// <summary>Coop's second slot row needs a taller squad panel; the scene's layout knows how.</summary>
-    private void ApplyBottomPanelAnchor() => BottomPanel?.GetComponent<BattlePanelLayout>()?.Apply(IsCoop);
+    private void ApplyBottomPanelAnchor()
+    {
+        var layout = BottomPanel?.GetComponent<BattlePanelLayout>();
+        if (layout is null) return;
+        layout.Apply(IsCoop);
+        // energy only drains in PVP and land attacks; the fire rain is a PVE button
+        layout.ApplyRows(energy: IsPVP || its_land_attack_mode, fireRain: IsPVE);
+    }
 
     private void FillPlayerInfoPanel()
     {

@@ -234,6 +234,8 @@ public static class BattleSceneBuilder
         Ui.Img(adamant, "pill", new Color(0f, 0f, 0f, 0.35f));
         Ui.Icon(adamant, "gem", AdamantColor, new Vector2(-66, 0), 48);
         level.TextPlayerAdamant = Ui.Text(Ui.Rect(adamant, "TextPlayerAdamant", new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(130, 56)), "0", 40f, AdamantColor);
+        layout.CoinsPanel = coins.GetComponent<RectTransform>();
+        layout.AdamantPanel = adamant.GetComponent<RectTransform>();
 
         var energy = Ui.Rect(hud, "GameTableVitality", new Vector2(1f, 0.5f), new Vector2(-230, 0), new Vector2(440, 56));
         level.GameTableVitality = energy;
@@ -288,6 +290,7 @@ public static class BattleSceneBuilder
         summonText.Key = "Summon";
         Ui.Icon(summonObj, "coin", CoinColor, new Vector2(-62, -36), 40);
         level.TextSummonCost = Ui.Text(Ui.Rect(summonObj, "TextSummonCost", new Vector2(0.5f, 0.5f), new Vector2(22, -36), new Vector2(140, 50)), "10", 42f, CoinColor);
+        layout.Summon = summonObj.GetComponent<RectTransform>();
         var summon = summonObj.AddComponent<Button>();
         summon.AddListener(level.PaySummon);
         level.BtnSummon = summon;
