@@ -297,8 +297,9 @@ public static class BattleSceneBuilder
 
         var fireObj = Ui.Rect(panelObj, "BtnFireRain", new Vector2(1f, 0f), new Vector2(-150, 100), new Vector2(220, 150));
         Ui.Img(fireObj, "button", new Color(0.85f, 0.38f, 0.18f), raycast: true);
-        Ui.Icon(fireObj, "fire", new Color(1f, 0.85f, 0.4f), new Vector2(0, 22), 64);
-        var fireCaption = Ui.Text(Ui.Rect(fireObj, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(210, 44)), "Fire rain", 30f, Color.White);
+        Ui.Icon(fireObj, "fire", new Color(1f, 0.85f, 0.4f), new Vector2(0, 30), 56);
+        // room for two lines, so a long translation wraps instead of shrinking out of sight
+        var fireCaption = Ui.Text(Ui.Rect(fireObj, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(204, 72)), "Fire rain", 30f, Color.White);
         fireCaption.Key = "Fire rain";
         var fireCounter = Ui.Rect(fireObj, "TextFireRainCounter", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 140));
         Ui.Img(fireCounter, "button", new Color(0f, 0f, 0f, 0.55f));
