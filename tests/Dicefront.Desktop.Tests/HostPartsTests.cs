@@ -1,5 +1,6 @@
 using Dicefront.Desktop.Audio;
 using Dicefront.Desktop.Host;
+using Dicefront.Desktop.Input;
 using Dicefront.Desktop.Rendering;
 
 namespace Dicefront.Desktop.Tests;
@@ -125,5 +126,26 @@ public class HostPartsTests
         Tweens.Evaluate("swap", Tweens.SwapTime, false, ref end);
         Assert.True(mid.ScaleX < 0.1f);
         Assert.Equal(1f, end.ScaleX, 2);
+    }
+
+    [Theory]
+    // d = key down, u = key up, t = one frame taking the presses; the digits are what each take returns
+    [InlineData("dut", "1")]
+    [InlineData("dudut", "2")]
+    [InlineData("ddddut", "1")]
+    [InlineData("dtdddtut", "100")]
+    [InlineData("tdutut", "010")]
+    public void Back_key_counts_quick_taps_once_each_and_a_held_key_once(string script, string takes)
+    {
+        var key = new BackKey();
+        var got = "";
+        foreach (var c in script)
+        {
+            if (c == 'd') key.Down();
+            else if (c == 'u') key.Up();
+            else got += key.Take();
+        }
+
+        Assert.Equal(takes, got);
     }
 }

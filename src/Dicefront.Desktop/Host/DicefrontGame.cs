@@ -43,7 +43,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     private UiRenderer? _uiRenderer;
     private AudioHost? _audio;
     private FrameStats? _stats;
-    private KeyboardState _keys;
+    private readonly BackKey _back = new();
     private long _frame;
     private long _lastFrameTicks;
     private bool _quitRequested;
@@ -70,6 +70,9 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = "Dicefront";
         Window.ClientSizeChanged += OnResize;
+        // the window's key events, raised on this thread while the game pumps its events
+        Window.KeyDown += (_, e) => { if (e.Key == Keys.Escape) _back.Down(); };
+        Window.KeyUp += (_, e) => { if (e.Key == Keys.Escape) _back.Up(); };
         Activated += (_, _) => TellFocus(true);
         Deactivated += (_, _) => TellFocus(false);
         if (options.BenchmarkFrames is { } n) _stats = new FrameStats(n);
@@ -139,9 +142,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         if (_stats is null)
         {
             _mouse.Update(world, CurrentBox(), IsActive);
-            var keys = Keyboard.GetState();
-            if (keys.IsKeyDown(Keys.Escape) && !_keys.IsKeyDown(Keys.Escape)) Back(world);
-            _keys = keys;
+            for (var n = _back.Take(); n > 0; n--) Back(world);
         }
 
         var t0 = _clock.ElapsedTicks;
