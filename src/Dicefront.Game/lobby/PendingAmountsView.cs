@@ -14,7 +14,7 @@ public sealed class PendingAmountsView : Component
     public static readonly (string Key, string Icon, Color Color)[] Shown =
     [
         (PrefsKeys.PendingAdamantAmount, "gem", new Color(0.45f, 0.85f, 1f)),
-        (PrefsKeys.PendingUserExp, "plus", new Color(0.6f, 1f, 0.55f)),
+        (PrefsKeys.PendingUserExp, "cup", new Color(0.6f, 1f, 0.55f)),
         (PrefsKeys.PendingGoldAmount, "coin", new Color(1f, 0.82f, 0.25f)),
         (PrefsKeys.PendingFragmentsAmount, "star", new Color(1f, 0.6f, 0.9f)),
         (PrefsKeys.PendingGlobalMapExp, "crown", new Color(1f, 0.82f, 0.25f)),
