@@ -27,7 +27,7 @@ public class ResultsHandOverTests
         Assert.True(panel.ActiveSelf);
         Assert.Equal("+19", Amount(kit, "Pending_gem"));
         // round(45 / 20 × 6) + 45
-        Assert.Equal("+59", Amount(kit, "Pending_plus"));
+        Assert.Equal("+59", Amount(kit, "Pending_cup"));
         Assert.False(Find(kit, "Pending_coin").ActiveSelf);
         // shown, not yet added to the totals
         Assert.Equal(19, kit.Prefs.GetInt("t_AdamantAmount", 0));
