@@ -53,28 +53,36 @@ public class BattleTickBenchmarks
     /// <summary>A PVE battle of a late wave (sturdy blocks, so the board stays full) with 7 chars a side.</summary>
     public static World CreateBattle(int seed)
     {
-        var world = new World(new SeededRandom(seed));
-        var prefs = OfflineServices.Register(world, new MemoryPreferencesStore(), LocalizationTable.Empty());
-        prefs.SetInt("BattleMode", LevelController.ModePVE);
-        prefs.SetInt("TutorialEnd", 1);
-        BattleSceneBuilder.Register(world);
-        world.Scenes.Register("Lobby", _ => { });
-        world.Scenes.LoadSceneNow(BattleSceneBuilder.SceneName);
-        world.Tick(0f);
-
+        var world = StartBattle(seed, LevelController.ModePVE);
         var level = world.FindObjectOfType<LevelController>()!;
         // not a multiple of 3, so no boss wave and no pre-result window
         level.GameWave = 40;
         level.GeneratePVELevel();
 
-        string[] kinds = ["Mechanic", "Ice", "Avanture", "Electro", "Fire", "Wind", "Iron"];
         for (int i = 0; i < 7; i++)
         {
-            level.SummonChar(kinds[i], i);
+            level.SummonChar(Kinds[i], i);
             level.Brigada[i]?.LinkedChar?.CharLevelChange(3);
-            if (level.SummonEnemy(kinds[6 - i], i)) level.EnemyBrigada[i]!.CharLevelChange(3);
+            if (level.SummonEnemy(Kinds[6 - i], i)) level.EnemyBrigada[i]!.CharLevelChange(3);
         }
         world.Tick(Step);
+        return world;
+    }
+
+    /// <summary>Seven kinds the benchmark battles field.</summary>
+    public static readonly string[] Kinds = ["Mechanic", "Ice", "Avanture", "Electro", "Fire", "Wind", "Iron"];
+
+    /// <summary>A headless "Battle" scene in the given mode, past its first frame.</summary>
+    public static World StartBattle(int seed, int mode)
+    {
+        var world = new World(new SeededRandom(seed));
+        var prefs = OfflineServices.Register(world, new MemoryPreferencesStore(), LocalizationTable.Empty());
+        prefs.SetInt("BattleMode", mode);
+        prefs.SetInt("TutorialEnd", 1);
+        BattleSceneBuilder.Register(world);
+        world.Scenes.Register("Lobby", _ => { });
+        world.Scenes.LoadSceneNow(BattleSceneBuilder.SceneName);
+        world.Tick(0f);
         return world;
     }
 }

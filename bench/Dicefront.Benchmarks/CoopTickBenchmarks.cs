@@ -38,15 +38,7 @@ public class CoopTickBenchmarks
     /// <summary>A Coop battle of a late wave whose monsters outlast the chars, with lives enough to go on.</summary>
     public static (World, LevelController) CreateBattle(int seed)
     {
-        var world = new World(new SeededRandom(seed));
-        var prefs = OfflineServices.Register(world, new MemoryPreferencesStore(), LocalizationTable.Empty());
-        prefs.SetInt("BattleMode", LevelController.ModeCoop);
-        prefs.SetInt("TutorialEnd", 1);
-        BattleSceneBuilder.Register(world);
-        world.Scenes.Register("Lobby", _ => { });
-        world.Scenes.LoadSceneNow(BattleSceneBuilder.SceneName);
-        world.Tick(0f);
-
+        var world = BattleTickBenchmarks.StartBattle(seed, LevelController.ModeCoop);
         var level = world.FindObjectOfType<LevelController>()!;
         level.CancelInvoke();
         level.CoopModeLifeCount = 1_000_000;
@@ -54,7 +46,7 @@ public class CoopTickBenchmarks
         level.GameWave = 39;
         level.GenerateCoopLevel();
 
-        string[] kinds = ["Mechanic", "Ice", "Avanture", "Electro", "Fire", "Wind", "Iron"];
+        var kinds = BattleTickBenchmarks.Kinds;
         for (int i = 0; i < 14; i++)
         {
             level.SummonChar(kinds[i % kinds.Length], i);
