@@ -14,19 +14,14 @@ public static class ResultWindows
 {
     public static readonly Color WindowColor = new(0.13f, 0.14f, 0.23f);
     public static readonly Color RowColor = new(0f, 0f, 0f, 0.3f);
-    public static readonly Color GoldColor = new(1f, 0.82f, 0.25f);
-    public static readonly Color AdamantColor = new(0.45f, 0.85f, 1f);
-    public static readonly Color ExpColor = new(0.6f, 1f, 0.55f);
     public static readonly Color MutedColor = new(0.72f, 0.75f, 0.88f);
-    public static readonly Color KeepPlayingColor = new(0.2f, 0.72f, 0.35f);
     public static readonly Color WinBackColor = new(0.9f, 0.5f, 0.15f);
     public static readonly Color StopColor = new(0.34f, 0.37f, 0.55f);
-    public static readonly Color DangerColor = new(0.85f, 0.3f, 0.3f);
 
     /// <summary>Colour of the reason on the result window: gold for a victory, red for a loss.</summary>
     public static Color ReasonColor(string reason) => reason switch
     {
-        "Victory" or "Mission complete" => GoldColor,
+        "Victory" or "Mission complete" => Ui.Coin,
         "Defeat" or "Game over" or "No action points" => new Color(1f, 0.45f, 0.4f),
         _ => new Color(0.85f, 0.9f, 1f),
     };
@@ -78,7 +73,7 @@ public static class ResultWindows
         {
             float x = (i - 2) * 170f;
             float size = i == 2 ? 110f : 70f;
-            Ui.Icon(fanfars, "star", GoldColor, new Vector2(x, i % 2 == 0 ? 40 : 70), size);
+            Ui.Icon(fanfars, "star", Ui.Coin, new Vector2(x, i % 2 == 0 ? 40 : 70), size);
         }
         Ui.Icon(fanfars, "glow", new Color(1f, 0.85f, 0.4f, 0.5f), new Vector2(0, 0), 420);
         fanfars.SetActive(false);
@@ -103,13 +98,13 @@ public static class ResultWindows
         level.TextResEnemyAdamant = ScoreRow(world, panel, "EnemyScore", "Opponent", new Vector2(0, 50));
 
         // keep playing for gold, or win back after a defeat: one of the two is shown
-        level.BtnKeepPlaying = BigButton(world, panel, "BtnKeepPlaying", "Keep playing", KeepPlayingColor, new Vector2(0, -110), level.ButtonPlayNext);
+        level.BtnKeepPlaying = BigButton(world, panel, "BtnKeepPlaying", "Keep playing", Ui.Confirm, new Vector2(0, -110), level.ButtonPlayNext);
         level.BtnWinBack = BigButton(world, panel, "BtnWinBack", "Win back", WinBackColor, new Vector2(0, -110), level.ButtonPlayNext);
 
         var price = Ui.Rect(panel, "KeepPlayingPrice", new Vector2(0.5f, 0.5f), new Vector2(0, -228), new Vector2(360, 64));
         Ui.Img(price, "pill", RowColor);
-        Ui.Icon(price, "coin", GoldColor, new Vector2(-120, 0), 48);
-        level.TextKeepPlayingPrice = Ui.Text(Ui.Rect(price, "TextKeepPlayingPrice", new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(260, 60)), "x1/0", 40f, GoldColor);
+        Ui.Icon(price, "coin", Ui.Coin, new Vector2(-120, 0), 48);
+        level.TextKeepPlayingPrice = Ui.Text(Ui.Rect(price, "TextKeepPlayingPrice", new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(260, 60)), "x1/0", 40f, Ui.Coin);
 
         var stop = Ui.Rect(panel, "BtnStopPlaying", new Vector2(0.5f, 0f), new Vector2(-110, 110), new Vector2(440, 120));
         Ui.Img(stop, "button", StopColor, raycast: true);
@@ -146,8 +141,8 @@ public static class ResultWindows
         var caption = Ui.Text(Ui.Rect(row, "Caption", new Vector2(0f, 0.5f), new Vector2(230, 0), new Vector2(400, 90)), captionKey, 46f, Color.White);
         caption.Key = captionKey;
         caption.Alignment = TextAlign.Left;
-        Ui.Icon(row, "gem", AdamantColor, new Vector2(150, 0), 70);
-        var value = Ui.Text(Ui.Rect(row, "Value", new Vector2(1f, 0.5f), new Vector2(-120, 0), new Vector2(180, 90)), "0", 60f, AdamantColor);
+        Ui.Icon(row, "gem", Ui.Adamant, new Vector2(150, 0), 70);
+        var value = Ui.Text(Ui.Rect(row, "Value", new Vector2(1f, 0.5f), new Vector2(-120, 0), new Vector2(180, 90)), "0", 60f, Ui.Adamant);
         value.Alignment = TextAlign.Right;
         return value;
     }
@@ -173,61 +168,61 @@ public static class ResultWindows
         var panel = Ui.Rect(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(920, 1280));
         Ui.Img(panel, "window", WindowColor, raycast: true);
 
-        level.TextResultReason = Ui.Text(Ui.Rect(panel, "TextResultReason", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(860, 120)), "", 84f, GoldColor);
+        level.TextResultReason = Ui.Text(Ui.Rect(panel, "TextResultReason", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(860, 120)), "", 84f, Ui.Coin);
 
         // a land attack shows the crown and the land, an ordinary battle the cup
         var crown = Ui.Rect(panel, "Crown", new Vector2(0.5f, 1f), new Vector2(0, -232), new Vector2(130, 130));
-        Ui.Img(crown, "crown", GoldColor).Type = ImageType.Simple;
+        Ui.Img(crown, "crown", Ui.Coin).Type = ImageType.Simple;
         level.ResultCrown = crown;
         level.TextResultLandName = Ui.Text(Ui.Rect(panel, "TextResultLandName", new Vector2(0.5f, 1f), new Vector2(0, -322), new Vector2(860, 56)), "", 40f, MutedColor);
         var cup = Ui.Rect(panel, "Cup", new Vector2(0.5f, 1f), new Vector2(0, -245), new Vector2(160, 160));
-        Ui.Img(cup, "cup", GoldColor).Type = ImageType.Simple;
+        Ui.Img(cup, "cup", Ui.Coin).Type = ImageType.Simple;
         level.ResultCup = cup;
 
         // the rows stack from the top; the land's multiplier line only shows in a land attack
         var layout = new ResultRowsLayout { Top = 230f, Step = 100f };
-        level.TextResultAdamant = ResultRow(world, panel, layout, "RowAdamant", "Adamant", "gem", AdamantColor);
+        level.TextResultAdamant = ResultRow(world, panel, layout, "RowAdamant", "Adamant", "gem", Ui.Adamant);
 
         var sector = Ui.Rect(panel, "SectorBonus", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 92));
         Ui.Img(sector, "pill", new Color(1f, 0.8f, 0.25f, 0.16f));
-        Ui.Icon(sector, "crown", GoldColor, new Vector2(-330, 0), 54);
+        Ui.Icon(sector, "crown", Ui.Coin, new Vector2(-330, 0), 54);
         var sectorCaption = Ui.Text(Ui.Rect(sector, "Caption", new Vector2(0f, 0.5f), new Vector2(330, 0), new Vector2(440, 80)), "Land bonus", 40f, MutedColor);
         sectorCaption.Key = "Land bonus";
         sectorCaption.Alignment = TextAlign.Left;
         level.TextSectorBonusLine = Ui.Text(Ui.Rect(sector, "TextSectorBonusLine", new Vector2(1f, 0.5f), new Vector2(-290, 0), new Vector2(130, 80)), "", 44f, Color.White);
-        Ui.Icon(sector, "gem", AdamantColor, new Vector2(190, 0), 50);
-        level.TextSectorBonusAdamant = Ui.Text(Ui.Rect(sector, "TextSectorBonusAdamant", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(140, 80)), "", 50f, AdamantColor);
+        Ui.Icon(sector, "gem", Ui.Adamant, new Vector2(190, 0), 50);
+        level.TextSectorBonusAdamant = Ui.Text(Ui.Rect(sector, "TextSectorBonusAdamant", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(140, 80)), "", 50f, Ui.Adamant);
         level.TextSectorBonusAdamant.Alignment = TextAlign.Right;
         level.ResultSectorBonus = sector;
         layout.Rows.Add(sector.GetComponent<RectTransform>()!);
         sector.SetActive(false);
 
-        level.TextResultPremiumBonus = ResultRow(world, panel, layout, "RowPremiumBonus", "Premium bonus", "star", GoldColor);
+        level.TextResultPremiumBonus = ResultRow(world, panel, layout, "RowPremiumBonus", "Premium bonus", "star", Ui.Coin);
         level.TextResultExp = ResultRow(world, panel, layout, "RowExp", "Blocks destroyed", "stone", MutedColor);
         level.TextResultWaves = ResultRow(world, panel, layout, "RowWaves", "Waves", "swords", Color.White);
-        level.TextResultWaveBonus = ResultRow(world, panel, layout, "RowWaveBonus", "Wave bonus", "plus", ExpColor);
+        level.TextResultWaveBonus = ResultRow(world, panel, layout, "RowWaveBonus", "Wave bonus", "plus", Ui.Experience);
         panel.AddComponent(layout);
         // what the battle adds: influence on the map, or experience
         var crownBonus = Ui.Rect(panel, "CrownBonus", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 92));
         Ui.Img(crownBonus, "pill", new Color(1f, 0.8f, 0.25f, 0.18f));
-        Ui.Icon(crownBonus, "crown", GoldColor, new Vector2(-210, 0), 60);
+        Ui.Icon(crownBonus, "crown", Ui.Coin, new Vector2(-210, 0), 60);
         var influence = Ui.Text(Ui.Rect(crownBonus, "Caption", new Vector2(0.5f, 0.5f), new Vector2(-40, 0), new Vector2(260, 80)), "Influence", 38f, MutedColor);
         influence.Key = "Influence";
-        level.TextResultCrownBonus = Ui.Text(Ui.Rect(crownBonus, "TextResultCrownBonus", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(160, 80)), "+0", 50f, GoldColor);
+        level.TextResultCrownBonus = Ui.Text(Ui.Rect(crownBonus, "TextResultCrownBonus", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(160, 80)), "+0", 50f, Ui.Coin);
         level.ResultCrownBonus = crownBonus;
         layout.Rows.Add(crownBonus.GetComponent<RectTransform>()!);
 
         var cupBonus = Ui.Rect(panel, "CupBonus", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 92));
         Ui.Img(cupBonus, "pill", new Color(0.6f, 1f, 0.55f, 0.16f));
-        Ui.Icon(cupBonus, "cup", GoldColor, new Vector2(-210, 0), 60);
+        Ui.Icon(cupBonus, "cup", Ui.Coin, new Vector2(-210, 0), 60);
         var experience = Ui.Text(Ui.Rect(cupBonus, "Caption", new Vector2(0.5f, 0.5f), new Vector2(-40, 0), new Vector2(260, 80)), "Experience", 38f, MutedColor);
         experience.Key = "Experience";
-        level.TextResultCupBonus = Ui.Text(Ui.Rect(cupBonus, "TextResultCupBonus", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(160, 80)), "+0", 50f, ExpColor);
+        level.TextResultCupBonus = Ui.Text(Ui.Rect(cupBonus, "TextResultCupBonus", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(160, 80)), "+0", 50f, Ui.Experience);
         level.ResultCupBonus = cupBonus;
         layout.Rows.Add(cupBonus.GetComponent<RectTransform>()!);
 
         var exit = Ui.Rect(panel, "BtnExitToLobby", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(560, 130));
-        Ui.Img(exit, "button", KeepPlayingColor, raycast: true);
+        Ui.Img(exit, "button", Ui.Confirm, raycast: true);
         var exitText = Ui.Text(Ui.Rect(exit, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 110)), "To lobby", 56f, Color.White);
         exitText.Key = "To lobby";
         exit.AddComponent<Button>().AddListener(level.ExitToLobby);
@@ -262,7 +257,7 @@ public static class ResultWindows
         question.Key = "Leave the battle?";
 
         var ok = Ui.Rect(panel, "BtnSurrender", new Vector2(0.5f, 0f), new Vector2(-200, 110), new Vector2(360, 130));
-        Ui.Img(ok, "button", DangerColor, raycast: true);
+        Ui.Img(ok, "button", Ui.Danger, raycast: true);
         var okText = Ui.Text(Ui.Rect(ok, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 110)), "Surrender", 50f, Color.White);
         okText.Key = "Surrender";
         ok.AddComponent<Button>().AddListener(level.ButtonOKPressLeaveBattle);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dicefront.Engine;
+using Dicefront.Game.Scenes;
 using Dicefront.Game.Storage;
 
 namespace Dicefront.Game.Lobby;
@@ -13,11 +14,11 @@ public sealed class PendingAmountsView : Component
     /// <summary>The pending keys shown, in order, with the icon and colour of each.</summary>
     public static readonly (string Key, string Icon, Color Color)[] Shown =
     [
-        (PrefsKeys.PendingAdamantAmount, "gem", new Color(0.45f, 0.85f, 1f)),
-        (PrefsKeys.PendingUserExp, "cup", new Color(0.6f, 1f, 0.55f)),
-        (PrefsKeys.PendingGoldAmount, "coin", new Color(1f, 0.82f, 0.25f)),
+        (PrefsKeys.PendingAdamantAmount, "gem", Ui.Adamant),
+        (PrefsKeys.PendingUserExp, "cup", Ui.Experience),
+        (PrefsKeys.PendingGoldAmount, "coin", Ui.Coin),
         (PrefsKeys.PendingFragmentsAmount, "star", new Color(1f, 0.6f, 0.9f)),
-        (PrefsKeys.PendingGlobalMapExp, "crown", new Color(1f, 0.82f, 0.25f)),
+        (PrefsKeys.PendingGlobalMapExp, "crown", Ui.Coin),
     ];
 
     /// <summary>Icon and amount of each entry of <see cref="Shown"/>.</summary>

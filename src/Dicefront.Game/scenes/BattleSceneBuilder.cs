@@ -18,11 +18,7 @@ public static class BattleSceneBuilder
 
     public static readonly Color PanelColor = new(0.09f, 0.1f, 0.17f, 0.94f);
     public static readonly Color SlotColor = new(0.2f, 0.22f, 0.33f);
-    public static readonly Color CoinColor = new(1f, 0.82f, 0.25f);
-    public static readonly Color AdamantColor = new(0.45f, 0.85f, 1f);
     public static readonly Color EnergyColor = new(0.45f, 1f, 0.5f);
-    public static readonly Color SummonColor = new(0.2f, 0.72f, 0.35f);
-    public static readonly Color DangerColor = new(0.85f, 0.3f, 0.3f);
 
     public static void Register(World world) => world.Scenes.Register(SceneName, Build);
 
@@ -163,14 +159,14 @@ public static class BattleSceneBuilder
 
         var enemyAdamant = Ui.Rect(bar, "EnemyAdamantPanel", new Vector2(0f, 0.5f), new Vector2(130, -14), new Vector2(200, 70));
         Ui.Img(enemyAdamant, "pill", new Color(0f, 0f, 0f, 0.35f));
-        Ui.Icon(enemyAdamant, "gem", AdamantColor, new Vector2(-62, 0), 58);
-        level.TextEnemyAdamant = Ui.Text(Ui.Rect(enemyAdamant, "TextEnemyAdamant", new Vector2(0.5f, 0.5f), new Vector2(28, 0), new Vector2(120, 70)), "0", 44f, AdamantColor);
+        Ui.Icon(enemyAdamant, "gem", Ui.Adamant, new Vector2(-62, 0), 58);
+        level.TextEnemyAdamant = Ui.Text(Ui.Rect(enemyAdamant, "TextEnemyAdamant", new Vector2(0.5f, 0.5f), new Vector2(28, 0), new Vector2(120, 70)), "0", 44f, Ui.Adamant);
         level.EnemyAdamantPanel = enemyAdamant;
 
         var enemyMoney = Ui.Rect(bar, "EnemyMoneyPanel", new Vector2(0f, 0.5f), new Vector2(350, -14), new Vector2(200, 70));
         Ui.Img(enemyMoney, "pill", new Color(0f, 0f, 0f, 0.35f));
-        Ui.Icon(enemyMoney, "coin", CoinColor, new Vector2(-62, 0), 54);
-        level.TextEnemyMoney = Ui.Text(Ui.Rect(enemyMoney, "TextEnemyMoney", new Vector2(0.5f, 0.5f), new Vector2(28, 0), new Vector2(120, 70)), "60", 44f, CoinColor);
+        Ui.Icon(enemyMoney, "coin", Ui.Coin, new Vector2(-62, 0), 54);
+        level.TextEnemyMoney = Ui.Text(Ui.Rect(enemyMoney, "TextEnemyMoney", new Vector2(0.5f, 0.5f), new Vector2(28, 0), new Vector2(120, 70)), "60", 44f, Ui.Coin);
         level.EnemyMoneyPanel = enemyMoney;
 
         var opponent = Ui.Rect(enemyAdamant, "OpponentCaption", new Vector2(0.5f, 0.5f), new Vector2(110, 50), new Vector2(420, 30));
@@ -196,8 +192,8 @@ public static class BattleSceneBuilder
         // PVP: who plays whom
         var playerInfo = Ui.Rect(bar, "PlayerInfoPanel", new Vector2(0f, 0.5f), new Vector2(250, 0), new Vector2(460, 100));
         level.TextPlayerInfoName = Ui.Text(Ui.Rect(playerInfo, "Name", new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(440, 46)), "", 34f, Color.White);
-        level.TextPlayerInfoLevel = Ui.Text(Ui.Rect(playerInfo, "Level", new Vector2(0.5f, 0.5f), new Vector2(-120, -26), new Vector2(160, 40)), "1", 28f, CoinColor);
-        level.TextPlayerInfoWinRate = Ui.Text(Ui.Rect(playerInfo, "WinRate", new Vector2(0.5f, 0.5f), new Vector2(80, -26), new Vector2(240, 40)), "", 28f, AdamantColor);
+        level.TextPlayerInfoLevel = Ui.Text(Ui.Rect(playerInfo, "Level", new Vector2(0.5f, 0.5f), new Vector2(-120, -26), new Vector2(160, 40)), "1", 28f, Ui.Coin);
+        level.TextPlayerInfoWinRate = Ui.Text(Ui.Rect(playerInfo, "WinRate", new Vector2(0.5f, 0.5f), new Vector2(80, -26), new Vector2(240, 40)), "", 28f, Ui.Adamant);
         playerInfo.SetActive(false);
         level.PlayerInfoPanel = playerInfo;
         var enemyInfo = Ui.Rect(bar, "EnemyInfoPanel", new Vector2(0.5f, 0.5f), new Vector2(150, 0), new Vector2(300, 100));
@@ -206,7 +202,7 @@ public static class BattleSceneBuilder
 
         var coopPanel = Ui.Rect(bar, "CoopPanel", new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(240, 84));
         Ui.Img(coopPanel, "pill", new Color(0f, 0f, 0f, 0.35f));
-        var heart = Ui.Icon(coopPanel, "heart", DangerColor, new Vector2(-70, 0), 60);
+        var heart = Ui.Icon(coopPanel, "heart", Ui.Danger, new Vector2(-70, 0), 60);
         heart.AddComponent<Animator>();
         level.TextCoopLives = Ui.Text(Ui.Rect(coopPanel, "TextCoopLives", new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(120, 70)), "5", 48f, Color.White);
         coopPanel.SetActive(false);
@@ -227,13 +223,13 @@ public static class BattleSceneBuilder
         var hud = Ui.Rect(panelObj, "HudRow", new Vector2(0.5f, 1f), new Vector2(0, -32), new Vector2(1040, 56));
         var coins = Ui.Rect(hud, "CoinsPanel", new Vector2(0f, 0.5f), new Vector2(110, 0), new Vector2(200, 56));
         Ui.Img(coins, "pill", new Color(0f, 0f, 0f, 0.35f));
-        Ui.Icon(coins, "coin", CoinColor, new Vector2(-66, 0), 48);
-        level.TextPlayerMoney = Ui.Text(Ui.Rect(coins, "TextPlayerMoney", new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(130, 56)), "60", 40f, CoinColor);
+        Ui.Icon(coins, "coin", Ui.Coin, new Vector2(-66, 0), 48);
+        level.TextPlayerMoney = Ui.Text(Ui.Rect(coins, "TextPlayerMoney", new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(130, 56)), "60", 40f, Ui.Coin);
 
         var adamant = Ui.Rect(hud, "AdamantPanel", new Vector2(0f, 0.5f), new Vector2(330, 0), new Vector2(200, 56));
         Ui.Img(adamant, "pill", new Color(0f, 0f, 0f, 0.35f));
-        Ui.Icon(adamant, "gem", AdamantColor, new Vector2(-66, 0), 48);
-        level.TextPlayerAdamant = Ui.Text(Ui.Rect(adamant, "TextPlayerAdamant", new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(130, 56)), "0", 40f, AdamantColor);
+        Ui.Icon(adamant, "gem", Ui.Adamant, new Vector2(-66, 0), 48);
+        level.TextPlayerAdamant = Ui.Text(Ui.Rect(adamant, "TextPlayerAdamant", new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(130, 56)), "0", 40f, Ui.Adamant);
         layout.CoinsPanel = coins.GetComponent<RectTransform>();
         layout.AdamantPanel = adamant.GetComponent<RectTransform>();
 
@@ -276,8 +272,8 @@ public static class BattleSceneBuilder
         // the icon is the slot's picture: white while a discard is affordable, grey while it is not
         var carbageImg = Ui.Icon(carbageObj, "trash", Color.White, new Vector2(0, 22), 64).GetComponent<Image>()!;
         var carbageCost = Ui.Rect(carbageObj, "TextCarbageCost", new Vector2(0.5f, 0f), new Vector2(16, 34), new Vector2(160, 48));
-        Ui.Icon(carbageObj, "coin", CoinColor, new Vector2(-64, -41), 34);
-        level.TextCarbageCost = Ui.Text(carbageCost, "100", 36f, CoinColor);
+        Ui.Icon(carbageObj, "coin", Ui.Coin, new Vector2(-64, -41), 34);
+        level.TextCarbageCost = Ui.Text(carbageCost, "100", 36f, Ui.Coin);
         var carbage = carbageObj.AddComponent<Carbage>();
         carbage.CarbageImage = carbageImg;
         carbage.TextCost = level.TextCarbageCost;
@@ -285,11 +281,11 @@ public static class BattleSceneBuilder
         level.CarbageImage = carbageImg;
 
         var summonObj = Ui.Rect(panelObj, "BtnSummon", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(400, 150));
-        Ui.Img(summonObj, "button", SummonColor, raycast: true);
+        Ui.Img(summonObj, "button", Ui.Confirm, raycast: true);
         var summonText = Ui.Text(Ui.Rect(summonObj, "Caption", new Vector2(0.5f, 0.5f), new Vector2(0, 26), new Vector2(380, 64)), "Summon", 54f, Color.White);
         summonText.Key = "Summon";
-        Ui.Icon(summonObj, "coin", CoinColor, new Vector2(-62, -36), 40);
-        level.TextSummonCost = Ui.Text(Ui.Rect(summonObj, "TextSummonCost", new Vector2(0.5f, 0.5f), new Vector2(22, -36), new Vector2(140, 50)), "10", 42f, CoinColor);
+        Ui.Icon(summonObj, "coin", Ui.Coin, new Vector2(-62, -36), 40);
+        level.TextSummonCost = Ui.Text(Ui.Rect(summonObj, "TextSummonCost", new Vector2(0.5f, 0.5f), new Vector2(22, -36), new Vector2(140, 50)), "10", 42f, Ui.Coin);
         layout.Summon = summonObj.GetComponent<RectTransform>();
         var summon = summonObj.AddComponent<Button>();
         summon.AddListener(level.PaySummon);
@@ -319,7 +315,7 @@ public static class BattleSceneBuilder
         var title = Ui.Text(Ui.Rect(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(600, 120)), "Pause", 90f, Color.White);
         title.Key = "Pause";
         var resume = Ui.Rect(panel, "BtnResume", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(440, 130));
-        Ui.Img(resume, "button", SummonColor, raycast: true);
+        Ui.Img(resume, "button", Ui.Confirm, raycast: true);
         Ui.Icon(resume, "play", Color.White, new Vector2(-150, 0), 56);
         var caption = Ui.Text(Ui.Rect(resume, "Caption", new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(320, 110)), "Continue", 50f, Color.White);
         caption.Key = "Continue";
@@ -342,7 +338,7 @@ public static class BattleSceneBuilder
 
         // only when nobody can come: no online service
         var back = Ui.Rect(win, "BtnWaitingToLobby", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(480, 130));
-        Ui.Img(back, "button", SummonColor, raycast: true);
+        Ui.Img(back, "button", Ui.Confirm, raycast: true);
         var backText = Ui.Text(Ui.Rect(back, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 110)), "To lobby", 52f, Color.White);
         backText.Key = "To lobby";
         var backButton = back.AddComponent<Button>();

@@ -20,6 +20,13 @@ public static class Ui
     public static readonly Color ButtonRed = new(0.9f, 0.3f, 0.3f);
     public static readonly Color ButtonGrey = new(0.46f, 0.5f, 0.6f);
 
+    // the battle's currencies and calls to action, the same on every screen that shows them
+    public static readonly Color Coin = new(1f, 0.82f, 0.25f);
+    public static readonly Color Adamant = new(0.45f, 0.85f, 1f);
+    public static readonly Color Experience = new(0.6f, 1f, 0.55f);
+    public static readonly Color Confirm = new(0.2f, 0.72f, 0.35f);
+    public static readonly Color Danger = new(0.85f, 0.3f, 0.3f);
+
     /// <summary>A root canvas drawn over the world; higher sort orders draw later.</summary>
     public static SceneObject Canvas(World world, string name, int sortOrder = 0)
     {

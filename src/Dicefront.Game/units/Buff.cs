@@ -122,15 +122,21 @@ public partial class Buff : Component
         return LvlCtrl is null || LvlCtrl.isOfflineMode || ch.IsMine;
     }
 
+    // A skill cast on a squad mate first ends whatever ran on it, then records itself and how it ends.
+    private void StartSkill(Char lChar, string cancelName, string buffName)
+    {
+        CancelAnyBuff();
+        LinkedChar = lChar;
+        cancelVoidName = cancelName;
+        voidName = buffName;
+    }
+
     // ---- "MoveSpeed": faster target search ----
 
     public void BuffMoveSpeed(Char lChar, float bTime, float bReaction)
     {
         if (lChar is null) return;
-        CancelAnyBuff();
-        LinkedChar = lChar;
-        cancelVoidName = nameof(CancelMoveSpeed);
-        voidName = nameof(BuffMoveSpeed);
+        StartSkill(lChar, nameof(CancelMoveSpeed), nameof(BuffMoveSpeed));
         BaseStat = lChar.Reaction;
         lChar.Reaction = bReaction;
         lChar.UpdateReactionFromBuff();
@@ -152,10 +158,7 @@ public partial class Buff : Component
     public void BuffCritAtack(Char lChar, float bTime, float bMultiplier)
     {
         if (lChar is null) return;
-        CancelAnyBuff();
-        LinkedChar = lChar;
-        cancelVoidName = nameof(CancelCritAtack);
-        voidName = nameof(BuffCritAtack);
+        StartSkill(lChar, nameof(CancelCritAtack), nameof(BuffCritAtack));
         BaseStat = lChar.CritDamage;
         lChar.CritDamage = (int)((float)(lChar.BaseCritDamage * lChar.CharLevel) * bMultiplier);
         Invoke(_cancelCritAtack, bTime);
@@ -216,10 +219,7 @@ public partial class Buff : Component
     public void BuffWerewolfBuff(Char lChar, float bTime)
     {
         if (lChar is null) return;
-        CancelAnyBuff();
-        LinkedChar = lChar;
-        cancelVoidName = nameof(CancelWerewolfBuff);
-        voidName = nameof(WerewolfSetBuff);
+        StartSkill(lChar, nameof(CancelWerewolfBuff), nameof(WerewolfSetBuff));
         // a zero delay lands on the next frame
         Invoke(_werewolfSetBuff, bTime);
     }
@@ -259,10 +259,7 @@ public partial class Buff : Component
     public void BuffDaemonUlta(Char lChar, float bTime, int bPower)
     {
         if (lChar is null) return;
-        CancelAnyBuff();
-        LinkedChar = lChar;
-        cancelVoidName = nameof(CancelDaemonUlta);
-        voidName = nameof(BuffDaemonUlta);
+        StartSkill(lChar, nameof(CancelDaemonUlta), nameof(BuffDaemonUlta));
         // charging a charged char keeps the Power it had before the first charge
         if (!_charged || lChar.Power != DaemonCharge) _chargeSavedPower = lChar.Power;
         _charged = true;
