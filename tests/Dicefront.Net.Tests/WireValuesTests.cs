@@ -1,0 +1,50 @@
+using System.Numerics;
+using Dicefront.Net.Protocol;
+
+namespace Dicefront.Net.Tests;
+
+public class WireValuesTests
+{
+    public static TheoryData<object?> Values => new()
+    {
+        null, 7, -1, 0.5f, true, false, (byte)200, "Player_17", "Игрок", new Vector2(4, 2),
+        new object?[] { 3, 0.25f, "Player_3", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void Value_keeps_its_exact_type_across_the_wire(object? value)
+    {
+        var w = new WireWriter();
+        WireValues.Write(w, value);
+        var r = new WireReader(w.ToArray());
+        var back = WireValues.Read(r);
+        r.EndOfMessage();
+        Assert.Equal(value?.GetType(), back?.GetType());
+        Assert.Equal(value, back);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 99 }, "unknown value kind")]
+    [InlineData(new byte[] { 1, 1, 2 }, "ends early")]
+    [InlineData(new byte[] { 3, 7 }, "bad bool")]
+    [InlineData(new byte[] { 2, 0, 0, 0xC0, 0x7F }, "not finite")]
+    [InlineData(new byte[] { 5, 0xFF, 0x7F }, "outside")]
+    [InlineData(new byte[] { 7, 1, 0, 7, 0, 0 }, "unknown value kind")]
+    [InlineData(new byte[] { 5, 2, 0, 0xC3, 0x28 }, "not UTF-8")]
+    public void Malformed_values_are_refused(byte[] bytes, string reason)
+    {
+        var e = Assert.Throws<WireFormatException>(() => WireValues.Read(new WireReader(bytes)));
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void Values_of_other_types_and_oversized_texts_cannot_be_sent()
+    {
+        var w = new WireWriter();
+        Assert.Throws<ArgumentException>(() => WireValues.Write(w, 1.5));
+        Assert.Throws<ArgumentException>(() => WireValues.Write(w, new object?[] { new object?[] { 1 } }));
+        Assert.Throws<ArgumentException>(() => WireValues.Write(w, new string('x', ProtocolLimits.MaxTextBytes + 1)));
+        Assert.False(WireValues.IsSupported(new List<int>()));
+    }
+}

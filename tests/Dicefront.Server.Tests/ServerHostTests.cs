@@ -1,0 +1,48 @@
+using Dicefront.Server.Hosting;
+using Dicefront.Server.Rooms;
+
+namespace Dicefront.Server.Tests;
+
+public class ServerHostTests
+{
+    private sealed class Recorder(string name, List<string> log, bool fail = false) : IServerService
+    {
+        public string Name => name;
+        public Task StartAsync(CancellationToken c)
+        {
+            if (fail) throw new InvalidOperationException("cannot start");
+            log.Add("start " + name);
+            return Task.CompletedTask;
+        }
+        public Task StopAsync(CancellationToken c) { log.Add("stop " + name); return Task.CompletedTask; }
+    }
+
+    [Fact]
+    public async Task Services_start_in_order_and_stop_in_reverse()
+    {
+        var log = new List<string>();
+        await using (var host = new ServerHost(new ServerOptions()).Add(new Recorder("a", log)).Add(new Recorder("b", log)))
+            await host.StartAsync();
+        Assert.Equal(["start a", "start b", "stop b", "stop a"], log);
+    }
+
+    [Fact]
+    public async Task A_service_that_fails_to_start_stops_the_ones_already_started()
+    {
+        var log = new List<string>();
+        var host = new ServerHost(new ServerOptions()).Add(new Recorder("a", log)).Add(new Recorder("b", log, fail: true));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => host.StartAsync());
+        Assert.Equal(["start a", "stop a"], log);
+    }
+
+    [Fact]
+    public async Task Default_host_runs_the_room_service_on_a_free_port()
+    {
+        await using var host = ServerHost.CreateDefault(new ServerOptions { Port = 0 });
+        await host.StartAsync();
+        var rooms = host.Get<RoomService>();
+        Assert.NotNull(rooms);
+        Assert.NotEqual(0, rooms.Port);
+        Assert.Equal(rooms.Port, host.Options.Port);
+    }
+}
