@@ -140,6 +140,66 @@ public class LifecycleTests
         Assert.Equal(1, ev.Count);
     }
 
+    [Fact]
+    public void Game_event_lets_go_of_a_destroyed_owner_even_when_it_never_fires()
+    {
+        var world = new World();
+        var ev = new GameEvent();
+        var journal = new List<string>();
+        var keeper = world.CreateObject("keeper").AddComponent<FixedCounter>();
+        ev.Subscribe(() => journal.Add("first"), keeper);
+
+        // waves of short-lived subscribers, as blocks of a long battle are
+        var weak = new List<WeakReference>();
+        for (int wave = 0; wave < 50; wave++) SubscribeAndDestroyWave(world, ev, wave == 0 ? weak : null);
+        ev.Subscribe(() => journal.Add("last"), keeper);
+
+        Assert.Equal(2, ev.Count);
+        Assert.InRange(ev.Capacity, 2, 2 * ev.Count + 64);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.DoesNotContain(weak, w => w.IsAlive);
+
+        ev.Raise();
+        Assert.Equal(new[] { "first", "last" }, journal);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void SubscribeAndDestroyWave(World world, GameEvent ev, List<WeakReference>? weak)
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            var c = world.CreateObject("block").AddComponent<FixedCounter>();
+            ev.Subscribe(() => c.Count++, c);
+            weak?.Add(new WeakReference(c));
+            world.Destroy(c.GameObject);
+        }
+        world.Tick(0.02f);
+    }
+
+    [Fact]
+    public void Game_event_unsubscribe_ends_one_subscription_and_keeps_the_order_of_the_rest()
+    {
+        var world = new World();
+        var ev = new GameEvent();
+        var journal = new List<string>();
+        var owner = world.CreateObject("o").AddComponent<FixedCounter>();
+        Action a = () => journal.Add("a");
+        ev.Subscribe(a, owner);
+        ev.Subscribe(() => journal.Add("b"), owner);
+        ev.Subscribe(a, owner);
+        ev.Unsubscribe(a);
+        ev.Raise();
+        Assert.Equal(new[] { "b", "a" }, journal);
+
+        world.Destroy(owner.GameObject);
+        world.Tick(0.02f);
+        Assert.Equal(0, ev.Count);
+        ev.Subscribe(() => journal.Add("late"), owner);
+        ev.Raise();
+        Assert.Equal(new[] { "b", "a" }, journal);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(12345)]

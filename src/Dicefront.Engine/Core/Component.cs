@@ -13,6 +13,7 @@ public abstract class Component
 {
     private static readonly ConcurrentDictionary<Type, (bool Update, bool Fixed)> OverrideCache = new();
     private readonly List<Routine> _routines = new();
+    private List<GameEvent.Subscription>? _subscriptions;
     private bool _enabled = true;
     private SceneObject? _gameObject;
 
@@ -110,6 +111,21 @@ public abstract class Component
         CancelInvoke();
         IsDestroyed = true;
         if (Awoken) OnDestroy();
+        EndSubscriptions();
+    }
+
+    // ---- event subscriptions ----
+
+    internal void Track(GameEvent.Subscription s) => (_subscriptions ??= new()).Add(s);
+
+    internal void Forget(GameEvent.Subscription s) => _subscriptions?.Remove(s);
+
+    private void EndSubscriptions()
+    {
+        var subs = _subscriptions;
+        if (subs is null) return;
+        _subscriptions = null;
+        foreach (var s in subs) s.Source.End(s);
     }
 
     internal void RunStart()

@@ -1,32 +1,91 @@
 namespace Dicefront.Engine;
 
 /// <summary>
-/// A parameterless notification. Handlers that belong to a destroyed component are dropped when the event
-/// is raised, so a subscriber stays subscribed for its lifetime and no longer.
+/// A parameterless notification. A handler given an owner component stays subscribed for the owner's
+/// lifetime and no longer: destroying the owner ends its subscriptions at once, whether or not the event
+/// ever fires again. Handlers run in the order they subscribed.
 /// </summary>
 public sealed class GameEvent
 {
-    private readonly List<(Component? Owner, Action Handler)> _handlers = new();
+    // Below this many ended entries the list is not worth compacting.
+    private const int CompactFloor = 32;
 
-    public int Count => _handlers.Count;
+    private readonly List<Subscription> _handlers = new();
+    private int _ended;
+    private int _raising;
 
-    public void Subscribe(Action handler, Component? owner = null) => _handlers.Add((owner, handler));
+    /// <summary>Live subscriptions.</summary>
+    public int Count => _handlers.Count - _ended;
 
+    /// <summary>Slots the event holds, ended ones included; stays within about twice <see cref="Count"/>.</summary>
+    public int Capacity => _handlers.Count;
+
+    public void Subscribe(Action handler, Component? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        // a destroyed owner would never be told to let go
+        if (owner is { IsDestroyed: true }) return;
+        var s = new Subscription(this, handler, owner);
+        _handlers.Add(s);
+        owner?.Track(s);
+    }
+
+    /// <summary>Ends the first live subscription of <paramref name="handler"/>.</summary>
     public void Unsubscribe(Action handler)
     {
-        int i = _handlers.FindIndex(h => h.Handler == handler);
-        if (i >= 0) _handlers.RemoveAt(i);
+        foreach (var s in _handlers)
+        {
+            if (s.Ended || !s.Handler.Equals(handler)) continue;
+            s.Owner?.Forget(s);
+            End(s);
+            return;
+        }
     }
 
     public void Raise()
     {
-        _handlers.RemoveAll(h => h.Owner is { IsDestroyed: true });
-        if (_handlers.Count == 0) return;
-        // a copy, so handlers may subscribe or unsubscribe while the event runs
-        foreach (var (owner, handler) in _handlers.ToArray())
+        if (Count == 0) return;
+        // a copy, so handlers may subscribe, unsubscribe or destroy owners while the event runs
+        var snapshot = _handlers.ToArray();
+        _raising++;
+        try
         {
-            if (owner is { IsDestroyed: true }) continue;
-            handler();
+            foreach (var s in snapshot)
+            {
+                if (s.Ended || s.Owner is { IsDestroyed: true }) continue;
+                s.Handler();
+            }
         }
+        finally
+        {
+            _raising--;
+        }
+        Compact();
+    }
+
+    internal void End(Subscription s)
+    {
+        if (s.Ended) return;
+        s.Ended = true;
+        _ended++;
+        Compact();
+    }
+
+    // Ended entries are marked rather than removed one by one, so ending many (a wave of blocks
+    // destroyed in one frame) costs one pass over the list, and the handlers keep their order.
+    private void Compact()
+    {
+        if (_raising > 0 || _ended < CompactFloor || _ended * 2 < _handlers.Count) return;
+        _handlers.RemoveAll(static s => s.Ended);
+        _ended = 0;
+    }
+
+    /// <summary>One handler on one event, ended by its owner's destruction.</summary>
+    internal sealed class Subscription(GameEvent source, Action handler, Component? owner)
+    {
+        public GameEvent Source { get; } = source;
+        public Action Handler { get; } = handler;
+        public Component? Owner { get; } = owner;
+        public bool Ended { get; set; }
     }
 }

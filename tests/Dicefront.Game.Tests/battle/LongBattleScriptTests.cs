@@ -77,6 +77,34 @@ public class LongBattleScriptTests
         Assert.False(f.Log.Contains("Exception"));
     }
 
+    [Fact]
+    public void WaveAfterWaveTheNotificationsAndTheHeapStayFlat()
+    {
+        var f = BattleFixture.Battle(LevelController.ModePVE, 6);
+        var level = f.Level;
+        f.Summon("Mechanic", 0);
+        f.Run(1f);
+
+        (int Alarm, int Stop, long Heap) Measure()
+        {
+            f.Run(0.1f);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            return (level.BossAllarm.Capacity, level.StopGame.Capacity, GC.GetTotalMemory(true));
+        }
+
+        // every wave replaces the board's 200-odd blocks, each of which listens to both notifications
+        for (int wave = 0; wave < 12; wave++) { level.PlayNext(); f.Run(0.1f); }
+        var early = Measure();
+        for (int wave = 0; wave < 60; wave++) { level.PlayNext(); f.Run(0.1f); }
+        var late = Measure();
+
+        Assert.InRange(late.Alarm, 0, early.Alarm + 300);
+        Assert.InRange(late.Stop, 0, early.Stop + 300);
+        Assert.InRange(late.Heap - early.Heap, long.MinValue, 8L * 1024 * 1024);
+    }
+
     private static void CheckBooks(LevelController level)
     {
         Assert.True(level.PlayerMoney >= 0, "the player's coins went negative");
