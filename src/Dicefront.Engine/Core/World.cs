@@ -4,8 +4,9 @@ namespace Dicefront.Engine;
 
 /// <summary>
 /// Everything of one running game: its objects, clock, random source, scenes, services and input.
-/// <see cref="Tick"/> runs, in this order: due timed routines (due-time order, ties in scheduling order),
-/// <c>Update</c>, <c>FixedUpdate</c> at 50 Hz, then pending removals and the pending scene load.
+/// <see cref="Tick"/> runs, in this order: actions posted from other threads (<see cref="Post"/>), due
+/// timed routines (due-time order, ties in scheduling order), <c>Update</c>, <c>FixedUpdate</c> at 50 Hz,
+/// then pending removals and the pending scene load.
 /// </summary>
 public sealed class World
 {
@@ -25,6 +26,8 @@ public sealed class World
     private double _fixedAccumulator;
     private bool _componentsDirty;
     private readonly Action<Routine> _runRoutine;
+    private readonly Queue<Action> _posted = new();
+    private readonly Queue<Action> _postedBatch = new();
 
     public World(IRandom? random = null, ILog? log = null)
     {
@@ -41,6 +44,8 @@ public sealed class World
     public Services Services { get; } = new();
     public SceneManager Scenes { get; }
     public PointerRouter Pointer { get; }
+    /// <summary>The open windows, bottom to top; the back action and modal pointer blocking go through it.</summary>
+    public WindowStack Windows { get; } = new();
     public AudioBus Audio { get; } = new();
     public AudioMixer Mixer { get; } = new();
     internal Scheduler Scheduler { get; } = new();
@@ -235,6 +240,27 @@ public sealed class World
 
     // ---- the frame ----
 
+    /// <summary>
+    /// Queues an action from any thread (a network reply, a finished load) to run on the world's own thread
+    /// at the start of the next <see cref="Tick"/>, after the clock has advanced and before the timed
+    /// routines, in the order posted. Actions posted while the queue is drained wait for the next tick.
+    /// </summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (_posted) _posted.Enqueue(action);
+    }
+
+    private void RunPosted()
+    {
+        lock (_posted)
+        {
+            if (_posted.Count == 0) return;
+            while (_posted.Count > 0) _postedBatch.Enqueue(_posted.Dequeue());
+        }
+        while (_postedBatch.Count > 0) _postedBatch.Dequeue()();
+    }
+
     public void Tick(float dt)
     {
         if (dt < 0 || float.IsNaN(dt)) dt = 0;
@@ -246,6 +272,7 @@ public sealed class World
         clock.DeltaTime = scaled;
         clock.TimeAsDouble += scaled;
 
+        RunPosted();
         Scheduler.RunDue(clock.TimeAsDouble, _runRoutine);
 
         RunStarts();

@@ -47,6 +47,7 @@ public sealed class PointerRouter
     private SceneObject? _clickTarget;
     private SceneObject? _downTarget;
     private SceneObject? _dragTarget;
+    private int _modalFloor = -1;
 
     internal PointerRouter(World world) => _world = world;
 
@@ -147,36 +148,42 @@ public sealed class PointerRouter
         PointerUp(to);
     }
 
-    /// <summary>The topmost graphic under the point that takes pointers, or null.</summary>
+    /// <summary>
+    /// The topmost graphic under the point that takes pointers, or null. While a modal window is open only
+    /// that window and the windows over it take pointers.
+    /// </summary>
     public SceneObject? RaycastTop(Vector2 position)
     {
+        _modalFloor = _world.Windows.TopModalIndex();
         _world.FindObjectsOfType(_canvases);
         // stable sort by sort order; equal orders keep creation order
         _canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.GameObject.CreationIndex.CompareTo(b.GameObject.CreationIndex));
         SceneObject? top = null;
         foreach (var canvas in _canvases)
         {
-            var hit = RaycastTree(canvas.GameObject, position, blocked: false);
+            var hit = RaycastTree(canvas.GameObject, position, blocked: false, inside: _modalFloor < 0);
             if (hit is not null) top = hit;
         }
         return top;
     }
 
-    // Depth first in draw order: the last hit found is the one drawn on top.
-    private static SceneObject? RaycastTree(SceneObject obj, Vector2 p, bool blocked)
+    // Depth first in draw order: the last hit found is the one drawn on top. Outside the modal window
+    // (inside false) nothing is hit, but the walk goes on to find the window's subtree.
+    private SceneObject? RaycastTree(SceneObject obj, Vector2 p, bool blocked, bool inside)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return null;
         var group = obj.GetComponent<CanvasGroup>();
         if (group is { BlocksRaycasts: false }) blocked = true;
+        if (!inside && _world.Windows.IsAtOrAbove(obj, _modalFloor)) inside = true;
         SceneObject? top = null;
-        if (!blocked)
+        if (!blocked && inside)
         {
             var g = obj.GetComponent<Graphic>();
             if (g is { RaycastTarget: true, Enabled: true } && g.Rect is { } rt && rt.CanvasRect.Contains(p) && PassesFilters(obj, p)) top = obj;
         }
         foreach (var child in obj.Children)
         {
-            var hit = RaycastTree(child, p, blocked);
+            var hit = RaycastTree(child, p, blocked, inside);
             if (hit is not null) top = hit;
         }
         return top;

@@ -215,13 +215,20 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
 
 /// <summary>
 /// A window: shown and closed through its animator ("show", "close") so the renderer can scale and fade
-/// it; closing hides it after <see cref="CloseDelay"/> seconds.
+/// it; closing hides it after <see cref="CloseDelay"/> seconds. An open window sits on the world's
+/// <see cref="WindowStack"/>: the newest on top, which answers the back action first.
 /// </summary>
 public sealed class Window : Component
 {
     public float CloseDelay { get; set; } = 0.25f;
     public bool IsOpen => GameObject.ActiveSelf && !_closing;
     private bool _closing;
+
+    /// <summary>A modal window keeps pointers from everything under it while it is open.</summary>
+    public bool Modal { get; set; }
+
+    /// <summary>What the back action does while this window is on top; null closes the window.</summary>
+    public Action? OnBack { get; set; }
 
     public event Action? Opened;
     public event Action? Closed;
@@ -231,6 +238,7 @@ public sealed class Window : Component
         _closing = false;
         CancelInvoke(Hide);
         GameObject.SetActive(true);
+        World.Windows.Push(this);
         GetComponent<Animator>()?.SetTrigger("show");
         Opened?.Invoke();
     }
@@ -239,25 +247,38 @@ public sealed class Window : Component
     {
         if (!GameObject.ActiveSelf || _closing) return;
         _closing = true;
+        // a closing window no longer answers the back action nor holds pointers
+        World.Windows.Remove(this);
         GetComponent<Animator>()?.SetTrigger("close");
         // a paused game's clock stands still, so a window closed during a pause hides at once
         if (CloseDelay <= 0f || World.Clock.TimeScale <= 0f) Hide();
         else Invoke(Hide, CloseDelay);
     }
 
+    // A window built switched on is open from the start.
+    protected override void OnEnable()
+    {
+        if (!_closing && GameObject.ActiveSelf) World.Windows.Join(this);
+    }
+
     // Switched off mid-close (its panel hidden, say): the timed hide would never run, and the window
     // would come back open with its panel. Finish the close now instead.
     protected override void OnDisable()
     {
+        // switched off itself rather than through a parent: no longer open
+        if (!GameObject.ActiveSelf && !_closing) World.Windows.Remove(this);
         if (!_closing) return;
         CancelInvoke(Hide);
         Hide();
     }
 
+    protected override void OnDestroy() => World.Windows.Remove(this);
+
     private void Hide()
     {
         _closing = false;
         GameObject.SetActive(false);
+        World.Windows.Remove(this);
         Closed?.Invoke();
     }
 }
