@@ -169,9 +169,10 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         foreach (var l in _focusListeners) l.OnApplicationFocus(hasFocus);
     }
 
-    /// <summary>Escape: the newest component with a back action answers first.</summary>
+    /// <summary>Escape: the topmost open window answers first, then the newest component with a back action.</summary>
     private void Back(World world)
     {
+        if (world.Windows.Back()) return;
         world.FindObjectsOfType(_backActions);
         for (var i = _backActions.Count - 1; i >= 0; i--)
         {

@@ -6,24 +6,17 @@ namespace Dicefront.Game.Battle;
 public partial class LevelController : IBackAction, IApplicationFocus
 {
     /// <summary>
-    /// The back key answers what is on screen: it closes the leave window, leaves through a shown result
-    /// (or a PVP battle nobody can join), leaves the pre-result decision to its buttons, asks before
-    /// leaving a PVP battle (which cannot pause), and otherwise pauses or resumes like the pause button.
+    /// The back key answers what is on screen: the topmost window first (the leave window cancels, a shown
+    /// result leaves for the lobby, the pre-result decision is left to its buttons, the pause layer
+    /// resumes); then it leaves a PVP battle nobody can join, asks before leaving a PVP battle (which cannot
+    /// pause), and otherwise pauses or resumes like the pause button.
     /// </summary>
     public bool OnBack()
     {
-        if (LeaveWindow is { IsOpen: true })
-        {
-            ButtonCancelLeaveBattle();
-            return true;
-        }
+        if (World.Windows.Back()) return true;
         if (OnlineUnavailable || isBattleResultSaved)
         {
-            if (!_backToLobby)
-            {
-                _backToLobby = true;
-                ExitToLobby();
-            }
+            LeaveToLobbyOnce();
             return true;
         }
         // a pause toggled behind the decision would let the battle run under the window
@@ -35,6 +28,21 @@ public partial class LevelController : IBackAction, IApplicationFocus
         }
         ButtonPressPauseGame();
         return true;
+    }
+
+    /// <summary>The back key on a shown result: to the lobby, once however often it is pressed.</summary>
+    public void LeaveToLobbyOnce()
+    {
+        if (_backToLobby) return;
+        _backToLobby = true;
+        ExitToLobby();
+    }
+
+    /// <summary>The back key on the waiting window: nobody can come, so leave; otherwise ask first.</summary>
+    public void BackFromWaiting()
+    {
+        if (OnlineUnavailable) LeaveToLobbyOnce();
+        else LeaveBattle();
     }
 
     private bool _backToLobby;

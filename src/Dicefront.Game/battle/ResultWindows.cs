@@ -131,6 +131,9 @@ public static class ResultWindows
         level.FanfarsAnim = fanfarsAnim;
         level.CloudsAnim = cloudsAnim;
         level.NewPveResWindow = root.AddComponent<Window>();
+        level.NewPveResWindow.Modal = true;
+        // the decision belongs to the window's buttons
+        level.NewPveResWindow.OnBack = static () => { };
         root.SetActive(false);
     }
 
@@ -228,6 +231,8 @@ public static class ResultWindows
         exit.AddComponent<Button>().AddListener(level.ExitToLobby);
 
         level.PVEBattleResWindow = root.AddComponent<Window>();
+        level.PVEBattleResWindow.Modal = true;
+        level.PVEBattleResWindow.OnBack = level.LeaveToLobbyOnce;
         root.SetActive(false);
     }
 
@@ -269,6 +274,8 @@ public static class ResultWindows
         cancel.AddComponent<Button>().AddListener(level.ButtonCancelLeaveBattle);
 
         level.LeaveWindow = root.AddComponent<Window>();
+        level.LeaveWindow.Modal = true;
+        level.LeaveWindow.OnBack = level.ButtonCancelLeaveBattle;
         root.SetActive(false);
     }
 

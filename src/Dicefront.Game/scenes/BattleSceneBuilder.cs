@@ -320,6 +320,8 @@ public static class BattleSceneBuilder
         var caption = Ui.Text(Ui.Rect(resume, "Caption", new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(320, 110)), "Continue", 50f, Color.White);
         caption.Key = "Continue";
         resume.AddComponent<Button>().AddListener(level.ButtonPressPauseGame);
+        // on the window stack, so the back key resumes; not modal, the squad stays in reach
+        overlay.AddComponent<Window>().OnBack = level.ButtonPressPauseGame;
         overlay.SetActive(false);
 
         var view = safe.AddComponent<PauseView>();
@@ -347,6 +349,7 @@ public static class BattleSceneBuilder
         back.SetActive(false);
         win.AddComponent<Animator>();
         level.WaitingWindow = win.AddComponent<Window>();
+        level.WaitingWindow.OnBack = level.BackFromWaiting;
         win.SetActive(false);
     }
 

@@ -92,6 +92,48 @@ public class PauseAndBackTests
     }
 
     [Fact]
+    public void TheLeaveWindowIsModalOverTheBoardAndItsOwnButtonsStillWork()
+    {
+        var f = BattleFixture.Battle();
+        f.Run(1f);
+        f.Level.LeaveBattle();
+        Assert.Same(f.Level.LeaveWindow, f.World.Windows.TopModal);
+
+        int money = f.Level.GetMoney();
+        f.Click(f.Object("BtnSummon"));
+        f.Click(f.Object("BtnPause"));
+        Assert.Equal(money, f.Level.GetMoney());
+        Assert.False(f.Level.pauseGame);
+
+        f.Click(f.Object("BtnCancel"));
+        f.Run(0.5f);
+        Assert.Null(f.World.Windows.Top);
+        f.Click(f.Object("BtnSummon"));
+        Assert.True(f.Level.GetMoney() < money);
+    }
+
+    [Fact]
+    public void BackGoesToTheTopmostWindowFirstThenToTheBattle()
+    {
+        var f = BattleFixture.Battle();
+        f.Run(1f);
+        f.Level.OnBack();
+        Assert.True(f.Level.pauseGame);
+        f.Tick();
+        f.Level.LeaveBattle();
+
+        // the leave window over the pause layer: the first back cancels the leaving, the second resumes
+        f.Level.OnBack();
+        f.Run(0.5f);
+        Assert.False(f.Level.LeaveWindow!.IsOpen);
+        Assert.True(f.Level.pauseGame);
+        f.Level.OnBack();
+        f.Tick();
+        Assert.False(f.Level.pauseGame);
+        Assert.False(Overlay(f).ActiveSelf);
+    }
+
+    [Fact]
     public void PvpWithoutAnOnlineServiceSaysSoAndOffersTheLobby()
     {
         var f = BattleFixture.Battle(LevelController.ModePVP);
