@@ -69,6 +69,12 @@ public partial class LevelController
     /// <summary>True while the pre-result window waits for the player's decision.</summary>
     public bool IsPreResultOpen => _preResultOpen;
 
+    /// <summary>
+    /// No char on the board and no coins for a summon. Such a player cannot play the next wave, and paying
+    /// on would only skip waves for their bonus, so no continuation is offered.
+    /// </summary>
+    public bool IsPlayerOutOfAction => GetRandomCharNumberFromBrigada(false, "None") == -1 && PlayerMoney < SummonCost;
+
     /// <summary>The gold total the keep-playing price is paid from.</summary>
     public int PlayerGold => Prefs.GetInt(PrefsKeys.GoldAmount, 0);
 
@@ -104,7 +110,7 @@ public partial class LevelController
         if (TextResPlayerAdamant is not null) TextResPlayerAdamant.Text = PlayerAdamant.ToString();
         int gold = PlayerGold;
         ShowKeepPlayingPrice(gold);
-        bool affordable = gold >= KeepPlayingCoinsCounter;
+        bool affordable = gold >= KeepPlayingCoinsCounter && !IsPlayerOutOfAction;
 
         if (PlayerAdamant > EnemyAdamant)
         {
@@ -180,7 +186,7 @@ public partial class LevelController
         if (!_preResultOpen) return;
         int gold = PlayerGold;
         int price = KeepPlayingCoinsCounter;
-        if (gold < price) return;
+        if (gold < price || IsPlayerOutOfAction) return;
 
         Prefs.SetInt(PrefsKeys.GoldAmount, gold - price);
         KeepPlayingCoinsCounter += 1;

@@ -93,6 +93,32 @@ public class ResultsTests
         Assert.Equal(0, kit.Prefs.GetInt("GoldAmount", -1));
     }
 
+    [Theory]
+    [InlineData(9, 4)]
+    [InlineData(4, 9)]
+    public void APlayerOutOfActionIsNotOfferedToPayOn(int player, int enemy)
+    {
+        var kit = Running(prefs: p => p.SetInt("GoldAmount", 100));
+        var level = kit.Level;
+        level.PlayerAdamant = player;
+        level.EnemyAdamant = enemy;
+        // no char on the board and no coins for a summon: the end check opens the decision
+        level.PlayerMoney = level.SummonCost.GetValue() - 1;
+        kit.Run(0.6f);
+        Assert.True(level.IsPreResultOpen);
+        Assert.False(level.BtnKeepPlaying!.Interactable);
+        Assert.False(level.BtnWinBack!.Interactable);
+
+        level.ButtonPlayNext();
+        Assert.Equal(1, level.GameWave.GetValue());
+        Assert.Equal(100, kit.Prefs.GetInt("GoldAmount", -1));
+
+        kit.Run(8.2f);
+        Assert.True(level.PVEBattleResWindow!.IsOpen);
+        Assert.Equal(1, level.GameWave.GetValue());
+        Assert.Equal(player > enemy ? "Victory" : "Defeat", level.ResultReason);
+    }
+
     [Fact]
     public void ADefeatOffersToWinBackAtTheSamePrice()
     {
