@@ -8,7 +8,9 @@ namespace Dicefront.Benchmarks;
 
 /// <summary>
 /// The battle's frame loop with both sides at 7 chars attacking a full PVE board. One operation is one
-/// 20 ms tick; simulated seconds per wall-clock second = 0.02 s / (time per operation).
+/// 20 ms tick; simulated seconds per wall-clock second = 0.02 s / (time per operation). Every iteration
+/// starts from a new wave's board and a full squad on both sides at their start rows, and fails
+/// if the board was not full before and after its ticks.
 /// </summary>
 [MemoryDiagnoser]
 public class BattleTickBenchmarks
@@ -25,6 +27,7 @@ public class BattleTickBenchmarks
     {
         _world = CreateBattle(seed: 11);
         _level = _world.FindObjectOfType<LevelController>()!;
+        FullBoard.RequirePve(_level, "after set-up");
         // past the first hits, pools and look-up caches are warm
         Run(30f);
     }
@@ -33,9 +36,18 @@ public class BattleTickBenchmarks
     [IterationSetup]
     public void RefillBoard()
     {
+        // as at a new wave: the chars go back to their start row, away from the new board's bombs
+        _level.MoveCharsToStart();
         _level.GeneratePVELevel();
-        Run(2f);
+        // lets chars that died last time leave their slots before the squads are filled again
+        Run(1f);
+        FullBoard.Refill(_level, 7);
+        Run(1f);
+        FullBoard.RequirePve(_level, "before the ticks");
     }
+
+    [IterationCleanup]
+    public void CheckBoard() => FullBoard.RequirePve(_level, $"after {TicksPerInvoke} ticks");
 
     [Benchmark(OperationsPerInvoke = TicksPerInvoke)]
     [InvocationCount(1)]
@@ -58,13 +70,7 @@ public class BattleTickBenchmarks
         // not a multiple of 3, so no boss wave and no pre-result window
         level.GameWave = 40;
         level.GeneratePVELevel();
-
-        for (int i = 0; i < 7; i++)
-        {
-            level.SummonChar(Kinds[i], i);
-            level.Brigada[i]?.LinkedChar?.CharLevelChange(3);
-            if (level.SummonEnemy(Kinds[6 - i], i)) level.EnemyBrigada[i]!.CharLevelChange(3);
-        }
+        FullBoard.Refill(level, 7);
         world.Tick(Step);
         return world;
     }

@@ -1,20 +1,23 @@
 using BenchmarkDotNet.Attributes;
 using Dicefront.Engine;
 using Dicefront.Game.Battle;
-using Dicefront.Game.Platform;
-using Dicefront.Game.Scenes;
 
 namespace Dicefront.Benchmarks;
 
 /// <summary>
 /// A Coop frame: both fronts full (14 chars) choosing among a late wave's monsters at every physics step,
-/// their projectiles carrying the hits, and both lanes walking. One operation is one 20 ms tick.
+/// their projectiles carrying the hits, and both lanes walking. One operation is one 20 ms tick. The wave
+/// is held below its last pair, so the boss wave that would kill the fronts never comes; every iteration
+/// fails if the fronts or the lanes were empty before or after its ticks.
 /// </summary>
 [MemoryDiagnoser]
 public class CoopTickBenchmarks
 {
     public const float Step = 0.02f;
+    /// <summary>10 simulated seconds: fewer pairs than a wave has, so the wave never ends inside an iteration.</summary>
     public const int TicksPerInvoke = 500;
+    /// <summary>A monster wave; not a multiple of 10, so no bosses.</summary>
+    public const int Wave = 39;
 
     private World _world = null!;
     private LevelController _level = null!;
@@ -24,15 +27,39 @@ public class CoopTickBenchmarks
     {
         (_world, _level) = CreateBattle(seed: 13);
         // both lanes filled and the pools warm
-        for (int i = 0; i < 40 * 50; i++) _world.Tick(Step);
+        for (int i = 0; i < 4; i++)
+        {
+            HoldWave(_level);
+            for (int t = 0; t < TicksPerInvoke; t++) _world.Tick(Step);
+        }
+        FullBoard.RequireCoop(_level, "after set-up");
     }
 
+    [IterationSetup]
+    public void RefillFronts()
+    {
+        HoldWave(_level);
+        FullBoard.Refill(_level, 14);
+        _world.Tick(Step);
+        FullBoard.RequireCoop(_level, "before the ticks");
+    }
+
+    [IterationCleanup]
+    public void CheckFronts() => FullBoard.RequireCoop(_level, $"after {TicksPerInvoke} ticks", charsLost: 1);
+
     [Benchmark(OperationsPerInvoke = TicksPerInvoke)]
-    public int CoopTick()
+    [InvocationCount(1)]
+    public void CoopTick()
     {
         var world = _world;
         for (int i = 0; i < TicksPerInvoke; i++) world.Tick(Step);
-        return _level.MonsterCount;
+    }
+
+    /// <summary>Back to the start of the monster wave's count, so its last pair is a whole iteration away.</summary>
+    public static void HoldWave(LevelController level)
+    {
+        level.GameWave = Wave;
+        level.MonsterCount = 0;
     }
 
     /// <summary>A Coop battle of a late wave whose monsters outlast the chars, with lives enough to go on.</summary>
@@ -42,16 +69,9 @@ public class CoopTickBenchmarks
         var level = world.FindObjectOfType<LevelController>()!;
         level.CancelInvoke();
         level.CoopModeLifeCount = 1_000_000;
-        // not a multiple of 10, so monsters and no bosses
-        level.GameWave = 39;
+        level.GameWave = Wave;
         level.GenerateCoopLevel();
-
-        var kinds = BattleTickBenchmarks.Kinds;
-        for (int i = 0; i < 14; i++)
-        {
-            level.SummonChar(kinds[i % kinds.Length], i);
-            level.Brigada[i]?.LinkedChar?.CharLevelChange(3);
-        }
+        FullBoard.Refill(level, 14);
         world.Tick(Step);
         return (world, level);
     }

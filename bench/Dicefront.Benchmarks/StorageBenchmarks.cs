@@ -56,8 +56,10 @@ public class StorageBenchmarks
         return coins.GetValue();
     }
 
+    // the masked value is handed out whole, so the mask has to be made; reading the plain value back
+    // would let the compiler fold the mask away
     [Benchmark]
-    public int SecureIntFromInt() => new SecureInt(_round++).GetValue();
+    public SecureInt SecureIntFromInt() => new(_round++);
 
     [Benchmark]
     public int PrefsGetInt() => _prefs.GetInt(PrefsKeys.GoldAmount, 0);

@@ -1,0 +1,93 @@
+using Dicefront.Engine;
+using Dicefront.Game.Battle;
+using Dicefront.Game.Units;
+using Char = Dicefront.Game.Units.Char;
+
+namespace Dicefront.Benchmarks;
+
+/// <summary>
+/// What a "full board" is for the battle benchmarks, checked before and after the measured ticks: a
+/// benchmark whose board has emptied measures an idle battle and must fail instead of reporting it.
+/// </summary>
+public static class FullBoard
+{
+    /// <summary>Chars of the player's squad (both fronts in Coop) alive on the board.</summary>
+    public static int PlayerChars(LevelController level)
+    {
+        int n = 0;
+        foreach (var item in level.Brigada)
+            if (IsAlive(item is null || item.IsDestroyed ? null : item.LinkedChar)) n++;
+        return n;
+    }
+
+    /// <summary>Chars of the offline opponent alive on the board.</summary>
+    public static int EnemyChars(LevelController level)
+    {
+        int n = 0;
+        foreach (var ch in level.EnemyBrigada)
+            if (IsAlive(ch)) n++;
+        return n;
+    }
+
+    private static bool IsAlive(Char? ch) => ch is not null && !ch.IsDestroyed && !ch.isDead && ch.GameObject.Alive;
+
+    /// <summary>Live blocks of the board in rows <paramref name="fromRow"/> to <paramref name="toRow"/>.</summary>
+    public static int Blocks(LevelController level, int fromRow, int toRow)
+    {
+        int n = 0;
+        for (int y = fromRow; y <= toRow; y++)
+            for (int x = 0; x < LevelController.SizeX; x++)
+                if (level.GetBlock(x, y) is not null) n++;
+        return n;
+    }
+
+    /// <summary>Live monsters (or bosses) walking the lane of <paramref name="tag"/>.</summary>
+    public static int Monsters(World world, string tag)
+    {
+        int n = 0;
+        foreach (var obj in world.FindAllWithTag(tag))
+            if (obj.GetComponent<Block>() is { isDestroyed: false }) n++;
+        return n;
+    }
+
+    /// <summary>Summons a level-3 char into every free slot of the player (and, in PVE, of the opponent).</summary>
+    public static void Refill(LevelController level, int slots)
+    {
+        var kinds = BattleTickBenchmarks.Kinds;
+        for (int i = 0; i < slots; i++)
+        {
+            if (level.IsSlotFree(i) && level.SummonChar(kinds[i % kinds.Length], i))
+                level.Brigada[i]?.LinkedChar?.CharLevelChange(3);
+        }
+        if (level.BattleMode != LevelController.ModePVE) return;
+        for (int i = 0; i < level.EnemyBrigada.Length; i++)
+        {
+            if (level.SummonEnemy(kinds[kinds.Length - 1 - i], i)) level.EnemyBrigada[i]!.CharLevelChange(3);
+        }
+    }
+
+    /// <summary>
+    /// Seven chars a side (less at most <paramref name="charsLost"/> a side: the opponent merges and a bomb
+    /// may take one) and at least half of each side's blocks still standing.
+    /// </summary>
+    public static void RequirePve(LevelController level, string when, int charsLost = 0)
+    {
+        int player = PlayerChars(level), enemy = EnemyChars(level);
+        // rows 1-9 are the player's half, 10-18 the opponent's; each holds 108 cells
+        int lower = Blocks(level, 1, 9), upper = Blocks(level, 10, LevelController.SizeY);
+        if (player < 7 - charsLost || enemy < 7 - charsLost || lower < 54 || upper < 54)
+            throw new InvalidOperationException(
+                $"PVE board not full {when}: chars {player} + {enemy} of 7 + 7, blocks {lower} + {upper} (at least 54 + 54).");
+    }
+
+    /// <summary>Fourteen chars on the two fronts (less at most <paramref name="charsLost"/>) and monsters walking both lanes.</summary>
+    public static void RequireCoop(LevelController level, string when, int charsLost = 0)
+    {
+        int chars = PlayerChars(level);
+        int lower = Monsters(level.World, LevelController.LowerLaneTag);
+        int upper = Monsters(level.World, LevelController.UpperLaneTag);
+        if (chars < 14 - charsLost || lower < 5 || upper < 5)
+            throw new InvalidOperationException(
+                $"Coop fronts not full {when}: chars {chars} of 14, monsters {lower} + {upper} (at least 5 + 5).");
+    }
+}
