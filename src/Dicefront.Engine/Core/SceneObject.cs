@@ -11,6 +11,8 @@ public sealed class SceneObject
     private readonly List<SceneObject> _children = new();
     private string _tag = "Untagged";
     private bool _activeSelf = true;
+    // where this object was put among its parent's children; removals before it only move it forward
+    private int _siblingHint;
 
     internal SceneObject(World world, string name, long creationIndex)
     {
@@ -97,9 +99,9 @@ public sealed class SceneObject
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) return; // a parent cannot become its own child
         var worldPos = Transform.Position;
-        Parent?._children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = parent;
-        parent?._children.Add(this);
+        parent?.AppendChild(this);
         if (keepWorldPosition) Transform.Position = worldPos;
         if (!IsDestroyed) RefreshActive();
     }
@@ -107,22 +109,35 @@ public sealed class SceneObject
     public void SetAsLastSibling()
     {
         if (Parent is null) return;
-        Parent._children.Remove(this);
-        Parent._children.Add(this);
+        Parent.RemoveChild(this);
+        Parent.AppendChild(this);
     }
 
-    public void SetAsFirstSibling()
-    {
-        if (Parent is null) return;
-        Parent._children.Remove(this);
-        Parent._children.Insert(0, this);
-    }
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     public void SetSiblingIndex(int index)
     {
         if (Parent is null) return;
-        Parent._children.Remove(this);
-        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        Parent.RemoveChild(this);
+        _siblingHint = Math.Clamp(index, 0, Parent._children.Count);
+        Parent._children.Insert(_siblingHint, this);
+    }
+
+    private void AppendChild(SceneObject child)
+    {
+        child._siblingHint = _children.Count;
+        _children.Add(child);
+    }
+
+    // A parent of hundreds (the board holds every block) would otherwise be scanned from the start.
+    private void RemoveChild(SceneObject child)
+    {
+        var list = _children;
+        int i = Math.Min(child._siblingHint, list.Count - 1);
+        while (i >= 0 && list[i] != child) i--;
+        // an insertion before it moved it back: the hint is too low
+        if (i < 0) i = list.IndexOf(child);
+        if (i >= 0) list.RemoveAt(i);
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
@@ -195,7 +210,7 @@ public sealed class SceneObject
 
     internal void DetachFromParentForDestroy()
     {
-        Parent?._children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = null;
     }
 

@@ -7,11 +7,14 @@ namespace Dicefront.Engine;
 /// <see cref="Tick"/> runs, in this order: actions posted from other threads (<see cref="Post"/>), due
 /// timed routines (due-time order, ties in scheduling order), <c>Update</c>, <c>FixedUpdate</c> at 50 Hz,
 /// then pending removals and the pending scene load.
+/// Removed objects and components are only marked in the world's lists, which every look-up and the frame
+/// loop skip; the lists are compacted once enough of them is dead, so a removal costs the same on a board
+/// of a hundred objects as on one of thousands.
 /// </summary>
 public sealed class World
 {
     private readonly List<SceneObject> _objects = new();
-    private readonly Dictionary<string, List<SceneObject>> _byTag = new();
+    private readonly Dictionary<string, TagList> _byTag = new();
     private readonly List<Component> _components = new();
     private readonly List<Component> _updatables = new();
     private readonly List<Component> _fixedUpdatables = new();
@@ -24,7 +27,9 @@ public sealed class World
     private long _nextCreationIndex;
     private int _buildDepth;
     private double _fixedAccumulator;
-    private bool _componentsDirty;
+    // destroyed entries still in _objects and in the component lists
+    private int _deadObjects;
+    private int _deadComponents;
     private readonly Action<Routine> _runRoutine;
     private readonly Queue<Action> _posted = new();
     private readonly Queue<Action> _postedBatch = new();
@@ -53,7 +58,15 @@ public sealed class World
     /// <summary>Number of timed routines waiting.</summary>
     public int PendingRoutines => Scheduler.Count;
 
-    public IReadOnlyList<SceneObject> Objects => _objects;
+    /// <summary>The live objects, in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects
+    {
+        get
+        {
+            if (_deadObjects > 0) CompactObjects();
+            return _objects;
+        }
+    }
 
     // ---- creation ----
 
@@ -61,7 +74,7 @@ public sealed class World
     {
         var obj = new SceneObject(this, name, _nextCreationIndex++);
         _objects.Add(obj);
-        TagList(obj.Tag).Add(obj);
+        TagListOf(obj.Tag).Items.Add(obj);
         if (parent is not null) obj.SetParent(parent);
         return obj;
     }
@@ -140,7 +153,7 @@ public sealed class World
         if (component is null || component.IsDestroyed) return;
         component.HandleDestroyed();
         component.GameObject.RemoveComponentRecord(component);
-        _componentsDirty = true;
+        _deadComponents++;
     }
 
     /// <summary>Removes an object right away (scene unloads, tests).</summary>
@@ -150,13 +163,23 @@ public sealed class World
         // children first, so a parent's OnDestroy still sees a consistent tree above it
         for (int i = obj.Children.Count - 1; i >= 0; i--) DestroyImmediate(obj.Children[i]);
         var components = obj.Components;
-        for (int i = 0; i < components.Count; i++) components[i].HandleDestroyed();
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            c.HandleDestroyed();
+            _deadComponents++;
+        }
         obj.IsDestroyed = true;
         obj.IsPendingDestroy = false;
         obj.DetachFromParentForDestroy();
-        _objects.Remove(obj);
-        if (_byTag.TryGetValue(obj.Tag, out var list)) list.Remove(obj);
-        _componentsDirty = true;
+        // left in the lists, marked, until enough of a list is dead to compact it in one pass
+        _deadObjects++;
+        if (_byTag.TryGetValue(obj.Tag, out var tagged) && WorthCompacting(++tagged.Dead, tagged.Items.Count))
+        {
+            tagged.Items.RemoveAll(static o => o.IsDestroyed);
+            tagged.Dead = 0;
+        }
     }
 
     // ---- look-ups ----
@@ -180,7 +203,7 @@ public sealed class World
     public SceneObject? FindWithTag(string tag)
     {
         if (!_byTag.TryGetValue(tag, out var list)) return null;
-        foreach (var o in list)
+        foreach (var o in list.Items)
             if (!o.IsPendingDestroy && o.ActiveInHierarchy) return o;
         return null;
     }
@@ -198,7 +221,7 @@ public sealed class World
     {
         results.Clear();
         if (!_byTag.TryGetValue(tag, out var list)) return;
-        foreach (var o in list)
+        foreach (var o in list.Items)
             if (!o.IsPendingDestroy && o.ActiveInHierarchy) results.Add(o);
     }
 
@@ -220,22 +243,51 @@ public sealed class World
 
     internal void RetagObject(SceneObject obj, string oldTag)
     {
-        if (_byTag.TryGetValue(oldTag, out var old)) old.Remove(obj);
-        var list = TagList(obj.Tag);
+        // most objects get their tag right after they are made, so they are found at the end
+        if (_byTag.TryGetValue(oldTag, out var old))
+        {
+            int at = old.Items.LastIndexOf(obj);
+            if (at >= 0) old.Items.RemoveAt(at);
+        }
+        var list = TagListOf(obj.Tag).Items;
         // keep creation order
         int i = list.Count;
         while (i > 0 && list[i - 1].CreationIndex > obj.CreationIndex) i--;
         list.Insert(i, obj);
     }
 
-    private List<SceneObject> TagList(string tag)
+    private TagList TagListOf(string tag)
     {
         if (!_byTag.TryGetValue(tag, out var list))
         {
-            list = new List<SceneObject>();
+            list = new TagList();
             _byTag[tag] = list;
         }
         return list;
+    }
+
+    /// <summary>The objects of one tag in creation order, destroyed ones included until compacted.</summary>
+    private sealed class TagList
+    {
+        public readonly List<SceneObject> Items = new();
+        public int Dead;
+    }
+
+    // A list is compacted once a quarter of it is dead: each compaction pays for that many removals.
+    private static bool WorthCompacting(int dead, int count) => dead >= 16 && dead * 4 >= count;
+
+    private void CompactObjects()
+    {
+        _objects.RemoveAll(static o => o.IsDestroyed);
+        _deadObjects = 0;
+    }
+
+    private void CompactComponents()
+    {
+        _components.RemoveAll(static c => c.IsDestroyed);
+        _updatables.RemoveAll(static c => c.IsDestroyed);
+        _fixedUpdatables.RemoveAll(static c => c.IsDestroyed);
+        _deadComponents = 0;
     }
 
     // ---- the frame ----
@@ -349,13 +401,9 @@ public sealed class World
             _destroyBatch.Clear();
         }
 
-        if (_componentsDirty)
-        {
-            _components.RemoveAll(static c => c.IsDestroyed);
-            _updatables.RemoveAll(static c => c.IsDestroyed);
-            _fixedUpdatables.RemoveAll(static c => c.IsDestroyed);
-            _componentsDirty = false;
-        }
+        // only here: the frame loop walks the component lists by index, and game code may walk the objects
+        if (WorthCompacting(_deadObjects, _objects.Count)) CompactObjects();
+        if (WorthCompacting(_deadComponents, _components.Count)) CompactComponents();
 
         Scenes.ApplyPendingLoad();
     }

@@ -1,0 +1,79 @@
+using Dicefront.Engine;
+
+namespace Dicefront.Engine.Tests;
+
+public class RemovalTests
+{
+    private sealed class Counter : Component
+    {
+        public int Updates;
+        public int FixedUpdates;
+        protected override void Update(float dt) => Updates++;
+        protected override void FixedUpdate() => FixedUpdates++;
+    }
+
+    // Enough objects that the world's lists are compacted several times along the way.
+    [Fact]
+    public void Many_removals_over_many_frames_leave_look_ups_and_updates_to_the_survivors_in_order()
+    {
+        var world = new World();
+        var board = world.CreateObject("board");
+        var blocks = new List<SceneObject>();
+        for (int i = 0; i < 300; i++)
+        {
+            var b = world.CreateObject("b" + i, board);
+            b.Tag = "Block";
+            b.AddComponent<Counter>();
+            world.CreateObject("mark" + i, b);
+            blocks.Add(b);
+        }
+        world.Tick(0.02f);
+
+        // every block but each seventh goes, a few a frame, from all over the board
+        var gone = blocks.Where((_, i) => i % 7 != 0).OrderBy(b => (b.CreationIndex * 37) % 301).ToList();
+        for (int i = 0; i < gone.Count; i++)
+        {
+            world.Destroy(gone[i]);
+            if (i % 5 == 4) world.Tick(0.02f);
+        }
+        world.Tick(0.02f);
+        var survivors = blocks.Where((_, i) => i % 7 == 0).ToList();
+
+        Assert.Equal(survivors, world.FindAllWithTag("Block"));
+        Assert.Equal(survivors, board.Children);
+        Assert.Equal(1 + survivors.Count * 2, world.Objects.Count);
+        Assert.All(gone, b => Assert.True(b.IsDestroyed && b.Children.Count == 0 && b.Parent is null));
+        Assert.Null(world.Find("b1"));
+        Assert.Same(survivors[1], world.Find("b7"));
+        Assert.Same(survivors[1].Children[0], world.Find("mark7"));
+
+        var counters = new List<Counter>();
+        world.FindObjectsOfType(counters);
+        Assert.Equal(survivors, counters.Select(c => c.GameObject));
+        var goneCounters = gone.Select(b => b.GetComponentInChildren<Counter>(includeInactive: true)).ToList();
+        int survivorUpdates = counters[0].Updates;
+        world.Run(0.2f);
+        Assert.Equal(survivorUpdates + 10, counters[0].Updates);
+        Assert.All(goneCounters, c => Assert.Null(c));
+    }
+
+    [Fact]
+    public void Sibling_order_holds_through_moves_and_removals()
+    {
+        var world = new World();
+        var parent = world.CreateObject("parent");
+        var kids = Enumerable.Range(0, 6).Select(i => world.CreateObject("k" + i, parent)).ToList();
+
+        kids[5].SetAsFirstSibling();      // 5 0 1 2 3 4
+        kids[0].SetAsLastSibling();       // 5 1 2 3 4 0
+        kids[3].SetSiblingIndex(1);       // 5 3 1 2 4 0
+        world.Destroy(kids[1]);
+        world.Destroy(kids[5]);
+        world.Tick(0.02f);                // 3 2 4 0
+        kids[4].SetParent(null);          // 3 2 0
+        var late = world.CreateObject("late", parent);
+
+        Assert.Equal(new[] { "k3", "k2", "k0", "late" }, parent.Children.Select(c => c.Name));
+        Assert.Equal(2, kids[0].SiblingIndex);
+    }
+}
