@@ -29,7 +29,8 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     private readonly GraphicsDeviceManager _graphics;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private MouseInput _mouse = new();
-    private SdlButtonEvents? _buttons;
+    private SdlLibrary? _sdl;
+    private SdlMouseEvents? _buttons;
     private readonly Tweens _tweens = new();
     private readonly ParticleRenderer _worldParticles = new(ui: false);
     private readonly ParticleRenderer _uiParticles = new(ui: true);
@@ -95,7 +96,8 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         _worldRenderer = new WorldRenderer(_catalog);
         _uiRenderer = new UiRenderer(_catalog);
         _audio = new AudioHost(log.Write);
-        _buttons = SdlButtonEvents.TryCreate(log.Write);
+        _sdl = SdlLibrary.TryLoad();
+        _buttons = SdlMouseEvents.TryCreate(_sdl, log.Write);
         _mouse = new MouseInput(_buttons);
         log.Write($"Art, fonts and sounds ready in {built.ElapsedMilliseconds} ms{(_audio.Muted ? " (muted)" : "")}");
 

@@ -7,51 +7,69 @@ namespace Dicefront.Desktop.Input;
 /// <summary>
 /// Feeds the mouse to the engine's pointer router in canvas units, through the letterbox: a press
 /// inside the picture starts a pointer, moves follow it (even over the bars) and the release ends it.
+/// With the window library's events every move, press and release is replayed where it happened;
+/// the polled state serves only for the wheel and when there are no events.
 /// </summary>
 public sealed class MouseInput
 {
-    private readonly SdlButtonEvents? _buttons;
+    private readonly SdlMouseEvents? _events;
     private bool _down;
     private int _wheel;
     private bool _first = true;
+    private bool _hasEventPosition;
+    private int _x;
+    private int _y;
 
-    /// <param name="buttons">Button events from the window library; null to poll the button state.</param>
-    public MouseInput(SdlButtonEvents? buttons = null)
+    /// <param name="events">Mouse events from the window library; null to poll the mouse state.</param>
+    public MouseInput(SdlMouseEvents? events = null)
     {
-        _buttons = buttons is { Active: true } ? buttons : null;
+        _events = events is { Active: true } ? events : null;
     }
 
-    public void Update(World world, Letterbox box, bool windowActive)
-    {
-        var m = Mouse.GetState();
-        var p = box.WindowToCanvas(m.X, m.Y);
-        var router = world.Pointer;
+    /// <summary>Where the pointer is, in window pixels.</summary>
+    public (int X, int Y) Position => (_x, _y);
 
-        if (_buttons is not null)
+    public void Update(World world, Letterbox box, bool windowActive) => Update(world, box, windowActive, Mouse.GetState());
+
+    public void Update(World world, Letterbox box, bool windowActive, MouseState polled)
+    {
+        var router = world.Pointer;
+        if (_events is not null)
         {
-            // Presses and releases in the order they happened, each where it happened.
-            while (_buttons.TryDequeue(out var e))
+            while (_events.TryDequeue(out var e))
             {
+                _hasEventPosition = true;
+                _x = e.X;
+                _y = e.Y;
                 var at = box.WindowToCanvas(e.X, e.Y);
-                if (e.Down && !_down && windowActive && box.Contains(e.X, e.Y))
+                switch (e.Kind)
                 {
-                    _down = true;
-                    router.PointerDown(at);
-                }
-                else if (!e.Down && _down)
-                {
-                    _down = false;
-                    router.PointerUp(at);
+                    case MouseEventKind.Move:
+                        if (windowActive || _down) router.PointerMove(at);
+                        break;
+                    case MouseEventKind.Down when !_down && windowActive && box.Contains(e.X, e.Y):
+                        _down = true;
+                        router.PointerDown(at);
+                        break;
+                    case MouseEventKind.Up when _down:
+                        _down = false;
+                        router.PointerUp(at);
+                        break;
                 }
             }
         }
 
-        var pressed = _buttons is not null ? _down : m.LeftButton == ButtonState.Pressed;
+        if (_events is null || !_hasEventPosition)
+        {
+            _x = polled.X;
+            _y = polled.Y;
+        }
 
+        var p = box.WindowToCanvas(_x, _y);
         if (_first)
         {
             _first = false;
-            _wheel = m.ScrollWheelValue;
+            _wheel = polled.ScrollWheelValue;
         }
 
         if (!windowActive)
@@ -62,21 +80,30 @@ public sealed class MouseInput
                 router.PointerUp(p);
             }
 
-            _wheel = m.ScrollWheelValue;
+            _wheel = polled.ScrollWheelValue;
             return;
         }
 
+        if (_events is null) Poll(router, box, p, polled.LeftButton == ButtonState.Pressed);
+
+        var wheel = polled.ScrollWheelValue;
+        if (wheel != _wheel && box.Contains(_x, _y))
+        {
+            router.Scroll(p, (wheel - _wheel) / 120f);
+        }
+
+        _wheel = wheel;
+    }
+
+    private void Poll(PointerRouter router, Letterbox box, System.Numerics.Vector2 p, bool pressed)
+    {
         if (pressed && !_down)
         {
-            if (box.Contains(m.X, m.Y))
+            if (box.Contains(_x, _y))
             {
                 _down = true;
                 router.PointerDown(p);
             }
-        }
-        else if (pressed && _down)
-        {
-            router.PointerMove(p);
         }
         else if (!pressed && _down)
         {
@@ -87,13 +114,5 @@ public sealed class MouseInput
         {
             router.PointerMove(p);
         }
-
-        var wheel = m.ScrollWheelValue;
-        if (wheel != _wheel && box.Contains(m.X, m.Y))
-        {
-            router.Scroll(p, (wheel - _wheel) / 120f);
-        }
-
-        _wheel = wheel;
     }
 }
