@@ -25,6 +25,12 @@ public static class Program
             return 0;
         }
 
+        if (DisplayCheck.Problem(SdlLibrary.TryLoad()) is { } noScreen)
+        {
+            stderr.WriteLine("dicefront: " + noScreen);
+            return 1;
+        }
+
         try
         {
             using var game = new DicefrontGame(options, stdout);

@@ -1,0 +1,24 @@
+namespace Dicefront.Desktop.Tests;
+
+public class NoDisplayTests
+{
+    [Theory]
+    [InlineData(null)]      // no X server named at all
+    [InlineData(":77")]     // one named that is not there: the window library would fall back to offscreen
+    public void Without_a_screen_the_game_stops_at_once_with_a_message_and_code_1(string? display)
+    {
+        var profile = Directory.CreateTempSubdirectory("dicefront-nodisplay-");
+        try
+        {
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null };
+            var (code, output) = HostProcess.Run(
+                "dotnet", [HostProcess.HostAssembly(), "--profile", profile.FullName, "--scene", "Lobby"], env, TimeSpan.FromSeconds(30));
+            Assert.Equal(1, code);
+            Assert.Contains("no display found: run it on a desktop session or under xvfb-run", output);
+        }
+        finally
+        {
+            profile.Delete(recursive: true);
+        }
+    }
+}
