@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Dicefront.Desktop.Storage;
 using Dicefront.Game.Platform;
 using Dicefront.Game.Storage;
 

@@ -1,6 +1,7 @@
 using Dicefront.Desktop.Cli;
 using Dicefront.Desktop.Logging;
 using Dicefront.Desktop.Services;
+using Dicefront.Desktop.Storage;
 using Dicefront.Engine;
 using Dicefront.Game.Battle;
 using Dicefront.Game.Platform;

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Dicefront.Engine;
 using Dicefront.Game.Platform;
 
-namespace Dicefront.Game.Storage;
+namespace Dicefront.Desktop.Storage;
 
 /// <summary>
 /// The preferences store of the desktop build: one readable JSON file in the profile folder.
@@ -53,6 +53,7 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
     private readonly ILog? _log;
     private readonly TimeSpan _writeDelay;
+    private readonly TimeProvider _time;
     private readonly CancellationTokenSource _stop = new();
     private bool _dirty;
     private bool _disposed;
@@ -61,9 +62,11 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
     /// <param name="profileFolder">Folder holding the file; created when missing.</param>
     /// <param name="log">Receives one plain line per problem (damaged file, failed write).</param>
     /// <param name="writeDelay">How long changes gather before they are written; zero writes on every change.</param>
-    public FilePreferencesStore(string profileFolder, ILog? log = null, TimeSpan? writeDelay = null)
+    /// <param name="time">The clock the write delay runs on; the system's by default.</param>
+    public FilePreferencesStore(string profileFolder, ILog? log = null, TimeSpan? writeDelay = null, TimeProvider? time = null)
     {
         _log = log;
+        _time = time ?? TimeProvider.System;
         TimeSpan delay = writeDelay ?? DefaultWriteDelay;
         _writeDelay = delay > TimeSpan.Zero ? delay : TimeSpan.Zero;
         FilePath = string.Empty;
@@ -225,8 +228,8 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
                 return;
             // Assigned under the lock that the continuation takes first, so it cannot clear the field
             // before it is set.
-            _scheduledWrite = Task.Delay(_writeDelay, _stop.Token).ContinueWith(
-                WriteWhenDue, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            _scheduledWrite = Task.Delay(_writeDelay, _time, _stop.Token).ContinueWith(
+                WriteWhenDue, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
     }
 

@@ -1,9 +1,10 @@
 using System.Text;
 using System.Text.Json;
 using Dicefront.Engine;
-using Dicefront.Game.Storage;
+using Microsoft.Extensions.Time.Testing;
+using Dicefront.Desktop.Storage;
 
-namespace Dicefront.Game.Tests.Storage;
+namespace Dicefront.Desktop.Tests.Storage;
 
 public sealed class FilePreferencesStoreTests : IDisposable
 {
@@ -18,9 +19,9 @@ public sealed class FilePreferencesStoreTests : IDisposable
         _profile.Dispose();
     }
 
-    private FilePreferencesStore Open(TimeSpan? writeDelay = null, string? folder = null)
+    private FilePreferencesStore Open(TimeSpan? writeDelay = null, string? folder = null, TimeProvider? time = null)
     {
-        var store = new FilePreferencesStore(folder ?? _profile.Folder, _log, writeDelay);
+        var store = new FilePreferencesStore(folder ?? _profile.Folder, _log, writeDelay, time);
         _opened.Add(store);
         return store;
     }
@@ -43,20 +44,24 @@ public sealed class FilePreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task A_burst_of_changes_is_written_shortly_after_on_its_own()
+    public void A_burst_of_changes_is_written_once_the_delay_has_passed()
     {
-        var store = Open(TimeSpan.FromMilliseconds(20));
+        var time = new FakeTimeProvider();
+        var store = Open(TimeSpan.FromSeconds(1), time: time);
         for (int i = 1; i <= 50; i++)
             store.SetInt("UserExp", i);
 
-        string text = "";
-        for (int attempt = 0; attempt < 500 && !text.Contains("\"UserExp\": 50", StringComparison.Ordinal); attempt++)
-        {
-            await Task.Delay(10);
-            text = File.Exists(_profile.PrefsFile) ? await File.ReadAllTextAsync(_profile.PrefsFile) : "";
-        }
+        time.Advance(TimeSpan.FromMilliseconds(900));
+        Assert.False(File.Exists(_profile.PrefsFile));
 
-        Assert.Contains("\"UserExp\": 50", text);
+        time.Advance(TimeSpan.FromMilliseconds(100));
+        Assert.Equal(50, Open().GetInt("UserExp"));
+
+        // the next change starts a new delay
+        store.SetInt("UserExp", 51);
+        Assert.Equal(50, Open().GetInt("UserExp"));
+        time.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(51, Open().GetInt("UserExp"));
     }
 
     [Fact]

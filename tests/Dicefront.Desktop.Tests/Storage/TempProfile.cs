@@ -1,4 +1,4 @@
-namespace Dicefront.Game.Tests.Storage;
+namespace Dicefront.Desktop.Tests.Storage;
 
 /// <summary>A fresh profile folder under the temp directory, removed afterwards.</summary>
 internal sealed class TempProfile : IDisposable

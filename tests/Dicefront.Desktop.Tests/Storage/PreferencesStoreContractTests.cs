@@ -1,7 +1,7 @@
 using Dicefront.Game.Platform;
-using Dicefront.Game.Storage;
+using Dicefront.Desktop.Storage;
 
-namespace Dicefront.Game.Tests.Storage;
+namespace Dicefront.Desktop.Tests.Storage;
 
 /// <summary>What every preferences store promises; the file store is reopened from disk in between.</summary>
 public abstract class PreferencesStoreContractTests : IDisposable
