@@ -1,14 +1,17 @@
 using BenchmarkDotNet.Attributes;
 using Dicefront.Engine;
 using Dicefront.Game.Battle;
+using Dicefront.Game.Units;
 
 namespace Dicefront.Benchmarks;
 
 /// <summary>
 /// A Coop frame: both fronts full (14 chars) choosing among a late wave's monsters at every physics step,
 /// their projectiles carrying the hits, and both lanes walking. One operation is one 20 ms tick. The wave
-/// is held below its last pair, so the boss wave that would kill the fronts never comes; every iteration
-/// fails if the fronts or the lanes were empty before or after its ticks.
+/// is held below its last pair, so the boss wave that would kill the fronts never comes. Each iteration
+/// starts with <see cref="LaneMonsters"/> monsters a lane (a wave's worth, or the crowd that slowed
+/// monsters pile up to in a long late battle; the most advanced go as if past the line) and fails if the
+/// fronts or the lanes were empty before or after its ticks.
 /// </summary>
 [MemoryDiagnoser]
 public class CoopTickBenchmarks
@@ -21,15 +24,21 @@ public class CoopTickBenchmarks
 
     private World _world = null!;
     private LevelController _level = null!;
+    private readonly List<SceneObject> _lane = new();
+
+    [Params(20, 80)]
+    public int LaneMonsters { get; set; } = 20;
 
     [GlobalSetup]
     public void Setup()
     {
         (_world, _level) = CreateBattle(seed: 13);
         // both lanes filled and the pools warm
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 4 || !LanesHold(LaneMonsters); i++)
         {
+            if (i > 200) throw new InvalidOperationException($"The lanes never reached {LaneMonsters} monsters.");
             HoldWave(_level);
+            FullBoard.Refill(_level, 14);
             for (int t = 0; t < TicksPerInvoke; t++) _world.Tick(Step);
         }
         FullBoard.RequireCoop(_level, "after set-up");
@@ -40,8 +49,23 @@ public class CoopTickBenchmarks
     {
         HoldWave(_level);
         FullBoard.Refill(_level, 14);
+        Thin(LevelController.LowerLaneTag);
+        Thin(LevelController.UpperLaneTag);
         _world.Tick(Step);
         FullBoard.RequireCoop(_level, "before the ticks");
+    }
+
+    private bool LanesHold(int count) =>
+        FullBoard.Monsters(_world, LevelController.LowerLaneTag) >= count && FullBoard.Monsters(_world, LevelController.UpperLaneTag) >= count;
+
+    // the lane's most advanced monsters beyond the count go as a monster past the line does
+    private void Thin(string tag)
+    {
+        _world.FindAllWithTag(tag, _lane);
+        _lane.RemoveAll(o => o.GetComponent<Block>() is not { isDestroyed: false });
+        _lane.Sort((a, b) => MathF.Abs(a.Transform.Position.Y - BoardGeometry.CoopDefenceLine)
+            .CompareTo(MathF.Abs(b.Transform.Position.Y - BoardGeometry.CoopDefenceLine)));
+        for (int i = 0; i < _lane.Count - LaneMonsters; i++) _lane[i].GetComponent<Block>()!.Destr(false, false);
     }
 
     [IterationCleanup]

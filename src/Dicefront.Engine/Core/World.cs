@@ -340,6 +340,7 @@ public sealed class World
         while (_fixedAccumulator >= Clock.FixedStep - 1e-9)
         {
             _fixedAccumulator -= Clock.FixedStep;
+            clock.BeginFixedStep();
             n = _fixedUpdatables.Count;
             for (int i = 0; i < n; i++)
             {
@@ -347,6 +348,7 @@ public sealed class World
                 if (c.Started && c.IsActiveAndEnabled) c.RunFixedUpdate();
             }
         }
+        clock.EndFixedSteps();
 
         EndOfFrame();
     }

@@ -21,4 +21,12 @@ public sealed class Clock
     public float TimeScale { get; set; } = 1f;
 
     public long FrameCount { get; internal set; }
+
+    /// <summary>Number of the fixed step now running (counted from 1), or 0 outside the fixed steps.</summary>
+    public long FixedStepNumber { get; internal set; }
+
+    private long _fixedSteps;
+
+    internal void BeginFixedStep() => FixedStepNumber = ++_fixedSteps;
+    internal void EndFixedSteps() => FixedStepNumber = 0;
 }

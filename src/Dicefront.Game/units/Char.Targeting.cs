@@ -22,9 +22,6 @@ public partial class Char
 
     private readonly dMass[] _dirs = new dMass[4];
     private readonly List<Block> _candidates = new();
-    private readonly List<SceneObject> _tagged = new();
-    private readonly List<Block> _lowerLane = new();
-    private readonly List<Block> _upperLane = new();
 
     /// <summary>The direction weights of the last search step (Left, Right, Up, Down).</summary>
     public IReadOnlyList<dMass> DirectionWeights => _dirs;
@@ -187,51 +184,37 @@ public partial class Char
     public void FindMonstersCoopMode()
     {
         if (LvlCtrl == null || isDead) return;
-        CollectLane("PlayerMonster", _lowerLane);
-        CollectLane("EnemyMonster", _upperLane);
-        var p = NearestToLine(_lowerLane);
-        var e = NearestToLine(_upperLane);
+        var lanes = CoopLanes.For(World);
+        lanes.Refresh();
 
         // the second front faces the upper lane; the first front the lower one
         bool second = isSecondFrontChar;
-        var own = second ? _upperLane : _lowerLane;
-        var other = second ? _lowerLane : _upperLane;
-        var nearestOther = second ? p : e;
+        var own = second ? lanes.Upper : lanes.Lower;
+        var other = second ? lanes.Lower : lanes.Upper;
 
-        if (CharName == "Virus" && own.Count > 0 && !isEnemy)
+        if (CharName == "Virus" && own.Monsters.Count > 0 && !isEnemy)
         {
-            AttackedBlock = own[Random.Range(0, own.Count)];
+            AttackedBlock = own.Monsters[Random.Range(0, own.Monsters.Count)];
             return;
         }
 
-        Block? choice = second ? e : p;
+        Block? choice = own.Nearest;
         if (CharName == "Iron")
         {
-            if (choice != null)
-            {
-                int most = 0;
-                foreach (var m in own)
-                    if (m.Health > most) { most = m.Health; choice = m; }
-            }
+            if (choice != null && own.Healthiest != null) choice = own.Healthiest;
         }
         else if (CharName == "Ice")
         {
-            foreach (var m in own)
-                if (!m.isFreezed) choice = m;
+            if (own.LastUnfrozen != null) choice = own.LastUnfrozen;
         }
         else
         {
-            Block? help = null;
-            foreach (var m in other)
-            {
-                if (m.isDestroyed) continue;
-                float h = m.Transform.Position.Y;
-                if (second ? h > BoardGeometry.CoopHelpAbove : h < BoardGeometry.CoopHelpBelow) { help = m; break; }
-            }
+            // a monster about to pass the other front draws a char whose own lane gives it nothing nearer
+            var help = other.CalledForHelp;
             if (help != null)
             {
-                float otherDist = nearestOther != null ? LineDistance(nearestOther) : 200f;
-                float choiceDist = choice != null ? LineDistance(choice) : 100f;
+                float otherDist = other.Nearest != null ? CoopLanes.LineDistance(other.Nearest) : 200f;
+                float choiceDist = choice != null ? CoopLanes.LineDistance(choice) : 100f;
                 if (otherDist < choiceDist)
                 {
                     AttackedBlock = help;
@@ -241,30 +224,4 @@ public partial class Char
         }
         if (choice != null) AttackedBlock = choice;
     }
-
-    private void CollectLane(string tag, List<Block> into)
-    {
-        into.Clear();
-        World.FindAllWithTag(tag, _tagged);
-        foreach (var obj in _tagged)
-        {
-            var b = obj.GetComponent<Block>();
-            if (b != null) into.Add(b);
-        }
-    }
-
-    private static Block? NearestToLine(List<Block> lane)
-    {
-        Block? best = null;
-        float bestDist = float.MaxValue;
-        foreach (var m in lane)
-        {
-            if (m.isDestroyed) continue;
-            float d = LineDistance(m);
-            if (d < bestDist) { bestDist = d; best = m; }
-        }
-        return best;
-    }
-
-    private static float LineDistance(Block m) => MathF.Abs(m.Transform.Position.Y - BoardGeometry.CoopDefenceLine);
 }

@@ -140,6 +140,26 @@ public class CharCoopTests
     }
 
     [Fact]
+    public void BothFrontsFollowTheLanesFromOneStepToTheNext()
+    {
+        var (board, first, second) = Fronts();
+        var near = board.PlaceMonster("PlayerMonster", -4f);
+        var far = board.PlaceMonster("PlayerMonster", -12f);
+        var upper = board.PlaceMonster("EnemyMonster", 12f);
+        board.Fixture.Tick();
+        Assert.Same(near, first.AttackedBlock);
+        Assert.Same(upper, second.AttackedBlock);
+
+        // the nearest one is killed and a newcomer steps in front of the other lane's monster
+        near.Destr(false, false);
+        var newcomer = board.PlaceMonster("EnemyMonster", 10f);
+        board.Fixture.Tick();
+
+        Assert.Same(far, first.AttackedBlock);
+        Assert.Same(newcomer, second.AttackedBlock);
+    }
+
+    [Fact]
     public void CoopCharsStandStillAndNeverSearchByTimer()
     {
         var (board, first, second) = Fronts();

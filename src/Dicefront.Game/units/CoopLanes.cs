@@ -1,0 +1,83 @@
+using Dicefront.Engine;
+using Dicefront.Game.Battle;
+
+namespace Dicefront.Game.Units;
+
+/// <summary>
+/// The monsters of the two Coop lanes and what every char's choice of target asks of them, gathered once
+/// per physics step for all chars. Inside a fixed step nothing moves, spawns, dies or loses health (the
+/// chars only choose there), so what one char saw holds for the next; asked at any other time, the lanes
+/// are gathered afresh.
+/// </summary>
+public sealed class CoopLanes
+{
+    /// <summary>One lane: its monsters in creation order (ones already dying included, as the tag holds them).</summary>
+    public sealed class Lane
+    {
+        public readonly List<Block> Monsters = new();
+        /// <summary>The living monster nearest the defence line; the first of equals.</summary>
+        public Block? Nearest;
+        /// <summary>The first with the most health above zero.</summary>
+        public Block? Healthiest;
+        /// <summary>The last not frozen.</summary>
+        public Block? LastUnfrozen;
+        /// <summary>The first living monster that came past <see cref="BoardGeometry.CoopHelpAbove"/> (lower lane) or below <see cref="BoardGeometry.CoopHelpBelow"/> (upper lane).</summary>
+        public Block? CalledForHelp;
+    }
+
+    private readonly World _world;
+    private readonly List<SceneObject> _tagged = new();
+    private long _step;
+
+    private CoopLanes(World world) => _world = world;
+
+    public Lane Lower { get; } = new();
+    public Lane Upper { get; } = new();
+
+    public static CoopLanes For(World world)
+    {
+        var lanes = world.Services.TryGet<CoopLanes>();
+        if (lanes != null) return lanes;
+        lanes = new CoopLanes(world);
+        world.Services.Set(lanes);
+        return lanes;
+    }
+
+    /// <summary>Brings both lanes up to date, unless they already are for this fixed step.</summary>
+    public void Refresh()
+    {
+        long step = _world.Clock.FixedStepNumber;
+        if (step != 0 && step == _step) return;
+        Gather(LevelController.LowerLaneTag, Lower, lower: true);
+        Gather(LevelController.UpperLaneTag, Upper, lower: false);
+        _step = step;
+    }
+
+    private void Gather(string tag, Lane lane, bool lower)
+    {
+        var monsters = lane.Monsters;
+        monsters.Clear();
+        lane.Nearest = lane.Healthiest = lane.LastUnfrozen = lane.CalledForHelp = null;
+        _world.FindAllWithTag(tag, _tagged);
+        float nearest = float.MaxValue;
+        int most = 0;
+        foreach (var obj in _tagged)
+        {
+            var m = obj.GetComponent<Block>();
+            if (m == null) continue;
+            monsters.Add(m);
+            if (m.Health > most) { most = m.Health; lane.Healthiest = m; }
+            if (!m.isFreezed) lane.LastUnfrozen = m;
+            if (m.isDestroyed) continue;
+            float y = m.Transform.Position.Y;
+            float d = MathF.Abs(y - BoardGeometry.CoopDefenceLine);
+            if (d < nearest) { nearest = d; lane.Nearest = m; }
+            if (lane.CalledForHelp == null && (lower ? y > BoardGeometry.CoopHelpAbove : y < BoardGeometry.CoopHelpBelow))
+                lane.CalledForHelp = m;
+        }
+        _tagged.Clear();
+    }
+
+    /// <summary>How far a monster is from the defence line.</summary>
+    public static float LineDistance(Block m) => MathF.Abs(m.Transform.Position.Y - BoardGeometry.CoopDefenceLine);
+}
