@@ -33,6 +33,13 @@ public interface IBattleRoom
 
     /// <summary>This device has left the room.</summary>
     event Action? LeftRoom;
+
+    /// <summary>The connection to the room service ended while in the room (the text says why).</summary>
+    event Action<string>? ConnectionLost
+    {
+        add { }
+        remove { }
+    }
 }
 
 /// <summary>No room service: never in a room; leaving is immediate.</summary>

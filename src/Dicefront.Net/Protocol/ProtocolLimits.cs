@@ -20,7 +20,12 @@ public static class ProtocolLimits
     /// <summary>A view id carries its owner: actor × this + a running number.</summary>
     public const int ViewIdsPerActor = 1_000_000;
 
-    /// <summary>No single message is larger; LiteNetLib's fragment count is held to match.</summary>
+    /// <summary>No single message is larger.</summary>
     public const int MaxMessageBytes = 16 * 1024;
-    public const int MaxFragments = 16;
+
+    /// <summary>
+    /// LiteNetLib's fragment limit: room for a message a little over the limit (so the server sees it and
+    /// disconnects the sender) while a peer's reassembly buffer stays under about 90 KB.
+    /// </summary>
+    public const int MaxFragments = 64;
 }

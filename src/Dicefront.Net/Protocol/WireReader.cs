@@ -28,6 +28,18 @@ public sealed class WireReader
     public WireReader(byte[] data) : this(data, 0, data.Length) { }
 
     public int Remaining => _end - _pos;
+
+    /// <summary>Absolute offset of the next byte in the underlying array.</summary>
+    public int Position => _pos;
+
+    /// <summary>Bytes already read, by absolute offset: lets a relay forward a checked block as it stands.</summary>
+    public ReadOnlySpan<byte> Slice(int offset, int length)
+    {
+        if (offset < 0 || length < 0 || offset + length > _end) throw new WireFormatException("slice outside the message");
+        return new ReadOnlySpan<byte>(_data, offset, length);
+    }
+
+    public void Skip(int n) => Take(n);
     public bool AtEnd => _pos == _end;
 
     private ReadOnlySpan<byte> Take(int n)

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Dicefront.Engine;
+using Dicefront.Game.Online;
+using Dicefront.Net.Protocol;
+using Dicefront.Server.Tests.Fixtures;
+
+namespace Dicefront.Server.Tests;
+
+public class RoomFlowTests
+{
+    [Fact]
+    public async Task Random_join_pairs_two_players_and_the_creator_is_master()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        var (a, _) = server.Connected("Player_1");
+        var failed = new List<short>();
+        var entered = new List<string>();
+        a.JoinRandomFailed += (code, _) => failed.Add(code);
+        a.PlayerEnteredRoom += entered.Add;
+        a.JoinRandomRoom();
+        server.RunUntil(() => a.InRoom);
+        Assert.Equal([JoinErrorCodes.NoMatchFound], failed);
+        Assert.True(a.IsMasterClient);
+        Assert.True(a.RoomIsVisible);
+
+        var (b, _) = server.Connected("Player_2");
+        b.JoinRandomRoom();
+        server.RunUntil(() => b.InRoom && entered.Count == 1);
+        Assert.Equal("Player_2", entered[0]);
+        Assert.False(b.IsMasterClient);
+        Assert.Equal(2, b.RoomPlayerCount);
+        Assert.Equal(["Player_1", "Player_2"], b.PlayerNames);
+        Assert.Equal(a.RoomName, b.RoomName);
+    }
+
+    [Fact]
+    public async Task Invisible_room_is_not_offered_and_only_the_master_loads_scenes()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        var ((a, wa), (b, wb)) = server.Pair();
+        var loaded = new List<string>();
+        foreach (var w in new[] { wa, wb })
+        {
+            w.Scenes.Register("Battle", _ => { });
+            w.Scenes.SceneLoaded += loaded.Add;
+        }
+        a.AutomaticallySyncScene = b.AutomaticallySyncScene = true;
+        a.RoomIsVisible = false;
+        b.LoadLevel("Battle"); // not the master: refused locally, and the server would refuse it too
+        server.RunFor(0.1);
+        Assert.Empty(loaded);
+        a.LoadLevel("Battle");
+        server.RunUntil(() => loaded.Count == 2);
+
+        // a third player finds no open room and waits in a room of its own
+        var (c, _) = server.Connected("Player_3");
+        c.JoinRandomRoom();
+        server.RunUntil(() => c.InRoom);
+        Assert.NotEqual(a.RoomName, c.RoomName);
+        Assert.Equal(1, c.RoomPlayerCount);
+    }
+
+    [Theory]
+    [InlineData(true, new byte[] { 2, 3 })]
+    [InlineData(false, new byte[] { 2 })]
+    public async Task Events_reach_the_chosen_receivers_with_their_typed_payload(bool includeSelf, byte[] expectedAtSender)
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        var ((a, _), (b, _)) = server.Pair();
+        var atA = new List<(byte, object?)>();
+        var atB = new List<(byte, object?)>();
+        a.EventReceived += (c, p) => atA.Add((c, p));
+        b.EventReceived += (c, p) => atB.Add((c, p));
+        a.RaiseEvent(2, 1, includeSelf: true);
+        a.RaiseEvent(3, new object?[] { 7, 0.5f, "Player_1", true }, includeSelf);
+        server.RunUntil(() => atB.Count == 2 && atA.Count == expectedAtSender.Length);
+        server.RunFor(0.05);
+        Assert.Equal([(byte)2, (byte)3], atB.Select(e => e.Item1));
+        Assert.Equal(new object?[] { 7, 0.5f, "Player_1", true }, (object?[])atB[1].Item2!);
+        Assert.Equal(expectedAtSender, atA.Select(e => e.Item1));
+    }
+
+    [Fact]
+    public async Task Networked_objects_exist_on_both_devices_and_stream_in_order()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        var ((a, wa), (_, wb)) = server.Pair();
+        var mine = a.InstantiateNetworked(wa, "Probe", new Vector3(1, 2, 0))!;
+        var view = mine.GetComponent<NetworkView>()!;
+        Assert.True(view.IsMine);
+        server.RunUntil(() => NetworkView.Find(wb, view.ViewId) is not null);
+        var copy = NetworkView.Find(wb, view.ViewId)!;
+        Assert.False(copy.IsMine);
+        Assert.Equal(new Vector3(1, 2, 0), copy.Transform.LocalPosition);
+
+        var probe = mine.GetComponent<Probe>()!;
+        var copyProbe = copy.GetComponent<Probe>()!;
+        probe.Kind = "Mechanic";
+        for (var i = 1; i <= 5; i++)
+        {
+            probe.Counter = i;
+            probe.Cell = new Vector2(i, 2);
+            a.SendStreams();
+        }
+        server.RunUntil(() => copyProbe.Counter == 5);
+        Assert.Equal(5, copyProbe.Received); // every message applied, in order
+        Assert.Equal(new Vector2(5, 2), copyProbe.Cell);
+        Assert.Equal("Mechanic", copyProbe.Kind);
+
+        wa.Destroy(mine);
+        server.RunUntil(() => copy.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public async Task Master_leaving_hands_over_and_takes_its_objects_along()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        var ((a, wa), (b, wb)) = server.Pair();
+        var bar = a.InstantiateNetworked(wa, "Probe", Vector3.Zero)!;
+        var id = bar.GetComponent<NetworkView>()!.ViewId;
+        server.RunUntil(() => NetworkView.Find(wb, id) is not null);
+        var left = new List<string>();
+        var switched = 0;
+        var aLeft = false;
+        b.PlayerLeftRoom += left.Add;
+        b.MasterClientSwitched += () => switched++;
+        a.LeftRoom += () => aLeft = true;
+
+        a.LeaveRoom(becomeInactive: true);
+        server.RunUntil(() => aLeft && left.Count == 1 && switched == 1);
+        Assert.True(b.IsMasterClient);
+        Assert.Equal("Player_1", left[0]);
+        Assert.Null(NetworkView.Find(wb, id));
+        Assert.Equal(1, b.RoomPlayerCount);
+        Assert.True(a.IsConnected);
+        Assert.False(a.InRoom);
+    }
+
+    [Fact]
+    public async Task A_lost_connection_ends_the_room_on_both_sides()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        var ((a, _), (b, _)) = server.Pair();
+        string? lostAtA = null;
+        var leftAtB = 0;
+        a.ConnectionLost += t => lostAtA = t;
+        b.PlayerLeftRoom += _ => leftAtB++;
+        a.Disconnect();
+        server.RunUntil(() => lostAtA is not null && leftAtB == 1);
+        Assert.True(b.IsMasterClient);
+        Assert.False(a.IsConnected);
+    }
+
+    [Fact]
+    public async Task Another_game_version_is_refused_with_a_clear_reason()
+    {
+        await using var server = await LoopbackServer.StartAsync(o => o.RequiredGameVersion = "1.4");
+        var (c, _) = server.NewClient("Player_5");
+        c.GameVersion = "1.3";
+        string? cause = null;
+        c.Disconnected += t => cause = t;
+        c.ConnectUsingSettings();
+        server.RunUntil(() => cause is not null);
+        Assert.Equal(DisconnectCause.VersionMismatch, c.LastDisconnectCode);
+        Assert.Contains("1.4", cause);
+        Assert.False(c.IsConnected);
+    }
+
+    [Fact]
+    public async Task Nothing_answering_ends_the_attempt_with_a_reason()
+    {
+        int port;
+        await using (var gone = await LoopbackServer.StartAsync()) port = gone.Port;
+        await using var server = await LoopbackServer.StartAsync();
+        var (c, _) = server.NewClient("Player_6");
+        c.Port = port;
+        c.TicketTimeoutSeconds = 0.2;
+        string? cause = null;
+        c.Disconnected += t => cause = t;
+        c.ConnectUsingSettings();
+        server.RunUntil(() => cause is not null);
+        Assert.Contains("no answer", cause);
+    }
+}
