@@ -159,6 +159,32 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
         AfterChange();
     }
 
+    /// <summary>All entries change under one lock, so no write of the file sees only some of them.</summary>
+    public void SetStrings(IReadOnlyList<KeyValuePair<string, string>> entries)
+    {
+        if (entries is null)
+            return;
+        bool changed = false;
+        lock (_gate)
+        {
+            foreach (var (key, raw) in entries)
+            {
+                if (key is null)
+                    continue;
+                string value = raw ?? string.Empty;
+                if (_texts.TryGetValue(key, out string? old) && old == value)
+                    continue;
+                _ints.Remove(key);
+                _texts[key] = value;
+                changed = true;
+            }
+            if (changed)
+                _dirty = true;
+        }
+        if (changed)
+            AfterChange();
+    }
+
     public bool HasKey(string key)
     {
         if (key is null)

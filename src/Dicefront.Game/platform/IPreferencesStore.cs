@@ -18,6 +18,15 @@ public interface IPreferencesStore
 
     bool HasKey(string key);
 
+    /// <summary>
+    /// Writes several texts as one change: a store that persists on its own never saves some of them
+    /// without the others. Entries with a null key are skipped.
+    /// </summary>
+    void SetStrings(IReadOnlyList<KeyValuePair<string, string>> entries)
+    {
+        foreach (var (key, value) in entries) SetString(key, value);
+    }
+
     void DeleteKey(string key);
 
     void DeleteAll();

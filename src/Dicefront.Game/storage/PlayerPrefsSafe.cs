@@ -47,6 +47,27 @@ public sealed class PlayerPrefsSafe
         _store.SetString(EntryPrefix + key, value.ToString(CultureInfo.InvariantCulture) + ":" + Convert.ToHexString(tag));
     }
 
+    /// <summary>
+    /// Stores several values as one change of the store (see <see cref="IPreferencesStore.SetStrings"/>):
+    /// after a crash either all of them or none are found.
+    /// </summary>
+    public void SetInts(IReadOnlyList<KeyValuePair<string, int>> values)
+    {
+        if (values is null || values.Count == 0)
+            return;
+        byte[] secret = Secret(create: true)!;
+        Span<byte> tag = stackalloc byte[TagBytes];
+        var entries = new List<KeyValuePair<string, string>>(values.Count);
+        foreach (var (key, value) in values)
+        {
+            if (key is null)
+                continue;
+            ComputeTag(secret, key, value, tag);
+            entries.Add(new(EntryPrefix + key, value.ToString(CultureInfo.InvariantCulture) + ":" + Convert.ToHexString(tag)));
+        }
+        _store.SetStrings(entries);
+    }
+
     /// <summary>Only the plain value of a masked integer is ever stored.</summary>
     public void SetInt(string key, SecureInt value) => SetInt(key, value.GetValue());
 
