@@ -179,6 +179,8 @@ public static class ArtKit
             Segment(p, new Vector2(-0.62f, 0.02f), new Vector2(-0.18f, -0.46f), 0.14f),
             Segment(p, new Vector2(-0.18f, -0.46f), new Vector2(0.66f, 0.5f), 0.14f)));
 
+        LobbyIcons.Add(a);
+
         foreach (var kind in Emblems.ByPictureIndex)
         {
             a.AddShape(ArtNames.Emblem(kind.PictureIndex), 128, kind.Emblem);

@@ -167,6 +167,11 @@ public sealed class PictureCatalog
         AddIcon("fire", ArtNames.Emblem(7));
         AddIcon("crown", ArtNames.Emblem(Emblems.ForName("Master")?.PictureIndex ?? 19));
         Add("icon/cup", DrawCup);
+        foreach (var (key, region) in LobbyIcons.All)
+        {
+            AddIcon(key, region);
+            if (!_drawers.ContainsKey(key)) _drawers[key] = _drawers["icon/" + key];
+        }
 
         // Plain names for the icons, as the battle's interface asks for them.
         foreach (var icon in new[] { "coin", "gem", "heart", "bolt", "pause", "play", "settings", "back", "swords", "shield", "trash", "plus", "check", "fire", "crown", "cup" })

@@ -44,6 +44,7 @@ public sealed class CommandLineParser
           --screenshot FILE        save a PNG of the last frame and exit
           --frames N               frames to render before exiting (default 30 with --screenshot)
           --benchmark-frames N     time N uncapped frames, print the statistics and exit
+          --open NAME              open a lobby screen at once: settings, charinfo, collection, quit, link, rate
           --help                   show this text
         """;
 
@@ -130,12 +131,17 @@ public sealed class CommandLineParser
             return ParseResult.Fail($"--mode starts a battle and cannot be combined with --scene {options.Scene}.");
         }
 
+        if (options.OpenWindow is not null && (options.Mode is not null || (options.Scene is not null && options.Scene != "Lobby")))
+        {
+            return ParseResult.Fail("--open opens a lobby screen and cannot be combined with a battle or another scene.");
+        }
+
         return new ParseResult(options, null);
     }
 
     private static bool IsValueOption(string name) =>
         name is "profile" or "scene" or "mode" or "seed" or "lang" or "window" or "screenshot" or "frames"
-            or "benchmark-frames";
+            or "benchmark-frames" or "open";
 
     private string? Apply(ref LaunchOptions options, string name, string value)
     {
@@ -228,6 +234,15 @@ public sealed class CommandLineParser
                 }
 
                 options = options with { BenchmarkFrames = bench };
+                return null;
+
+            case "open":
+                if (!Game.Lobby.LobbyStartup.Names.Contains(value))
+                {
+                    return $"--open must be one of {string.Join(", ", Game.Lobby.LobbyStartup.Names)}, not '{value}'.";
+                }
+
+                options = options with { OpenWindow = value };
                 return null;
 
             default:

@@ -36,6 +36,9 @@ public sealed record LaunchOptions
 
     public string? ScreenshotFile { get; init; }
 
+    /// <summary>A lobby screen to open at once ("settings", "charinfo", ...); implies the lobby scene.</summary>
+    public string? OpenWindow { get; init; }
+
     /// <summary>Frames to render before the host saves the screenshot (if any) and exits.</summary>
     public int? Frames { get; init; }
 
@@ -45,7 +48,7 @@ public sealed record LaunchOptions
     public bool ShowHelp { get; init; }
 
     /// <summary>The scene the host loads first.</summary>
-    public string StartScene => Scene ?? (Mode is null ? "LoadScreen" : "Battle");
+    public string StartScene => Scene ?? (Mode is not null ? "Battle" : OpenWindow is not null ? "Lobby" : "LoadScreen");
 
     /// <summary>True when the host should stop by itself after a number of frames.</summary>
     public bool RunsUnattended => Frames is not null || BenchmarkFrames is not null;

@@ -44,7 +44,9 @@ public sealed class GameComposition : IDisposable
 
         var store = new FilePreferencesStore(profile, world.Log);
         var loc = LocalizationTable.LoadFromAssets(AppContext.BaseDirectory, log.Write);
-        if (options.Language is { } lang && !loc.SetLanguage(lang))
+        // the language chosen in the settings, unless the command line asks for one
+        var lang = options.Language ?? store.GetString(Game.Lobby.SoundSettings.LanguageKey, "");
+        if (lang.Length > 0 && !loc.SetLanguage(lang))
         {
             log.Write($"Language '{lang}' is not in the table; keeping {loc.CurrentLanguage}");
         }
@@ -54,7 +56,7 @@ public sealed class GameComposition : IDisposable
         world.Services.Set<ILocalization>(loc);
         world.Services.Set<IApplication>(new DesktopApplication(quit, log.Write));
         world.Services.Set<IAnalytics>(new JsonLinesAnalytics(profile, log.Write));
-        world.Services.Set(new LaunchSettings(seed, options.Autoplay));
+        world.Services.Set(new LaunchSettings(seed, options.Autoplay, options.OpenWindow));
 
         if (options.Mode is { } mode)
         {

@@ -1,72 +1,118 @@
 using Dicefront.Engine;
+using Dicefront.Game.Platform;
 using Dicefront.Game.Scenes;
 using Dicefront.Game.Storage;
+using Dicefront.Game.Units;
 
 namespace Dicefront.Game.Lobby;
 
 /// <summary>
-/// The first scene's controller: signs in when the device was linked before, restores the cloud save
-/// and loads the lobby. The sign-in and saved-games services are not part of this build, so a linked
-/// device takes the sign-in failure path and reaches the lobby with its local progress.
+/// The first scene's controller: checks the stored progress, signs in when the device was linked before,
+/// restores the cloud save and loads the lobby. Each of these is one step of the loading bar, run in a
+/// frame of its own; the bar fills as the steps finish. The sign-in and saved-games services are not
+/// part of this build, so a linked device takes the sign-in failure path and reaches the lobby with its
+/// local progress.
 /// </summary>
 public sealed class LoadScreenManager : Component
 {
-    /// <summary>The load screen stays up at least this long, so its picture does not just flash by.</summary>
+    /// <summary>The bar never fills faster than this, so the screen does not just flash by.</summary>
     public float MinimumShowSeconds { get; set; } = 0.8f;
 
-    /// <summary>The status line ("Auth", "Synch", "LoadData").</summary>
+    /// <summary>The status line ("Loading", "Auth", "Synch", "LoadData").</summary>
     public Label? StatusText { get; set; }
 
-    /// <summary>The loading bar, filled while the screen waits.</summary>
+    /// <summary>The loading bar.</summary>
     public Image? ProgressBar { get; set; }
 
-    private float _startTime;
-    private bool _lobbyRequested;
+    /// <summary>Steps finished and steps in all; the bar heads for their ratio.</summary>
+    public int StepsDone { get; private set; }
+    public int StepCount => _steps.Count;
 
-    protected override void Start()
+    private readonly List<(string Status, Action Run)> _steps = new();
+    private bool _lobbyRequested;
+    private bool _skipRest;
+    private float _shown;
+
+    protected override void Start() => Autorize();
+
+    /// <summary>Plans the loading steps; they run one per frame from the next frame on.</summary>
+    public void Autorize()
     {
-        _startTime = Time;
-        Autorize();
+        var prefs = World.Services.TryGet<PlayerPrefsSafe>();
+        _steps.Clear();
+        StepsDone = 0;
+        _steps.Add(("Loading", CheckProgress));
+        if (prefs is not null && prefs.GetInt(PrefsKeys.GPGSLinked, 0) == 1)
+        {
+            _steps.Add(("Auth", SignIn));
+            _steps.Add(("Synch", LoadDataFromCloud));
+        }
+        _steps.Add(("LoadData", () => { }));
     }
 
     protected override void Update(float dt)
     {
-        if (ProgressBar is null) return;
-        var shown = MinimumShowSeconds <= 0f ? 1f : (Time - _startTime) / MinimumShowSeconds;
-        ProgressBar.FillAmount = Math.Clamp(shown, 0.05f, 1f);
-    }
-
-    public void Autorize()
-    {
-        var prefs = World.Services.TryGet<PlayerPrefsSafe>();
-        if (prefs is null || prefs.GetInt(PrefsKeys.GPGSLinked, 0) != 1)
+        if (StepsDone < _steps.Count)
         {
-            LoadLobby();
-            return;
+            var (status, run) = _steps[StepsDone];
+            ShowStatus(status);
+            if (!_skipRest) run();
+            StepsDone++;
         }
 
-        ShowStatus("Auth");
+        float target = _steps.Count == 0 ? 1f : (float)StepsDone / _steps.Count;
+        float speed = MinimumShowSeconds <= 0f ? float.MaxValue : dt / MinimumShowSeconds;
+        _shown = Math.Min(target, _shown + speed);
+        if (ProgressBar is not null) ProgressBar.FillAmount = Math.Clamp(_shown, 0.05f, 1f);
+        if (StepsDone >= _steps.Count && _shown >= 1f) LoadLobby();
+    }
+
+    // Reads every protected value the lobby starts from; entries that fail their check (a hand-edited or
+    // damaged file) read as their defaults, and the player should know why the totals look reset.
+    private void CheckProgress()
+    {
+        var prefs = World.Services.TryGet<PlayerPrefsSafe>();
+        if (prefs is null) return;
+        var damaged = new List<string>();
+        void Check(string key)
+        {
+            if (prefs.Store.HasKey(PlayerPrefsSafe.EntryPrefix + key) && !prefs.HasKey(key)) damaged.Add(key);
+        }
+        foreach (var key in PrefsKeys.Totals)
+        {
+            Check(key);
+            Check(PrefsKeys.Pending(key));
+        }
+        for (int i = 0; i < PrefsKeys.SquadSize; i++) Check(PrefsKeys.Squad(i));
+        for (int id = 1; id <= CharsClasses.CharCount; id++)
+        {
+            Check(PrefsKeys.CharActive(id));
+            Check(PrefsKeys.CharGain(id));
+        }
+        if (damaged.Count > 0)
+        {
+            World.Log.Write($"{damaged.Count} stored values failed their check and read as their defaults: {string.Join(", ", damaged)}");
+        }
+    }
+
+    private void SignIn()
+    {
         // No sign-in service is wired in this build: the request fails at once and the game goes on offline.
         World.Log.Write("Sign-in is not available; continuing with local progress");
-        LoadLobby();
+        _skipRest = true;
     }
 
     internal void LoadDataFromCloud()
     {
         // Reached only after a successful sign-in, which this build cannot make.
-        LoadLobby();
     }
 
     internal void LoadLobby()
     {
         if (_lobbyRequested) return;
         _lobbyRequested = true;
-        var wait = MinimumShowSeconds - (Time - _startTime);
-        if (wait > 0f) Invoke(LoadLobbyNow, wait);
-        else LoadLobbyNow();
+        World.Scenes.LoadScene(SceneNames.Lobby);
     }
-
-    private void LoadLobbyNow() => World.Scenes.LoadScene(SceneNames.Lobby);
 
     private void ShowStatus(string key)
     {

@@ -6,8 +6,9 @@ using Dicefront.Game.Storage;
 namespace Dicefront.Game.Lobby;
 
 /// <summary>
-/// Shows what the last battle (or an ad reward) handed to the lobby as pending amounts, the "t_" keys,
-/// until the lobby folds them into the totals. It only reads them; a panel with nothing pending hides.
+/// Shows what the last battle (or an ad reward) handed to the lobby as pending amounts, the "t_" keys:
+/// those the experience manager has just added to the totals, and the global map's influence until the
+/// map takes it. A panel with nothing to show hides.
 /// </summary>
 public sealed class PendingAmountsView : Component
 {
@@ -27,6 +28,18 @@ public sealed class PendingAmountsView : Component
     public float ItemWidth = 170f;
     /// <summary>Anchored x where the entries start.</summary>
     public float FirstX;
+    /// <summary>The experience manager whose last refresh added the amounts; without one they are read from the store.</summary>
+    public Progression.ExpirienceManager? Totals;
+
+    protected override void Awake()
+    {
+        if (Totals is not null) Totals.Refreshed += Refresh;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Totals is not null) Totals.Refreshed -= Refresh;
+    }
 
     protected override void Start() => Refresh();
 
@@ -37,7 +50,7 @@ public sealed class PendingAmountsView : Component
         int shown = 0;
         for (int i = 0; i < Items.Count && i < Shown.Length; i++)
         {
-            int amount = prefs?.GetInt(Shown[i].Key, 0) ?? 0;
+            int amount = Amount(prefs, Shown[i].Key);
             var (item, label) = Items[i];
             bool visible = amount > 0;
             item.GameObject.SetActive(visible);
@@ -47,5 +60,21 @@ public sealed class PendingAmountsView : Component
             shown++;
         }
         GameObject.SetActive(shown > 0);
+    }
+
+    private int Amount(PlayerPrefsSafe? prefs, string key)
+    {
+        var t = Totals;
+        if (t is null || key == PrefsKeys.PendingGlobalMapExp) return prefs?.GetInt(key, 0) ?? 0;
+        return key switch
+        {
+            PrefsKeys.PendingAdamantAmount => t._AdamantAmount.GetValue(),
+            PrefsKeys.PendingUserExp => t._UserExp.GetValue(),
+            PrefsKeys.PendingGoldAmount => t._GoldAmount.GetValue(),
+            PrefsKeys.PendingFragmentsAmount => t._FragmentsAmount.GetValue(),
+            PrefsKeys.PendingStonesAmount => t._StonesAmount.GetValue(),
+            PrefsKeys.PendingDrawingAmount => t._DrawingAmount.GetValue(),
+            _ => 0,
+        };
     }
 }

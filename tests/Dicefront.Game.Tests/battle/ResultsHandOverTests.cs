@@ -29,8 +29,14 @@ public class ResultsHandOverTests
         // round(45 / 20 × 6) + 45
         Assert.Equal("+59", Amount(kit, "Pending_cup"));
         Assert.False(Find(kit, "Pending_coin").ActiveSelf);
-        // shown, not yet added to the totals
-        Assert.Equal(19, kit.Prefs.GetInt("t_AdamantAmount", 0));
+        // the lobby has added them to the totals and cleared the pending keys
+        Assert.Equal(19, kit.Prefs.GetInt("AdamantAmount", 0));
+        Assert.Equal(59, kit.Prefs.GetInt("UserExp", 0));
+        Assert.Equal(0, kit.Prefs.GetInt("t_AdamantAmount", -1));
+        Assert.Equal(0, kit.Prefs.GetInt("t_UserExp", -1));
+        // and the adamant counter has counted up to the new total
+        kit.Run(2f);
+        Assert.Equal("19", Find(kit, "Currency_Adamant").GetComponentInChildren<Label>()!.Text);
     }
 
     [Fact]

@@ -74,12 +74,10 @@ public class StartScenesTests
         _prefs.SetInt(PrefsKeys.ItsLandAttackMode, 1);
         _world.Scenes.LoadSceneNow(SceneNames.Lobby);
         _world.Tick(0.02f);
-        var lobby = _world.Find("LobbyManager")!.GetComponent<LobbyManager>()!;
-        lobby.SquadNames[2] = "Wind";
-
-        // Press the button through the pointer, as a player would.
-        var rect = _world.Find(button)!.GetComponent<RectTransform>()!.CanvasRect;
-        _world.Pointer.Click(rect.Center);
+        // Wind goes into slot 3 by a drag from the collection, then the button is pressed, as a player would.
+        _world.Pointer.Drag(Center("Card_Wind"), Center("LobbyChar_3"));
+        _world.Tick(0.02f);
+        _world.Pointer.Click(Center(button));
         _world.Tick(0.02f);
 
         Assert.Equal(mode, _prefs.GetInt(PrefsKeys.BattleMode, 0));
@@ -100,6 +98,8 @@ public class StartScenesTests
         Assert.Equal("v.2.3.4 build: 60", lobby.TextGameVerstion!.Text);
         Assert.Equal("Nickname", lobby.TextUserName!.Key);
     }
+
+    private System.Numerics.Vector2 Center(string name) => _world.Find(name)!.GetComponent<RectTransform>()!.CanvasRect.Center;
 
     private sealed class FakeApp : IApplication
     {

@@ -1,0 +1,50 @@
+using Dicefront.Engine;
+
+namespace Dicefront.Game.Lobby;
+
+/// <summary>
+/// The buttons of the lobby's meta windows, one method each. A window that is not in the game yet keeps
+/// its button drawn with a "soon" mark and answers a press with a short message; the window's own code
+/// replaces the method's body and clears the mark (<see cref="MarkReady"/>).
+/// </summary>
+public partial class LobbyManager
+{
+    /// <summary>The meta buttons by scene object name ("BtnShop", "BtnWheel", ...).</summary>
+    public Dictionary<string, SceneObject> MetaButtons { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The settings menu.</summary>
+    public MainMenuScript? Settings { get; set; }
+
+    /// <summary>The version line of the settings menu.</summary>
+    public Label? TextGameVerstionSettings { get; set; }
+
+    public void ShowSettings()
+    {
+        if (TextGameVerstionSettings is not null && TextGameVerstion is not null) TextGameVerstionSettings.Text = TextGameVerstion.Text;
+        Settings?.Open();
+    }
+
+    public void ButtonShop() => ComingSoon();
+
+    public void ButtonWheel() => ComingSoon();
+
+    public void ButtonDailyTasks() => ComingSoon();
+
+    public void ButtonDailyReward() => ComingSoon();
+
+    public void ButtonGlobalMap() => ComingSoon();
+
+    /// <summary>The info window's gain button (an owned char).</summary>
+    public void ButtonGain() => ComingSoon();
+
+    /// <summary>The info window's craft button (a char not owned yet).</summary>
+    public void ButtonCraft() => ComingSoon();
+
+    /// <summary>Takes the "soon" mark off a meta button once its window is there.</summary>
+    public void MarkReady(string buttonName)
+    {
+        if (MetaButtons.TryGetValue(buttonName, out var button)) button.FindChild("Coming")?.SetActive(false);
+    }
+
+    private void ComingSoon() => Say("Coming soon");
+}

@@ -1,0 +1,46 @@
+using Dicefront.Engine;
+using Dicefront.Game.Platform;
+
+namespace Dicefront.Game.Lobby;
+
+/// <summary>
+/// Opens a lobby screen right after the lobby has started, when the host was asked to (a screenshot of a
+/// window, say). Names: "settings", "charinfo", "collection", "quit", "link", "rate".
+/// </summary>
+public sealed class LobbyStartup : Component
+{
+    public static readonly IReadOnlyList<string> Names = ["settings", "charinfo", "collection", "quit", "link", "rate"];
+
+    public LobbyManager? Manager;
+    public string Open = "";
+
+    /// <summary>Adds the opener when the launch settings name a lobby screen.</summary>
+    public static void OpenRequested(World world, LobbyManager manager)
+    {
+        var open = world.Services.TryGet<LaunchSettings>()?.OpenWindow;
+        if (string.IsNullOrEmpty(open)) return;
+        world.CreateObject("LobbyStartup").AddComponent(new LobbyStartup { Manager = manager, Open = open });
+    }
+
+    protected override void Update(float dt)
+    {
+        Enabled = false;
+        var m = Manager;
+        if (m is null) return;
+        switch (Open)
+        {
+            case "settings": m.ShowSettings(); break;
+            case "charinfo":
+                var card = m.FindCard("Kupol") ?? m.FindCard("Mechanic");
+                if (card is not null) m.ShowCharInfo(card.CharName, card.TextCharInfo, card.VisCharName, card.isActive);
+                break;
+            case "collection":
+                if (m.VertScrolBarAllChars is not null) m.VertScrolBarAllChars.VerticalNormalizedPosition = 0.35f;
+                break;
+            case "quit": m.ComeBackWindow?.Show(); break;
+            case "link": m.LinkServicesWindow?.Show(); break;
+            case "rate": m.RateUsWindow?.Show(); break;
+            default: World.Log.Write($"No lobby screen named '{Open}'"); break;
+        }
+    }
+}
