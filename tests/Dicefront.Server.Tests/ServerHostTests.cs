@@ -38,11 +38,18 @@ public class ServerHostTests
     [Fact]
     public async Task Default_host_runs_the_room_service_on_a_free_port()
     {
-        await using var host = ServerHost.CreateDefault(new ServerOptions { Port = 0 });
-        await host.StartAsync();
-        var rooms = host.Get<RoomService>();
-        Assert.NotNull(rooms);
-        Assert.NotEqual(0, rooms.Port);
-        Assert.Equal(rooms.Port, host.Options.Port);
+        var data = Directory.CreateTempSubdirectory("dicefront-host-");
+        var options = new ServerOptions { Port = 0 };
+        options.Extra["data"] = data.FullName;
+        await using (var host = ServerHost.CreateDefault(options))
+        {
+            await host.StartAsync();
+            var rooms = host.Get<RoomService>();
+            Assert.NotNull(rooms);
+            Assert.NotEqual(0, rooms.Port);
+            Assert.Equal(rooms.Port, host.Options.Port);
+            Assert.Equal(rooms.Port, host.Get<Dicefront.Server.Api.HttpApiService>()!.Port);
+        }
+        data.Delete(recursive: true);
     }
 }

@@ -23,6 +23,7 @@ public sealed class ServerHost : IAsyncDisposable
     public static List<Func<ServerHost, IServerService?>> DefaultServices { get; } = new()
     {
         host => host.Options.Disabled.Contains("rooms") ? null : new Rooms.RoomService(host.Options, host.Log),
+        host => host.Options.Disabled.Contains("http") ? null : new Api.HttpApiService(host.Options, host.Log),
     };
 
     /// <summary>A host with every default service that the options do not disable.</summary>

@@ -61,6 +61,8 @@ public sealed class ServerOptions
           --game-version V        refuse clients of another game version (default: any)
           --max-rate N            messages per second one peer may send (default 400)
           --max-peers N           connections the room service accepts (default 5000)
+          --data DIR              folder of the embedded SQLite storage (default: the user's data folder, Dicefront/server)
+          --db "Host=...;Database=..."  store in PostgreSQL instead (several processes may share it)
           --no-rooms, --no-http   leave a service out
           --help                  this text
         Other --name value pairs are passed to the services added beside the rooms.
