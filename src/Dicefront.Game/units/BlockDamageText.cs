@@ -37,28 +37,40 @@ public sealed partial class BlockDamageText : Component
 }
 
 /// <summary>
-/// Decimal texts of the numbers a battle shows (health captions, damage numbers), kept per world so a hit
-/// does not make a new string once its number has been shown before.
+/// Decimal texts of the numbers a battle shows (health captions, damage numbers), so a hit does not make a
+/// new string once its number has been shown before. One cache serves every world of the process (texts
+/// never change), and it grows by small pages as numbers are shown, so a battle of small numbers keeps a
+/// few kilobytes instead of a large array that every collection would have to walk.
 /// </summary>
 public sealed class NumberText
 {
     /// <summary>Numbers from 0 up to this are kept; larger ones are formatted every time.</summary>
     public const int Cached = 1 << 17;
 
-    private readonly string?[] _texts = new string?[Cached];
+    private const int PageBits = 10;
+    private const int PageSize = 1 << PageBits;
 
-    public static NumberText For(World world)
-    {
-        var texts = world.Services.TryGet<NumberText>();
-        if (texts != null) return texts;
-        texts = new NumberText();
-        world.Services.Set(texts);
-        return texts;
-    }
+    private static readonly NumberText Shared = new();
+
+    // a page is made once and never replaced; two threads formatting the same number store equal texts
+    private readonly string?[]?[] _pages = new string?[]?[Cached >> PageBits];
+
+    private NumberText() { }
+
+    public static NumberText For(World world) => Shared;
 
     public string Of(int value)
     {
-        if ((uint)value >= Cached) return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return _texts[value] ??= value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if ((uint)value >= Cached) return Format(value);
+        var page = _pages[value >> PageBits] ?? NewPage(value >> PageBits);
+        return page[value & (PageSize - 1)] ??= Format(value);
     }
+
+    private string?[] NewPage(int index)
+    {
+        Interlocked.CompareExchange(ref _pages[index], new string?[PageSize], null);
+        return _pages[index]!;
+    }
+
+    private static string Format(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
