@@ -12,6 +12,40 @@ public class RemovalTests
         protected override void FixedUpdate() => FixedUpdates++;
     }
 
+    private sealed class Walker : Component
+    {
+        public int Updates;
+        public int Ticks;
+        public bool Idle;
+        public List<string>? Order;
+        protected override void Start() => InvokeRepeating(Tick, 0.1f, 0.1f);
+        private void Tick() => Ticks++;
+        protected override void Update(float dt)
+        {
+            Updates++;
+            Order?.Add(Name);
+            if (Idle) StopUpdates();
+        }
+    }
+
+    [Fact]
+    public void A_component_that_stops_its_updates_keeps_its_routines_and_the_others_keep_their_order()
+    {
+        var world = new World();
+        var order = new List<string>();
+        var walkers = Enumerable.Range(0, 40)
+            .Select(i => world.CreateObject("w" + i).AddComponent(new Walker { Idle = i % 2 == 1, Order = order }))
+            .ToList();
+
+        world.Run(1f);
+
+        Assert.All(walkers.Where(w => w.Idle), w => Assert.Equal(1, w.Updates));
+        Assert.All(walkers.Where(w => !w.Idle), w => Assert.Equal(50, w.Updates));
+        Assert.All(walkers, w => Assert.Equal(9, w.Ticks)); // due from 0.12 s on, every 0.1 s
+        var lastFrame = order.Skip(order.Count - 20).ToList();
+        Assert.Equal(walkers.Where(w => !w.Idle).Select(w => w.Name), lastFrame);
+    }
+
     // Enough objects that the world's lists are compacted several times along the way.
     [Fact]
     public void Many_removals_over_many_frames_leave_look_ups_and_updates_to_the_survivors_in_order()

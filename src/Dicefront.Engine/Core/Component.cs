@@ -27,6 +27,7 @@ public abstract class Component
     internal bool Started { get; set; }
     internal bool OnEnableCalled { get; private set; }
     internal bool HasUpdate { get; private set; }
+    internal bool UpdatesStopped { get; private set; }
     internal bool HasFixedUpdate { get; private set; }
 
     public bool Enabled
@@ -44,6 +45,18 @@ public abstract class Component
 
     /// <summary>Enabled, alive (not even marked for removal), and on an object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => !IsDestroyed && _enabled && _gameObject is { ActiveInHierarchy: true, IsPendingDestroy: false };
+
+    /// <summary>
+    /// Takes this component out of the frame's <see cref="Update"/> calls for the rest of its life, for a
+    /// component whose Update has learnt it has nothing to do (a board block outside the mode that moves
+    /// blocks). The frame loop then no longer visits it at all.
+    /// </summary>
+    protected void StopUpdates()
+    {
+        if (UpdatesStopped || !HasUpdate || _gameObject is null) return;
+        UpdatesStopped = true;
+        _gameObject.World.NoteUpdatesStopped();
+    }
 
     protected virtual void Awake() { }
     protected virtual void Start() { }

@@ -30,6 +30,7 @@ public sealed class World
     // destroyed entries still in _objects and in the component lists
     private int _deadObjects;
     private int _deadComponents;
+    private int _stoppedUpdates;
     private readonly Action<Routine> _runRoutine;
     private readonly Queue<Action> _posted = new();
     private readonly Queue<Action> _postedBatch = new();
@@ -282,10 +283,19 @@ public sealed class World
         _deadObjects = 0;
     }
 
+    internal void NoteUpdatesStopped() => _stoppedUpdates++;
+
+    private void CompactUpdatables()
+    {
+        _updatables.RemoveAll(static c => c.IsDestroyed || c.UpdatesStopped);
+        _stoppedUpdates = 0;
+    }
+
     private void CompactComponents()
     {
         _components.RemoveAll(static c => c.IsDestroyed);
-        _updatables.RemoveAll(static c => c.IsDestroyed);
+        _updatables.RemoveAll(static c => c.IsDestroyed || c.UpdatesStopped);
+        _stoppedUpdates = 0;
         _fixedUpdatables.RemoveAll(static c => c.IsDestroyed);
         _deadComponents = 0;
     }
@@ -333,7 +343,7 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             var c = _updatables[i];
-            if (c.Started && c.IsActiveAndEnabled) c.RunUpdate(scaled);
+            if (c.Started && !c.UpdatesStopped && c.IsActiveAndEnabled) c.RunUpdate(scaled);
         }
 
         _fixedAccumulator += scaled;
@@ -406,6 +416,7 @@ public sealed class World
         // only here: the frame loop walks the component lists by index, and game code may walk the objects
         if (WorthCompacting(_deadObjects, _objects.Count)) CompactObjects();
         if (WorthCompacting(_deadComponents, _components.Count)) CompactComponents();
+        else if (WorthCompacting(_stoppedUpdates, _updatables.Count)) CompactUpdatables();
 
         Scenes.ApplyPendingLoad();
     }

@@ -150,7 +150,13 @@ public partial class Block
     protected override void Update(float dt)
     {
         var ctrl = LvlCtrl;
-        if (ctrl == null || isDestroyed || GameOver || ctrl.pauseGame || ctrl.BattleMode != LevelController.ModeCoop) return;
+        if (ctrl == null || isDestroyed || GameOver || ctrl.pauseGame) return;
+        // only Coop monsters walk; a board block, made for its battle's mode, never will
+        if (ctrl.BattleMode != LevelController.ModeCoop)
+        {
+            StopUpdates();
+            return;
+        }
         var t = _transform ?? Transform;
         t.LocalPosition += new Vector3(0, MonsterSpeed * MonsterDir * dt, 0);
         float y = t.Position.Y;
