@@ -195,7 +195,9 @@ public sealed class UiRenderer
             box = box with { W = box.W * fill };
         }
 
-        _catalog.Draw(_p, img.Sprite, new PictureArgs(box, color, xf.Alpha, img.Variant, img.Level, null));
+        // the canvas turns counter-clockwise for positive angles, the window's y axis points down
+        var rotation = img.Rotation == 0f ? 0f : -img.Rotation * MathF.PI / 180f;
+        _catalog.Draw(_p, img.Sprite, new PictureArgs(box, color, xf.Alpha, img.Variant, img.Level, null, rotation));
     }
 
     private void DrawLabel(Label label, Box box, in Xf xf)

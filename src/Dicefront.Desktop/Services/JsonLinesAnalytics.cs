@@ -4,7 +4,7 @@ using Dicefront.Game.Platform;
 namespace Dicefront.Desktop.Services;
 
 /// <summary>Analytics kept on the device: one JSON object per line in "analytics.jsonl" of the profile.</summary>
-public sealed class JsonLinesAnalytics : IAnalytics
+public sealed class JsonLinesAnalytics : IAnalytics, IAnalyticsWithParameters
 {
     public const string FileName = "analytics.jsonl";
 
@@ -21,7 +21,19 @@ public sealed class JsonLinesAnalytics : IAnalytics
     public void LogEvent(string name, string parameter, int value)
     {
         if (string.IsNullOrEmpty(name) || _failed) return;
-        var line = JsonSerializer.Serialize(new AnalyticsLine(DateTimeOffset.UtcNow.ToUnixTimeSeconds(), name, parameter ?? "", value));
+        Append(JsonSerializer.Serialize(new AnalyticsLine(DateTimeOffset.UtcNow.ToUnixTimeSeconds(), name, parameter ?? "", value)));
+    }
+
+    public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters)
+    {
+        if (string.IsNullOrEmpty(name) || _failed) return;
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, text) in parameters) values[key] = text;
+        Append(JsonSerializer.Serialize(new StandardLine(DateTimeOffset.UtcNow.ToUnixTimeSeconds(), name, values)));
+    }
+
+    private void Append(string line)
+    {
         try
         {
             File.AppendAllText(_path, line + "\n");
@@ -32,6 +44,8 @@ public sealed class JsonLinesAnalytics : IAnalytics
             _log($"Analytics file {_path} cannot be written ({e.Message}); events are dropped");
         }
     }
+
+    private sealed record StandardLine(long time, string @event, Dictionary<string, string> parameters);
 
     private sealed record AnalyticsLine(long time, string @event, string parameter, int value);
 }

@@ -23,6 +23,8 @@ public sealed class Image : Graphic
     public int Variant { get; set; }
     /// <summary>Level drawn on the sprite (a char's pips); 0 draws none.</summary>
     public int Level { get; set; }
+    /// <summary>Turn of the picture about its centre, in degrees, counter-clockwise (a wheel).</summary>
+    public float Rotation { get; set; }
 }
 
 public enum TextAlign { Left, Center, Right }

@@ -1,0 +1,30 @@
+using System.Collections.Immutable;
+using Dicefront.Game.Storage;
+
+namespace Dicefront.Game.Progression;
+
+/// <summary>An amount of one total, with the index of its picture.</summary>
+public readonly record struct RewardItem(int Sprite, string Key, int Amount)
+{
+    /// <summary>The reward pictures by index: 0 drawing, 1 adamant, 2 fragments, 3 stones, 4 gold.</summary>
+    public static readonly ImmutableArray<string> SpriteKeys = ["drawing", "gem", "star", "stones", "coin"];
+
+    /// <summary>The picture of a total's key.</summary>
+    public static string SpriteOf(string key) => key switch
+    {
+        PrefsKeys.DrawingAmount => "drawing",
+        PrefsKeys.AdamantAmount => "gem",
+        PrefsKeys.FragmentsAmount => "star",
+        PrefsKeys.StonesAmount => "stones",
+        PrefsKeys.GoldAmount => "coin",
+        _ => "star",
+    };
+
+    /// <summary>Adds the amount to its total (read with default 0, the sum written back); the new total.</summary>
+    public int Grant(PlayerPrefsSafe prefs)
+    {
+        var total = new SecureInt(prefs.GetInt(Key, 0)) + new SecureInt(Amount);
+        prefs.SetInt(Key, total);
+        return total.GetValue();
+    }
+}

@@ -1,0 +1,76 @@
+using Dicefront.Engine;
+using Dicefront.Game.Platform;
+using Dicefront.Game.Units;
+
+namespace Dicefront.Game.Progression;
+
+/// <summary>One of the wheel's thirty items: a currency amount or the dice super prize.</summary>
+public sealed class SpinItemScript : Component
+{
+    public Image? spinImage;
+    public Label? spinText;
+    public SceneObject? spinDice;
+    public Image? spinDiceFrame;
+    public SceneObject? spinDiceFrameLega;
+    public bool spinSuperPrise;
+    public wheellucky.SpinType itemSpinType;
+    public string diceName = "";
+    public string CharName = "";
+    public Storage.SecureInt itemAmount;
+    public Animator? Anim;
+    public int dID = -1;
+
+    public int Amount => itemAmount.GetValue();
+
+    /// <summary>Makes the item a currency prize.</summary>
+    public void SetSpin(int spinType, int amount, string img, bool isSuperPrise)
+    {
+        spinDice?.SetActive(false);
+        spinImage?.GameObject.SetActive(true);
+        itemAmount = amount;
+        itemSpinType = (wheellucky.SpinType)spinType;
+        spinSuperPrise = isSuperPrise;
+        dID = -1;
+        CharName = "";
+        if (spinImage is not null) spinImage.Sprite = img;
+        if (spinText is not null)
+        {
+            spinText.Key = null;
+            spinText.Text = amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Makes the item the dice super prize: a char kind the player does not own.</summary>
+    public void SetSpecialSpinDice(int diceListID)
+    {
+        spinSuperPrise = true;
+        dID = diceListID;
+        itemSpinType = wheellucky.SpinType.Dice;
+        itemAmount = 1;
+        CharName = CharsClasses.GetCharNameFromID(diceListID);
+        spinDice?.SetActive(true);
+        spinImage?.GameObject.SetActive(false);
+        if (spinDice?.GetComponent<Image>() is { } die) die.Sprite = "char/" + diceListID;
+        var classLevel = CharsClasses.GetCharClassLevelFromName(CharName);
+        if (spinDiceFrame is not null && CharsClasses.TryGetClassFrameColor(classLevel, out var tint)) spinDiceFrame.Color = tint;
+        spinDiceFrameLega?.SetActive(CharsClasses.ShowsLegendaryFrame(classLevel));
+        RefreshDiceName();
+    }
+
+    /// <summary>The localized kind name, refreshed when shown so a language change takes effect.</summary>
+    public void RefreshDiceName()
+    {
+        if (dID < 0) return;
+        var key = "Dice/t_" + CharName;
+        diceName = World.Services.TryGet<ILocalization>()?.Get(key) ?? CharName;
+        if (spinText is not null)
+        {
+            spinText.Key = null;
+            spinText.Text = "";
+        }
+    }
+
+    protected override void OnEnable() => RefreshDiceName();
+
+    public void PlayGetWinAnim() => Anim?.SetTrigger("show");
+}

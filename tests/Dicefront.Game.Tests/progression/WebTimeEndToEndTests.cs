@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Dicefront.Game.Platform;
+using Dicefront.Game.Progression;
+using Dicefront.Game.Storage;
+using Dicefront.Game.UI;
+
+namespace Dicefront.Game.Tests.Progression;
+
+/// <summary>A loopback HTTP server for one test: answers every GET with a fixed reply, or hangs.</summary>
+public sealed class FakeTimeServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<TcpClient> _held = new();
+
+    public FakeTimeServer(string? body, bool hang = false, int status = 200)
+    {
+        _listener.Start();
+        _ = Task.Run(() => Serve(body, hang, status));
+    }
+
+    public string Url => "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port + "/api/time";
+
+    public int Served;
+
+    private async Task Serve(string? body, bool hang, int status)
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                var client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                lock (_held) _held.Add(client);
+                if (hang) continue;
+                var stream = client.GetStream();
+                var buffer = new byte[4096];
+                // one read takes the short request line and headers; what they say does not matter
+                _ = await stream.ReadAsync(buffer, _stop.Token);
+                var payload = Encoding.UTF8.GetBytes(body ?? "");
+                var head = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\nContent-Type: application/json\r\nContent-Length: {payload.Length}\r\nConnection: close\r\n\r\n";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token);
+                await stream.WriteAsync(payload, _stop.Token);
+                Interlocked.Increment(ref Served);
+                client.Dispose();
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (ObjectDisposedException) { }
+        catch (SocketException) { }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        lock (_held) foreach (var c in _held) c.Dispose();
+    }
+}
+
+public class WebTimeEndToEndTests
+{
+    private static WebTextResponse Fetch(HttpTextRequest http, string url)
+    {
+        using var done = new ManualResetEventSlim();
+        WebTextResponse answer = default;
+        http.Get(url, r =>
+        {
+            answer = r;
+            done.Set();
+        });
+        Assert.True(done.Wait(TimeSpan.FromSeconds(10)), "the request never ended");
+        return answer;
+    }
+
+    [Fact]
+    public void A_hanging_server_ends_the_request_within_its_time_out()
+    {
+        using var server = new FakeTimeServer(null, hang: true);
+        using var http = new HttpTextRequest(TimeSpan.FromMilliseconds(300));
+        var watch = Stopwatch.StartNew();
+
+        var answer = Fetch(http, server.Url);
+
+        Assert.Equal(WebRequestOutcome.NetworkError, answer.Outcome);
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0.2, 5);
+    }
+
+    [Theory]
+    [InlineData(200, "{\"unixtime\":1767000000}", WebRequestOutcome.Success)]
+    [InlineData(503, "busy", WebRequestOutcome.HttpError)]
+    public void Answers_are_told_apart_by_status(int status, string body, WebRequestOutcome expected)
+    {
+        using var server = new FakeTimeServer(body, status: status);
+        using var http = new HttpTextRequest(TimeSpan.FromSeconds(3));
+
+        var answer = Fetch(http, server.Url);
+
+        Assert.Equal(expected, answer.Outcome);
+        Assert.Equal(body, answer.Text);
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/time")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("not an address")]
+    public void Only_web_addresses_are_asked(string url)
+    {
+        using var http = new HttpTextRequest();
+        Assert.Equal(WebRequestOutcome.NetworkError, Fetch(http, url).Outcome);
+    }
+
+    [Fact]
+    public void A_body_beyond_the_limit_is_refused()
+    {
+        using var server = new FakeTimeServer("{\"unixtime\":1767000000,\"pad\":\"" + new string('x', HttpTextRequest.MaxBodyBytes) + "\"}");
+        using var http = new HttpTextRequest(TimeSpan.FromSeconds(3));
+        Assert.Equal(WebRequestOutcome.NetworkError, Fetch(http, server.Url).Outcome);
+    }
+
+    [Fact]
+    public void The_daily_reward_is_due_from_a_fake_time_server_and_applied_on_the_main_thread()
+    {
+        const int midnight = 20450 * GameClock.Day;
+        var unix = midnight + 60 - GameClock.Offset;
+        using var server = new FakeTimeServer("{\"abbreviation\":\"UTC\",\"unixtime\":" + unix + ",\"utc_offset\":\"+00:00\"}");
+        using var http = new HttpTextRequest(TimeSpan.FromSeconds(3));
+        var f = new MetaFixture(timeUrl: server.Url);
+        f.World.Services.Set<IWebRequest>(http);
+        f.Prefs.SetInt(PrefsKeys.LastReceiveBonusTime, midnight - 500);
+        f.Prefs.SetInt(PrefsKeys.DayInRow, 0);
+        f.Prefs.SetInt(PrefsKeys.NewDayTime, midnight);
+        var mainThread = Environment.CurrentManagedThreadId;
+        var clock = f.Add<DailyRewardComponent>();
+        var result = int.MinValue;
+        var answeredOn = 0;
+        clock.CheckDailyReward(r =>
+        {
+            result = r;
+            answeredOn = Environment.CurrentManagedThreadId;
+        });
+
+        // frames go on while the answer travels; it lands on a later frame, on this thread
+        var watch = Stopwatch.StartNew();
+        while (result == int.MinValue && watch.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            f.World.Tick(1f / 60f);
+            Thread.Yield();
+        }
+
+        Assert.Equal(1, result);
+        Assert.Equal(mainThread, answeredOn);
+        Assert.Equal(midnight + 60, clock.serverTime);
+        Assert.Equal(midnight + GameClock.Day, f.Get(PrefsKeys.NewDayTime));
+        Assert.NotNull(f.World.Services.TryGet<ExecuteOnMainThread>());
+    }
+}
