@@ -22,7 +22,8 @@ public class CommandLineParserTests
     public void Every_option_is_read()
     {
         var o = Parse("--profile", "/tmp/p", "--scene", "Battle", "--mode", "coop", "--seed", "-42", "--autoplay",
-            "--lang", "korean", "--window", "720x1280", "--screenshot", "out/s.png", "--frames", "12", "--benchmark-frames", "600").Options!;
+            "--lang", "korean", "--window", "720x1280", "--screenshot", "out/s.png", "--frames", "12", "--benchmark-frames", "600",
+            "--time-url", "http://127.0.0.1:8080/api/time").Options!;
         Assert.Equal("/tmp/p", o.ProfileDirectory);
         Assert.Equal("Battle", o.StartScene);
         Assert.Equal(LaunchMode.Coop, o.Mode);
@@ -33,6 +34,7 @@ public class CommandLineParserTests
         Assert.Equal("out/s.png", o.ScreenshotFile);
         Assert.Equal(12, o.Frames);
         Assert.Equal(600, o.BenchmarkFrames);
+        Assert.Equal("http://127.0.0.1:8080/api/time", o.TimeUrl);
         Assert.True(o.RunsUnattended);
     }
 
@@ -66,6 +68,8 @@ public class CommandLineParserTests
     [InlineData(new[] { "--seed", "12x" }, "--seed must be a whole number")]
     [InlineData(new[] { "--seed", "99999999999" }, "--seed must be a whole number")]
     [InlineData(new[] { "--lang", "French" }, "--lang must be one of")]
+    [InlineData(new[] { "--time-url", "file:///etc/hosts" }, "--time-url must be an http or https address")]
+    [InlineData(new[] { "--time-url", "time.example" }, "--time-url must be an http or https address")]
     [InlineData(new[] { "--window", "540" }, "--window must look like 540x960")]
     [InlineData(new[] { "--window", "0x960" }, "--window must look like 540x960")]
     [InlineData(new[] { "--window", "-540x960" }, "--window must look like 540x960")]
@@ -102,7 +106,7 @@ public class CommandLineParserTests
         var stdout = new StringWriter();
         var code = Program.Run(["--help"], stdout, new StringWriter());
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--profile", "--scene", "--mode", "--seed", "--autoplay", "--lang", "--window", "--screenshot", "--frames", "--benchmark-frames" })
+        foreach (var option in new[] { "--profile", "--scene", "--mode", "--seed", "--autoplay", "--lang", "--window", "--screenshot", "--frames", "--benchmark-frames", "--time-url" })
         {
             Assert.Contains(option, stdout.ToString());
         }

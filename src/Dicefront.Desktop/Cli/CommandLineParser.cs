@@ -40,6 +40,7 @@ public sealed class CommandLineParser
           --seed N                 seed of the game's random numbers
           --autoplay               let the bot play the battle
           --lang NAME              English, Russian or Korean
+          --time-url URL           web time service (http or https) answering {"unixtime": N}
           --window WxH             window size in pixels (default 540x960)
           --screenshot FILE        save a PNG of the last frame and exit
           --frames N               frames to render before exiting (default 30 with --screenshot)
@@ -141,7 +142,7 @@ public sealed class CommandLineParser
 
     private static bool IsValueOption(string name) =>
         name is "profile" or "scene" or "mode" or "seed" or "lang" or "window" or "screenshot" or "frames"
-            or "benchmark-frames" or "open";
+            or "benchmark-frames" or "open" or "time-url";
 
     private string? Apply(ref LaunchOptions options, string name, string value)
     {
@@ -188,6 +189,15 @@ public sealed class CommandLineParser
                 }
 
                 options = options with { Seed = seed };
+                return null;
+
+            case "time-url":
+                if (!Uri.TryCreate(value, UriKind.Absolute, out var timeUri) || (timeUri.Scheme != Uri.UriSchemeHttp && timeUri.Scheme != Uri.UriSchemeHttps))
+                {
+                    return $"--time-url must be an http or https address, not '{value}'.";
+                }
+
+                options = options with { TimeUrl = timeUri.AbsoluteUri };
                 return null;
 
             case "lang":

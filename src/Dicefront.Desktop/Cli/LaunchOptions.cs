@@ -27,6 +27,9 @@ public sealed record LaunchOptions
 
     public bool Autoplay { get; init; }
 
+    /// <summary>Address of the web time service; null: none, the device clock is the game clock.</summary>
+    public string? TimeUrl { get; init; }
+
     /// <summary>Language by its table name ("English", "Russian", "Korean").</summary>
     public string? Language { get; init; }
 

@@ -4,6 +4,7 @@ using Dicefront.Desktop.Services;
 using Dicefront.Desktop.Storage;
 using Dicefront.Engine;
 using Dicefront.Game.Battle;
+using Dicefront.Game.Monetisation;
 using Dicefront.Game.Platform;
 using Dicefront.Game.Scenes;
 using Dicefront.Game.Storage;
@@ -57,6 +58,10 @@ public sealed class GameComposition : IDisposable
         world.Services.Set<IApplication>(new DesktopApplication(quit, log.Write));
         world.Services.Set<IAnalytics>(new JsonLinesAnalytics(profile, log.Write));
         world.Services.Set(new LaunchSettings(seed, options.Autoplay, options.OpenWindow));
+        world.Services.Set(new MetaSettings(options.TimeUrl));
+        world.Services.Set<IWebRequest>(new HttpTextRequest());
+        world.Services.Set<IAdService>(new HouseAdService(world));
+        log.Write(options.TimeUrl is null ? "No web time service: the device clock is the game clock" : $"Web time service: {options.TimeUrl}");
 
         if (options.Mode is { } mode)
         {
