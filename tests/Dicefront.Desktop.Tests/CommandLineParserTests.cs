@@ -12,7 +12,8 @@ public class CommandLineParserTests
     public void No_options_open_the_default_window_on_the_load_screen()
     {
         var o = Parse().Options!;
-        Assert.Equal((540, 960), (o.WindowWidth, o.WindowHeight));
+        Assert.Null(o.WindowWidth);
+        Assert.Null(o.WindowHeight);
         Assert.Equal("LoadScreen", o.StartScene);
         Assert.False(o.RunsUnattended);
         Assert.Null(o.Seed);

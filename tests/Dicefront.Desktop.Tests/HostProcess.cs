@@ -7,7 +7,11 @@ internal static class HostProcess
 {
     /// <summary>Runs the host under xvfb-run on a virtual screen with its own profile folder.</summary>
     public static (int Code, string Output) RunUnderXvfb(string xvfb, string profile, params string[] args) =>
-        Run(xvfb, ["-a", "-s", "-screen 0 1024x1024x24", "dotnet", HostAssembly(), "--profile", profile, .. args], null, TimeSpan.FromMinutes(2));
+        RunOnScreen(xvfb, "1024x1024", profile, args);
+
+    /// <summary>Runs the host under xvfb-run on a virtual screen of the given size ("1366x768").</summary>
+    public static (int Code, string Output) RunOnScreen(string xvfb, string screen, string profile, params string[] args) =>
+        Run(xvfb, ["-a", "-s", $"-screen 0 {screen}x24", "dotnet", HostAssembly(), "--profile", profile, .. args], null, TimeSpan.FromMinutes(2));
 
     /// <summary>Runs the host directly; <paramref name="environment"/> entries with a null value are removed.</summary>
     public static (int Code, string Output) Run(string file, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, TimeSpan timeout)

@@ -33,7 +33,7 @@ public class RenderingSmokeTests
         try
         {
             var shot = Path.Combine(dir.FullName, scene + ".png");
-            var (code, output) = HostProcess.RunUnderXvfb(xvfb, dir.FullName, "--scene", scene, "--screenshot", shot, "--frames", "20", "--seed", "7");
+            var (code, output) = HostProcess.RunUnderXvfb(xvfb, dir.FullName, "--scene", scene, "--screenshot", shot, "--frames", "20", "--seed", "7", "--window", "540x960");
             _out.WriteLine(output);
             Assert.True(code == 0, $"the host exited with {code}:\n{output}");
             Assert.True(File.Exists(shot), "no screenshot was written");

@@ -41,7 +41,7 @@ public sealed class CommandLineParser
           --autoplay               let the bot play the battle
           --lang NAME              English, Russian or Korean
           --time-url URL           web time service (http or https) answering {"unixtime": N}
-          --window WxH             window size in pixels (default 540x960)
+          --window WxH             window size in pixels (default: the largest 9:16 window that fits the display)
           --screenshot FILE        save a PNG of the last frame and exit
           --frames N               frames to render before exiting (default 30 with --screenshot)
           --benchmark-frames N     time N uncapped frames, print the statistics and exit

@@ -33,9 +33,10 @@ public sealed record LaunchOptions
     /// <summary>Language by its table name ("English", "Russian", "Korean").</summary>
     public string? Language { get; init; }
 
-    public int WindowWidth { get; init; } = DefaultWindowWidth;
+    /// <summary>Window size from --window; null lets the host size the window to the display.</summary>
+    public int? WindowWidth { get; init; }
 
-    public int WindowHeight { get; init; } = DefaultWindowHeight;
+    public int? WindowHeight { get; init; }
 
     public string? ScreenshotFile { get; init; }
 

@@ -45,6 +45,13 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     private AudioHost? _audio;
     private FrameStats? _stats;
     private readonly BackKey _back = new();
+    private readonly BackKey _fullscreenKey = new();
+    private readonly FramePacer _pacer = new();
+    private SdlWindow? _window;
+    private PixelRect _windowed;
+    private WindowState? _savedWindow;
+    private WindowModes? _modes;
+    private int _refreshRate;
     private long _frame;
     private long _lastFrameTicks;
     private bool _quitRequested;
@@ -59,21 +66,37 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     {
         _options = options;
         _stdout = stdout;
+        _game = GameComposition.Create(_options, () => _quitRequested = true);
+        _sdl = SdlLibrary.TryLoad();
+        _window = new SdlWindow(_sdl, () => Window.Handle);
+        _windowed = OpeningBounds();
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.WindowWidth,
-            PreferredBackBufferHeight = options.WindowHeight,
+            PreferredBackBufferWidth = _windowed.Width,
+            PreferredBackBufferHeight = _windowed.Height,
             SynchronizeWithVerticalRetrace = options.BenchmarkFrames is null,
             PreferMultiSampling = false,
+            // fullscreen on the desktop's own mode: no mode switch, alt-tab stays quick
+            HardwareModeSwitch = false,
         };
         IsFixedTimeStep = false;
+        // the frame pacer decides how often to draw, also while another window has the focus
+        InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Dicefront";
         Window.ClientSizeChanged += OnResize;
         // the window's key events, raised on this thread while the game pumps its events
-        Window.KeyDown += (_, e) => { if (e.Key == Keys.Escape) _back.Down(); };
-        Window.KeyUp += (_, e) => { if (e.Key == Keys.Escape) _back.Up(); };
+        Window.KeyDown += (_, e) =>
+        {
+            if (e.Key == Keys.Escape) _back.Down();
+            if (e.Key == Keys.F11 || (e.Key == Keys.Enter && AltHeld())) _fullscreenKey.Down();
+        };
+        Window.KeyUp += (_, e) =>
+        {
+            if (e.Key == Keys.Escape) _back.Up();
+            if (e.Key is Keys.F11 or Keys.Enter) _fullscreenKey.Up();
+        };
         Activated += (_, _) => TellFocus(true);
         Deactivated += (_, _) => TellFocus(false);
         if (options.BenchmarkFrames is { } n) _stats = new FrameStats(n);
@@ -84,10 +107,50 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
 
     public World? World => _game?.World;
 
+    private static bool AltHeld()
+    {
+        var k = Keyboard.GetState();
+        return k.IsKeyDown(Keys.LeftAlt) || k.IsKeyDown(Keys.RightAlt);
+    }
+
+    /// <summary>
+    /// The window's first place: the size --window asks for; else, for a player, where the window was
+    /// left (while that is still on a display) or the largest 9:16 window that fits the display. Unattended
+    /// benchmarks keep the fixed 540 × 960 so their figures compare.
+    /// </summary>
+    private PixelRect OpeningBounds()
+    {
+        var displays = _window!.UsableDisplays();
+        var first = displays.Count > 0 ? displays[0] : new PixelRect(0, 0, LaunchOptions.DefaultWindowWidth, LaunchOptions.DefaultWindowHeight);
+        if (_options.WindowWidth is { } w && _options.WindowHeight is { } h) return WindowSizing.Centred(first, w, h);
+        if (_options.BenchmarkFrames is not null)
+        {
+            return WindowSizing.Centred(first, LaunchOptions.DefaultWindowWidth, LaunchOptions.DefaultWindowHeight);
+        }
+
+        if (!_options.RunsUnattended) _savedWindow = WindowState.Load(_game!.Store);
+        return WindowSizing.Place(_savedWindow?.Bounds, displays);
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Window.Position = new Point(_windowed.X, _windowed.Y);
+        _window?.SetMinimumSize(WindowSizing.MinResizeWidth, WindowSizing.MinResizeHeight);
+        _window?.SetIcon(WindowIcon.Draw(), WindowIcon.Size);
+        _refreshRate = _window?.RefreshRate() ?? 0;
+        var displays = _window?.UsableDisplays() ?? [];
+        _game!.Log.Write($"Window {_windowed.Width}x{_windowed.Height} at {_windowed.X},{_windowed.Y}"
+            + (displays.Count > 0 ? $" on a display of {displays[0].Width}x{displays[0].Height} usable" : "")
+            + $", {(_refreshRate > 0 ? _refreshRate + " Hz" : "refresh rate unknown")}");
+        _modes = new WindowModes(_graphics, Window, _window!, _windowed, _game!.Log.Write);
+        _modes.Changed += state => { if (!_options.RunsUnattended) state.Save(_game.Store); };
+        if (_savedWindow is { Fullscreen: true }) _modes.Toggle();
+    }
+
     protected override void LoadContent()
     {
-        _game = GameComposition.Create(_options, () => _quitRequested = true);
-        var log = _game.Log;
+        var log = _game!.Log;
         var built = Stopwatch.StartNew();
         var atlas = ArtKit.Build();
         _fonts = new FontLibrary(FontLibrary.DefaultDirectory);
@@ -96,7 +159,6 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         _worldRenderer = new WorldRenderer(_catalog);
         _uiRenderer = new UiRenderer(_catalog);
         _audio = new AudioHost(log.Write);
-        _sdl = SdlLibrary.TryLoad();
         _buttons = SdlMouseEvents.TryCreate(_sdl, log.Write);
         _mouse = new MouseInput(_buttons);
         log.Write($"Art, fonts and sounds ready in {built.ElapsedMilliseconds} ms{(_audio.Muted ? " (muted)" : "")}");
@@ -138,7 +200,12 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         _lastFrameTicks = now;
         var world = game.World;
         var unattended = _options.RunsUnattended;
-        var dt = unattended ? FixedStep : (float)Math.Min(0.1, gameTime.ElapsedGameTime.TotalSeconds);
+        if (!unattended)
+        {
+            Pace();
+            for (var n = _fullscreenKey.Take(); n > 0; n--) _modes?.Toggle();
+            _modes?.Update();
+        }
 
         // The benchmark times the game alone; every other run takes the mouse and keys.
         if (_stats is null)
@@ -149,7 +216,24 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
 
         var t0 = _clock.ElapsedTicks;
         var a0 = GC.GetAllocatedBytesForCurrentThread();
-        world.Tick(dt);
+        if (unattended)
+        {
+            world.Tick(FixedStep);
+        }
+        else
+        {
+            // real time, also at the few frames a second of a minimized window; a stall of more
+            // than a second (a suspended laptop, a debugger) is not replayed
+            var elapsed = Math.Min(MaxCatchUp, gameTime.ElapsedGameTime.TotalSeconds);
+            do
+            {
+                var step = (float)Math.Min(MaxStep, elapsed);
+                world.Tick(step);
+                elapsed -= step;
+            }
+            while (elapsed > 1e-6);
+        }
+
         _audio?.Update(world);
         _worldParticles.Update(world, world.Clock.DeltaTime);
         _uiParticles.Update(world, world.Clock.UnscaledDeltaTime);
@@ -161,6 +245,17 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
 
         if (_quitRequested) Exit();
         base.Update(gameTime);
+    }
+
+    private const double MaxStep = 0.1;
+    private const double MaxCatchUp = 1.0;
+
+    /// <summary>Waits for the frame's turn: about one frame per display refresh, a few while out of sight.</summary>
+    private void Pace()
+    {
+        var interval = FramePacer.IntervalFor(_refreshRate, _window?.IsOutOfSight == true);
+        var wait = _pacer.Wait(_clock.Elapsed.TotalSeconds, interval);
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 
     private void TellFocus(bool hasFocus)
@@ -294,6 +389,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        _modes?.Update();
         _audio?.Dispose();
         _buttons?.Dispose();
         _fonts?.Dispose();
