@@ -103,7 +103,8 @@ public class RoomFlowTests
             a.SendStreams();
         }
         server.RunUntil(() => copyProbe.Counter == 5);
-        Assert.Equal(5, copyProbe.Received); // every message applied, in order
+        // every message applied, in order (the pump may add its own writes of the latest state)
+        Assert.Equal([1, 2, 3, 4, 5], copyProbe.History.Where(c => c > 0).Distinct());
         Assert.Equal(new Vector2(5, 2), copyProbe.Cell);
         Assert.Equal("Mechanic", copyProbe.Kind);
 

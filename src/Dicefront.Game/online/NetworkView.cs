@@ -63,4 +63,13 @@ public sealed class NetworkTemplates
     public void Register(Template template) => _templates[template.Name] = template;
     public void Register(string name, Template template) => _templates[name] = template;
     public Template? Get(string name) => _templates.TryGetValue(name, out var t) ? t : null;
+
+    /// <summary>The templates a PVP battle creates through the room: chars and energy bars.</summary>
+    public static NetworkTemplates ForBattle()
+    {
+        var t = new NetworkTemplates();
+        t.Register("Char", Units.CharTemplate.GameChar);
+        t.Register(Battle.VitalityBarTemplate.EnergyBar);
+        return t;
+    }
 }

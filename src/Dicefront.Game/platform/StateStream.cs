@@ -66,3 +66,9 @@ public interface IStateStreamed
 {
     void OnStateStream(StateStream stream);
 }
+
+/// <summary>A component told its network identity while its object is being built, before it wakes.</summary>
+public interface INetworked
+{
+    void OnNetworkView(int viewId, bool isMine);
+}

@@ -72,6 +72,8 @@ public static partial class LobbySceneBuilder
         BuildSettingsWindow(windows, manager);
         BuildPromptWindows(windows, manager);
         BuildPatchNotes(world, windows);
+        manager.FindPVPWindow = BuildFindPVPWindow(windows);
+        windows.AddComponent<Online.PvpUnlock>();
 
         var tutorialObj = world.CreateObject(TutorialManager.ObjectName);
         var tutorial = new TutorialManager { isLobbyTutorial = true, ExpMngr = exp };

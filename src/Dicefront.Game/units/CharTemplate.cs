@@ -91,6 +91,8 @@ public static class CharTemplate
         ch.MinerPS = MinerSparkle;
         ch.BulletPrefab = BlockTemplates.Bullet;
 
+        // first of the streamed parts, so a copy takes its kind and cell before it replays a hit
+        if (!lobby) obj.AddComponent(new Online.NetworkMovingChar { MainChar = ch });
         obj.AddComponent<SetCharParams>();
         ch.CharBuff = obj.AddComponent(new Buff { isLobby = lobby });
         var attack = obj.AddComponent<CharAttackBlock>();

@@ -90,7 +90,7 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
         world.Services.Set<IRoomService>(this);
         world.Services.Set<IBattleRoom>(this);
         if (!world.Services.Has<NetworkViews>()) world.Services.Set(new NetworkViews());
-        if (!world.Services.Has<NetworkTemplates>()) world.Services.Set(new NetworkTemplates());
+        if (!world.Services.Has<NetworkTemplates>()) world.Services.Set(NetworkTemplates.ForBattle());
         var pump = world.CreateObject("RoomServicePump");
         pump.DontDestroyOnLoad = true;
         pump.AddComponent(new RoomPump(this));
@@ -290,7 +290,10 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
             view.IsMine = mine;
             template.Build(o);
             foreach (var c in o.Components)
+            {
+                if (c is INetworked n) n.OnNetworkView(viewId, mine);
                 if (c is IStateStreamed s) view.Observed.Add(s);
+            }
         });
         var obj = world.Instantiate(withView, position);
         var views = world.Services.TryGet<NetworkViews>();

@@ -106,7 +106,7 @@ public sealed class Probe : Component, Dicefront.Game.Platform.IStateStreamed
     public int Counter;
     public System.Numerics.Vector2 Cell;
     public string Kind = "";
-    public int Received;
+    public List<int> History { get; } = new();
 
     public void OnStateStream(Dicefront.Game.Platform.StateStream stream)
     {
@@ -121,7 +121,7 @@ public sealed class Probe : Component, Dicefront.Game.Platform.IStateStreamed
             Cell = stream.ReceiveVector2();
             Counter = stream.ReceiveInt();
             Kind = stream.ReceiveText();
-            Received++;
+            History.Add(Counter);
         }
     }
 }

@@ -1,0 +1,91 @@
+using Dicefront.Engine;
+using Dicefront.Game.Lobby;
+using Dicefront.Game.Platform;
+using Dicefront.Game.Storage;
+
+namespace Dicefront.Game.Online;
+
+/// <summary>
+/// The buttons and the error line of the PVP search window around <see cref="OnlineManagerScript"/>:
+/// one search at a time, a closed window stops searching, and a failed connection says why.
+/// </summary>
+public sealed class PvpSearchView : Component
+{
+    public OnlineManagerScript? Online;
+    public Windows? Window;
+    public Button? ButtonFind;
+    public Button? ButtonCancel;
+    public Label? TextError;
+
+    private IRoomService? _room;
+
+    protected override void Awake()
+    {
+        _room = World.Services.TryGet<IRoomService>();
+        if (_room is not null) _room.Disconnected += OnDisconnected;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_room is not null) _room.Disconnected -= OnDisconnected;
+    }
+
+    /// <summary>The window opens idle: the player starts the search.</summary>
+    public void Reset()
+    {
+        SetError(null);
+        if (ButtonFind is not null) ButtonFind.Interactable = true;
+        if (Online?.TextFindStatus is { } status)
+        {
+            status.Key = null;
+            status.Text = "";
+        }
+    }
+
+    public void StartSearch()
+    {
+        SetError(null);
+        if (_room is null)
+        {
+            SetError("Online unavailable");
+            return;
+        }
+        if (ButtonFind is not null) ButtonFind.Interactable = false;
+        Online?.ConnectToServer();
+    }
+
+    /// <summary>Closing the window gives up the search: out of the room and off the service.</summary>
+    public void StopSearch()
+    {
+        Online?.LeaveRoom();
+        Online?.DisconnectFromServer();
+    }
+
+    private void OnDisconnected(string cause)
+    {
+        if (ButtonFind is not null) ButtonFind.Interactable = true;
+        if (Window is null || !Window.IsOpen) return;
+        SetError(cause.Contains("version", StringComparison.OrdinalIgnoreCase) ? "Other game version" : "Server not reachable");
+    }
+
+    private void SetError(string? key)
+    {
+        if (TextError is null) return;
+        TextError.Key = key;
+        TextError.Text = key is null ? "" : World.Services.TryGet<ILocalization>()?.Get(key) ?? key;
+    }
+}
+
+/// <summary>
+/// Unlocks the PVP search once the player has finished a battle, through the tutorial's PVP step, as the
+/// lobby's locked PVP button promises.
+/// </summary>
+public sealed class PvpUnlock : Component
+{
+    protected override void Start()
+    {
+        var prefs = World.Services.TryGet<PlayerPrefsSafe>();
+        if (prefs is null || prefs.GetInt(PrefsKeys.TutorialPVP, 0) != 0 || prefs.GetInt(PrefsKeys.BattleCount, 0) < 1) return;
+        World.Find(TutorialManager.ObjectName)?.GetComponent<TutorialManager>()?.ShowTutorialPVPWindow();
+    }
+}
