@@ -37,10 +37,23 @@ public static class Program
             game.Run();
             return game.ExitCode;
         }
-        catch (Exception e) when (e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or InvalidOperationException or DllNotFoundException)
+        catch (Exception e) when (IsWindowFailure(e))
         {
             stderr.WriteLine("dicefront: the game window cannot be opened: " + e.Message);
             return 1;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // anything else is a fault of the game, not of the window: name it as it is
+            stderr.WriteLine($"dicefront: the game stopped on an error: {e.GetType().Name}: {e.Message}");
+            stderr.WriteLine(e.StackTrace);
+            return 1;
+        }
     }
+
+    /// <summary>The window library or the graphics driver refused, as opposed to an error of the game itself.</summary>
+    internal static bool IsWindowFailure(Exception e) =>
+        e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or DllNotFoundException ||
+        (e is InvalidOperationException or PlatformNotSupportedException &&
+         e.TargetSite?.DeclaringType?.Assembly == typeof(Microsoft.Xna.Framework.Game).Assembly);
 }

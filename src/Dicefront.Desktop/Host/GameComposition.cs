@@ -35,6 +35,9 @@ public sealed class GameComposition : IDisposable
 
     public string ProfileDirectory { get; }
 
+    /// <summary>Localization key of the notice shown when progress does not reach the disk.</summary>
+    public const string SaveFailedNotice = "Progress cannot be saved";
+
     public static GameComposition Create(LaunchOptions options, Action quit, TextWriter? console = null)
     {
         var profile = Path.GetFullPath(options.ProfileDirectory ?? FilePreferencesStore.DefaultProfileFolder());
@@ -43,7 +46,10 @@ public sealed class GameComposition : IDisposable
         var world = new World(new SeededRandom(seed), new LogSink(log));
         log.Write($"Dicefront starting: profile {profile}, seed {seed}");
 
+        var notices = new PlayerNotices();
         var store = new FilePreferencesStore(profile, world.Log);
+        store.WriteFailed += _ => notices.Add(SaveFailedNotice);
+        var key = new ProtectionKeyFile(profile, store, world.Log);
         var loc = LocalizationTable.LoadFromAssets(AppContext.BaseDirectory, log.Write);
         // the language chosen in the settings, unless the command line asks for one
         var lang = options.Language ?? store.GetString(Game.Lobby.SoundSettings.LanguageKey, "");
@@ -52,7 +58,9 @@ public sealed class GameComposition : IDisposable
             log.Write($"Language '{lang}' is not in the table; keeping {loc.CurrentLanguage}");
         }
 
-        var prefs = OfflineServices.Register(world, store, loc);
+        var prefs = OfflineServices.Register(world, store, loc, key);
+        ProtectedValuesCheck.Run(store, prefs, world.Log, notices);
+        world.Services.Set(notices);
         world.Services.Set<IPreferencesStore>(store);
         world.Services.Set<ILocalization>(loc);
         world.Services.Set<IApplication>(new DesktopApplication(quit, log.Write));

@@ -19,8 +19,13 @@ namespace Dicefront.Desktop.Storage;
 /// Each write goes to a temporary file that is flushed to disk and then renamed over the main file, while
 /// the previous main file is kept as the backup; the main file therefore always holds a complete state.
 /// On open, a damaged main file is moved aside as "prefs.json.bad-N" and the backup is used; when both are
-/// unusable the store starts empty. Nothing here throws: failures go to the log and the game carries on
-/// (in memory only when the folder cannot be used at all).
+/// unusable the store starts empty. A file that reads but holds unusable entries is copied aside before they
+/// are dropped. Only the last few copies are kept. Nothing here throws: failures go to the log and the game
+/// carries on (in memory only when the folder cannot be used at all).
+/// </para>
+/// <para>
+/// A read-only store (a second instance on a locked profile) reads the file once and then keeps every
+/// change in memory: it moves, deletes and writes nothing.
 /// </para>
 /// </summary>
 public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
@@ -31,7 +36,12 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
     public static readonly TimeSpan DefaultWriteDelay = TimeSpan.FromSeconds(1);
 
     // Far above any real profile (a few hundred short entries); anything larger is not ours.
-    private const long MaxFileBytes = 16 * 1024 * 1024;
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>How many damaged copies ("prefs.json.bad-N") are kept; older ones are removed.</summary>
+    public const int KeptDamagedCopies = 5;
+
+    private const string DamagedSuffix = ".bad-";
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -57,13 +67,16 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
     private readonly CancellationTokenSource _stop = new();
     private bool _dirty;
     private bool _disposed;
+    private bool _writeFailing;
     private Task? _scheduledWrite;
 
     /// <param name="profileFolder">Folder holding the file; created when missing.</param>
     /// <param name="log">Receives one plain line per problem (damaged file, failed write).</param>
     /// <param name="writeDelay">How long changes gather before they are written; zero writes on every change.</param>
     /// <param name="time">The clock the write delay runs on; the system's by default.</param>
-    public FilePreferencesStore(string profileFolder, ILog? log = null, TimeSpan? writeDelay = null, TimeProvider? time = null)
+    /// <param name="readOnly">Read the file but never touch the folder; changes stay in memory.</param>
+    public FilePreferencesStore(string profileFolder, ILog? log = null, TimeSpan? writeDelay = null, TimeProvider? time = null,
+        bool readOnly = false)
     {
         _log = log;
         _time = time ?? TimeProvider.System;
@@ -79,8 +92,13 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
         try
         {
             string folder = Path.GetFullPath(profileFolder);
-            Directory.CreateDirectory(folder);
             FilePath = Path.Combine(folder, FileName);
+            if (readOnly)
+            {
+                LoadReadOnly();
+                return;
+            }
+            Directory.CreateDirectory(folder);
             IsPersistent = true;
         }
         catch (Exception ex) when (IsFileSystemError(ex) || ex is ArgumentException)
@@ -91,6 +109,12 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
 
         Load();
     }
+
+    /// <summary>
+    /// Raised (on the writing thread) when a write fails after the last one succeeded, so the player can be
+    /// told that progress is not reaching the disk.
+    /// </summary>
+    public event Action<string>? WriteFailed;
 
     /// <summary>The user's data folder for the game, e.g. ~/.local/share/Dicefront.</summary>
     public static string DefaultProfileFolder()
@@ -109,8 +133,45 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
 
     public string TempPath => FilePath + ".tmp";
 
-    /// <summary>False when the profile folder could not be used and nothing reaches the disk.</summary>
+    /// <summary>False when the profile folder could not be used, or the store is read-only: nothing reaches the disk.</summary>
     public bool IsPersistent { get; }
+
+    /// <summary>Every key held now, integers and texts.</summary>
+    public IReadOnlyList<string> Keys
+    {
+        get
+        {
+            lock (_gate)
+                return [.. _ints.Keys, .. _texts.Keys];
+        }
+    }
+
+    /// <summary>
+    /// Copies the main file aside as the next "prefs.json.bad-N" before the caller drops values from it;
+    /// answers the copy's path, or null when there was nothing to copy or the copy failed (logged).
+    /// </summary>
+    public string? KeepCopyAside()
+    {
+        if (!IsPersistent)
+            return null;
+        lock (_writeGate)
+        {
+            try
+            {
+                if (!File.Exists(FilePath))
+                    return null;
+                string target = NextDamagedName();
+                File.Copy(FilePath, target);
+                PruneDamagedCopies();
+                return target;
+            }
+            catch (Exception ex) when (IsFileSystemError(ex))
+            {
+                Log($"Could not keep a copy of the preferences file '{FilePath}': {ex.Message}");
+                return null;
+            }
+        }
+    }
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -275,19 +336,28 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
         // never loses to an earlier one.
         lock (_writeGate)
         {
-            byte[] data;
+            KeyValuePair<string, int>[] ints;
+            KeyValuePair<string, string>[] texts;
             lock (_gate)
             {
                 if (!_dirty)
                     return;
-                data = Serialize();
+                // a copy is all the main thread waits for; the file is built from it outside the lock
+                ints = [.. _ints];
+                texts = [.. _texts];
                 _dirty = false;
             }
-            if (!WriteAtomically(data))
+            if (WriteAtomically(Serialize(ints, texts)))
             {
-                lock (_gate)
-                    _dirty = true;
+                _writeFailing = false;
+                return;
             }
+            lock (_gate)
+                _dirty = true;
+            if (_writeFailing)
+                return;
+            _writeFailing = true;
+            WriteFailed?.Invoke(FilePath);
         }
     }
 
@@ -304,6 +374,9 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
                 File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
             else
                 File.Move(TempPath, FilePath);
+            // the rename is only durable once the folder's entries are on disk too
+            if (!UnixFiles.FlushDirectory(Path.GetDirectoryName(FilePath)!))
+                Log($"Could not flush the preferences folder after writing '{FilePath}'");
             return true;
         }
         catch (Exception ex) when (IsFileSystemError(ex))
@@ -313,19 +386,21 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
         }
     }
 
-    private byte[] Serialize()
+    private static byte[] Serialize(KeyValuePair<string, int>[] ints, KeyValuePair<string, string>[] texts)
     {
+        Array.Sort(ints, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        Array.Sort(texts, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
             writer.WriteStartObject();
             writer.WriteNumber("format", FormatVersion);
             writer.WriteStartObject("ints");
-            foreach (var pair in _ints.OrderBy(p => p.Key, StringComparer.Ordinal))
+            foreach (var pair in ints)
                 writer.WriteNumber(pair.Key, pair.Value);
             writer.WriteEndObject();
             writer.WriteStartObject("texts");
-            foreach (var pair in _texts.OrderBy(p => p.Key, StringComparer.Ordinal))
+            foreach (var pair in texts)
                 writer.WriteString(pair.Key, pair.Value);
             writer.WriteEndObject();
             writer.WriteEndObject();
@@ -336,18 +411,30 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
 
     private void Load()
     {
+        MoveBlockingFoldersAside();
         DeleteLeftoverTemp();
 
-        if (File.Exists(FilePath))
+        if (Exists(FilePath))
         {
-            if (TryRead(FilePath, out string? problem))
+            if (TryRead(FilePath, out string? problem, out int dropped))
+            {
+                if (dropped > 0)
+                {
+                    // the unusable entries are gone from memory; keep the file as it was before the next write drops them for good
+                    string? copy = KeepCopyAside();
+                    Log($"Preferences file '{FilePath}' held {dropped} unusable entries; they were dropped" +
+                        (copy is null ? "" : $" and the file was kept as '{copy}'"));
+                    _dirty = true;
+                    Flush();
+                }
                 return;
+            }
             Log($"Preferences file '{FilePath}' is damaged ({problem}); kept it as '{Quarantine(FilePath)}'");
         }
 
-        if (!File.Exists(BackupPath))
+        if (!Exists(BackupPath))
             return;
-        if (TryRead(BackupPath, out string? backupProblem))
+        if (TryRead(BackupPath, out string? backupProblem, out _))
         {
             Log($"Preferences restored from the backup '{BackupPath}'");
             // Write the restored state as the main file straight away so the backup stays untouched
@@ -357,6 +444,41 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
             return;
         }
         Log($"Preferences backup '{BackupPath}' is damaged too ({backupProblem}); kept it as '{Quarantine(BackupPath)}'; starting from defaults");
+    }
+
+    private void LoadReadOnly()
+    {
+        if (Exists(FilePath))
+        {
+            if (TryRead(FilePath, out string? problem, out _))
+                return;
+            Log($"Preferences file '{FilePath}' cannot be read ({problem}); left as it is");
+        }
+        if (Exists(BackupPath) && TryRead(BackupPath, out _, out _))
+            Log($"Preferences read from the backup '{BackupPath}'");
+    }
+
+    // A file, a link or anything else that is not a folder.
+    private static bool Exists(string path) => File.Exists(path) || new FileInfo(path).LinkTarget is not null;
+
+    // A folder where one of our files belongs would make every save fail; move it out of the way.
+    private void MoveBlockingFoldersAside()
+    {
+        foreach (string path in new[] { FilePath, TempPath, BackupPath })
+        {
+            if (!Directory.Exists(path))
+                continue;
+            try
+            {
+                string target = NextDamagedName();
+                Directory.Move(path, target);
+                Log($"A folder stood where the preferences need '{path}'; moved it to '{target}'");
+            }
+            catch (Exception ex) when (IsFileSystemError(ex))
+            {
+                Log($"A folder stands where the preferences need '{path}' and cannot be moved ({ex.Message}); saving will fail");
+            }
+        }
     }
 
     private void DeleteLeftoverTemp()
@@ -374,19 +496,16 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
     }
 
     // Fills the dictionaries from a file; leaves them empty and reports why when the file is unusable.
-    private bool TryRead(string path, out string? problem)
+    // Single unusable entries are dropped and counted.
+    private bool TryRead(string path, out string? problem, out int dropped)
     {
         _ints.Clear();
         _texts.Clear();
+        dropped = 0;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes)
-            {
-                problem = $"{info.Length} bytes is too large";
+            if (ReadBounded(path, out problem) is not { } bytes)
                 return false;
-            }
-            byte[] bytes = File.ReadAllBytes(path);
             ReadOnlyMemory<byte> json = bytes;
             if (bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
                 json = json[3..];
@@ -398,8 +517,8 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
                 problem = "not a JSON object";
                 return false;
             }
-            if (!ReadSection(root, "ints", JsonValueKind.Number, out problem) ||
-                !ReadSection(root, "texts", JsonValueKind.String, out problem))
+            if (!ReadSection(root, "ints", JsonValueKind.Number, ref dropped, out problem) ||
+                !ReadSection(root, "texts", JsonValueKind.String, ref dropped, out problem))
             {
                 _ints.Clear();
                 _texts.Clear();
@@ -408,11 +527,7 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
             problem = null;
             return true;
         }
-        catch (JsonException ex)
-        {
-            problem = ex.Message;
-        }
-        catch (Exception ex) when (IsFileSystemError(ex))
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException or FormatException || IsFileSystemError(ex))
         {
             problem = ex.Message;
         }
@@ -421,7 +536,33 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
         return false;
     }
 
-    private bool ReadSection(JsonElement root, string name, JsonValueKind kind, out string? problem)
+    // Reads a regular file of at most MaxFileBytes, whatever size it claims: a link to a device, a FIFO
+    // or a file that grows while it is read is refused instead of hanging or filling the memory.
+    private static byte[]? ReadBounded(string path, out string? problem)
+    {
+        using var stream = UnixFiles.OpenRead(path);
+        if (!stream.CanSeek)
+        {
+            problem = "not a regular file";
+            return null;
+        }
+        var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + read > MaxFileBytes)
+            {
+                problem = $"more than {MaxFileBytes} bytes";
+                return null;
+            }
+            buffer.Write(chunk, 0, read);
+        }
+        problem = null;
+        return buffer.ToArray();
+    }
+
+    private bool ReadSection(JsonElement root, string name, JsonValueKind kind, ref int dropped, out string? problem)
     {
         problem = null;
         if (!root.TryGetProperty(name, out JsonElement section))
@@ -434,50 +575,100 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
         foreach (JsonProperty entry in section.EnumerateObject())
         {
             // A single unusable entry (say, edited by hand) is dropped; the rest of the progress stays.
-            if (entry.Value.ValueKind != kind)
+            if (!TryReadEntry(entry, kind, out string? key, out int number, out string? text))
             {
-                Log($"Preferences entry '{entry.Name}' has an unusable value and was dropped");
+                dropped++;
+                Log($"Preferences entry '{key ?? "(unreadable name)"}' has an unusable value and was dropped");
                 continue;
             }
             if (kind == JsonValueKind.Number)
             {
-                if (!entry.Value.TryGetInt32(out int value))
-                {
-                    Log($"Preferences entry '{entry.Name}' is not a 32-bit integer and was dropped");
-                    continue;
-                }
-                _texts.Remove(entry.Name);
-                _ints[entry.Name] = value;
+                _texts.Remove(key!);
+                _ints[key!] = number;
             }
             else
             {
-                _ints.Remove(entry.Name);
-                _texts[entry.Name] = entry.Value.GetString() ?? string.Empty;
+                _ints.Remove(key!);
+                _texts[key!] = text!;
             }
         }
         return true;
     }
 
-    // Moves a damaged file aside under the first free "<name>.bad-N" and returns that name.
+    // Names and texts with invalid UTF-8 or a lone surrogate cannot be read as strings; such an entry is unusable.
+    private static bool TryReadEntry(JsonProperty entry, JsonValueKind kind, out string? key, out int number, out string? text)
+    {
+        key = null;
+        number = 0;
+        text = null;
+        try
+        {
+            key = entry.Name;
+            if (entry.Value.ValueKind != kind)
+                return false;
+            if (kind == JsonValueKind.Number)
+                return entry.Value.TryGetInt32(out number);
+            text = entry.Value.GetString() ?? string.Empty;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    // Moves a damaged file aside under the next "<name>.bad-N" and returns that name.
     private string Quarantine(string path)
     {
-        for (int n = 1; n < 10_000; n++)
+        try
         {
-            string target = $"{FilePath}.bad-{n}";
-            if (File.Exists(target))
-                continue;
+            string target = NextDamagedName();
+            File.Move(path, target);
+            PruneDamagedCopies();
+            return target;
+        }
+        catch (Exception ex) when (IsFileSystemError(ex))
+        {
+            Log($"Could not move the damaged preferences file '{path}' aside: {ex.Message}");
+            return path;
+        }
+    }
+
+    // One past the highest number in use, so the newest copy always has the highest number.
+    private string NextDamagedName()
+    {
+        int last = 0;
+        foreach (var (n, _) in DamagedCopies())
+            last = Math.Max(last, n);
+        return FilePath + DamagedSuffix + (last + 1);
+    }
+
+    private IEnumerable<(int N, string Path)> DamagedCopies()
+    {
+        string folder = Path.GetDirectoryName(FilePath)!;
+        string prefix = FileName + DamagedSuffix;
+        foreach (string path in Directory.EnumerateFileSystemEntries(folder, prefix + "*"))
+        {
+            if (int.TryParse(Path.GetFileName(path).AsSpan(prefix.Length), out int n) && n > 0)
+                yield return (n, path);
+        }
+    }
+
+    private void PruneDamagedCopies()
+    {
+        var old = DamagedCopies().Where(c => File.Exists(c.Path) || new FileInfo(c.Path).LinkTarget is not null)
+            .OrderByDescending(c => c.N).Skip(KeptDamagedCopies).ToList();
+        foreach (var (_, path) in old)
+        {
             try
             {
-                File.Move(path, target);
-                return target;
+                File.Delete(path);
             }
             catch (Exception ex) when (IsFileSystemError(ex))
             {
-                Log($"Could not move the damaged preferences file '{path}' aside: {ex.Message}");
-                return path;
+                Log($"Could not remove the old damaged preferences copy '{path}': {ex.Message}");
             }
         }
-        return path;
     }
 
     private void Log(string line) => _log?.Write(line);

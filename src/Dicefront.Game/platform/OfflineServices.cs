@@ -10,10 +10,11 @@ namespace Dicefront.Game.Platform;
 /// </summary>
 public static class OfflineServices
 {
-    public static PlayerPrefsSafe Register(World world, IPreferencesStore store, ILocalization localization)
+    /// <param name="key">Where the secret of the protected values lives; in the store when not given.</param>
+    public static PlayerPrefsSafe Register(World world, IPreferencesStore store, ILocalization localization, IProtectionKey? key = null)
     {
         var services = world.Services;
-        var prefs = new PlayerPrefsSafe(store);
+        var prefs = new PlayerPrefsSafe(store, key);
         services.Set(store);
         services.Set(prefs);
         services.Set(localization);

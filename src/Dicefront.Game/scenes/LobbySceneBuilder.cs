@@ -61,6 +61,7 @@ public static partial class LobbySceneBuilder
         BuildMetaButtons(main, manager);
         BuildBattleButtons(main, manager);
         manager.TextGameVerstion = Ui.Label(main, "TextGameVerstion", null, "", 28, Ui.MutedText, new(0.5f, 0f), new(0, 26), new(900, 44));
+        BuildNoticeBanner(main);
 
         // pointer hints over the lobby, a flying card over them, windows over everything
         var hints = Ui.Fill(safe, "TutorialHints");
@@ -86,6 +87,18 @@ public static partial class LobbySceneBuilder
         exp.LblMngr = manager;
         managerObj.AddComponent(exp);
         LobbyStartup.OpenRequested(world, manager);
+    }
+
+    /// <summary>A strip above the version line for notices about the game itself (guest profile, reset progress).</summary>
+    private static void BuildNoticeBanner(SceneObject main)
+    {
+        var holder = Ui.Rect(main, "NoticeBanner", new(0.5f, 0f), new(0, 50), new(1020, 54), pivot: new Vector2(0.5f, 0f));
+        var panel = Ui.Image(holder, "NoticePanel", "pill", new Color(0.45f, 0.18f, 0.12f, 0.94f), new(0.5f, 0f), Vector2.Zero, new(1020, 54));
+        panel.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
+        var text = Ui.Fill(panel.GameObject, "NoticeText", 24, 4, 24, 4);
+        var label = Ui.AddLabel(text, null, "", 28, Ui.TextColor, bold: true);
+        panel.GameObject.SetActive(false);
+        holder.AddComponent(new NoticeBanner { Text = label, Panel = panel.GameObject });
     }
 
     // ---- top bar ----

@@ -9,20 +9,20 @@ namespace Dicefront.Game.Storage;
 
 /// <summary>
 /// Protected integer preferences. Each value is stored as text "value:tag" under "safe." + key, where the
-/// tag is an HMAC-SHA256 of the key and the value under a secret made for this install and kept in the
-/// store. A value edited, copied from another key or from another install reads as missing: the caller's
-/// default, and <see cref="HasKey"/> false. One instance per preferences store, reached through the
-/// game's services.
+/// tag is an HMAC-SHA256 of the key and the value under a secret made for this install. The secret is kept
+/// apart from the values where the platform allows (the desktop keeps it in a file of its own) and in the
+/// store itself otherwise. A value edited, copied from another key or from another install reads as
+/// missing: the caller's default, and <see cref="HasKey"/> false. One instance per preferences store,
+/// reached through the game's services.
 /// </summary>
 public sealed class PlayerPrefsSafe
 {
     /// <summary>Prefix of the stored entries; the plain key itself is never used.</summary>
     public const string EntryPrefix = "safe.";
 
-    /// <summary>Text entry holding this install's secret (base64). Not a valid entry name for a value.</summary>
+    /// <summary>Text entry holding this install's secret (base64) when it is kept in the store. Not a valid entry name for a value.</summary>
     public const string SecretKey = "safe:install-secret";
 
-    private const int SecretBytes = 32;
     private const int TagBytes = 16;
     private const int TagChars = TagBytes * 2;
     private const int StackKeyBytes = 256;
@@ -30,10 +30,15 @@ public sealed class PlayerPrefsSafe
     private static ReadOnlySpan<byte> Domain => "Dicefront.PlayerPrefsSafe.v1\0"u8;
 
     private readonly IPreferencesStore _store;
-    private string? _secretText;
-    private byte[] _secret = [];
+    private readonly IProtectionKey _key;
 
-    public PlayerPrefsSafe(IPreferencesStore store) => _store = store;
+    /// <param name="store">Where the protected values live.</param>
+    /// <param name="key">Where the secret lives; in <paramref name="store"/> when not given.</param>
+    public PlayerPrefsSafe(IPreferencesStore store, IProtectionKey? key = null)
+    {
+        _store = store;
+        _key = key ?? new StoredProtectionKey(store);
+    }
 
     public IPreferencesStore Store => _store;
 
@@ -139,38 +144,30 @@ public sealed class PlayerPrefsSafe
             ArrayPool<byte>.Shared.Return(rented);
     }
 
-    // The secret lives in the store so it follows the profile. It is read back each time (cheap) so a
-    // store that was wiped or replaced under us gets a fresh secret instead of values signed with a
-    // secret that no longer exists anywhere.
-    private byte[]? Secret(bool create)
+    /// <summary>
+    /// The plain keys of the protected entries among <paramref name="entryNames"/> (the store's keys) that
+    /// fail their check: edited, or signed with a secret this install no longer has.
+    /// </summary>
+    public IReadOnlyList<string> FindDamaged(IEnumerable<string> entryNames)
     {
-        string current = _store.GetString(SecretKey, string.Empty);
-        if (ReferenceEquals(current, _secretText) || (_secretText is not null && current == _secretText))
-            return _secret;
-
-        if (TryDecodeSecret(current, out byte[] decoded))
+        var damaged = new List<string>();
+        foreach (string entry in entryNames)
         {
-            _secretText = current;
-            _secret = decoded;
-            return _secret;
+            if (entry is null || !entry.StartsWith(EntryPrefix, StringComparison.Ordinal))
+                continue;
+            string key = entry[EntryPrefix.Length..];
+            if (!HasKey(key))
+                damaged.Add(key);
         }
-
-        if (!create)
-            return null;
-        // First use, or the secret was damaged: anything signed with the old one no longer passes.
-        byte[] fresh = RandomNumberGenerator.GetBytes(SecretBytes);
-        string text = Convert.ToBase64String(fresh);
-        _store.SetString(SecretKey, text);
-        _secretText = text;
-        _secret = fresh;
-        return _secret;
+        return damaged;
     }
 
-    private static bool TryDecodeSecret(string text, out byte[] secret)
+    private byte[]? Secret(bool create)
     {
-        secret = new byte[SecretBytes];
-        return text.Length > 0 &&
-               Convert.TryFromBase64String(text, secret, out int written) &&
-               written == SecretBytes;
+        byte[]? secret = _key.Read();
+        if (secret is not null || !create)
+            return secret;
+        // First use, or the secret was lost: anything signed with the old one no longer passes.
+        return _key.Create();
     }
 }

@@ -174,24 +174,139 @@ public sealed class FilePreferencesStoreTests : IDisposable
         Assert.Equal(["first", "second", "third"], copies.Select(File.ReadAllText).Order(StringComparer.Ordinal));
     }
 
-    [Fact]
-    public void Unusable_entries_are_dropped_and_the_rest_kept()
+    [Theory]
+    [InlineData("""{ "format": 1, "ints": { "a": 1, "b": "x", "c": 1e20, "d": 2.5, "e": -3 }, "texts": { "t": "ok", "u": 5, "v": null } }""", "b c d u v")]
+    [InlineData("""{ "ints": { "a": 1, "e": -3 }, "texts": { "t": "ok", "lone": "\ud800" } }""", "lone")]
+    [InlineData("""{ "ints": { "a": 1, "e": -3, "\udc00": 4 }, "texts": { "t": "ok" } }""", "")]
+    public void Unusable_entries_are_dropped_after_the_file_is_kept_aside(string content, string droppedKeys)
     {
-        File.WriteAllText(_profile.PrefsFile, """
-            {
-              "format": 1,
-              "ints": { "a": 1, "b": "x", "c": 1e20, "d": 2.5, "e": -3 },
-              "texts": { "t": "ok", "u": 5, "v": null }
-            }
-            """);
+        File.WriteAllText(_profile.PrefsFile, content);
 
         var store = Open();
 
         Assert.Equal(1, store.GetInt("a"));
         Assert.Equal(-3, store.GetInt("e"));
         Assert.Equal("ok", store.GetString("t"));
-        Assert.All(new[] { "b", "c", "d", "u", "v" }, key => Assert.False(store.HasKey(key)));
-        Assert.Empty(_profile.BadCopies());
+        foreach (string key in droppedKeys.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            Assert.False(store.HasKey(key));
+        string copy = Assert.Single(_profile.BadCopies());
+        Assert.Equal(content, File.ReadAllText(copy));
+        // the cleaned state is the main file now: the next start finds nothing to drop
+        Open();
+        Assert.Single(_profile.BadCopies());
+    }
+
+    [Fact]
+    public void Invalid_utf8_in_a_text_does_not_stop_the_start_and_the_file_is_kept()
+    {
+        byte[] content = [.. "{\"ints\": {\"a\": 1}, \"texts\": {\"t\": \""u8, 0xFF, 0xC3, .. "\"}}"u8];
+        File.WriteAllBytes(_profile.PrefsFile, content);
+
+        var store = Open();
+
+        Assert.False(store.HasKey("t"));
+        string copy = Assert.Single(_profile.BadCopies());
+        Assert.Equal(content, File.ReadAllBytes(copy));
+        store.SetInt("a", 2);
+        store.Save();
+        Assert.Equal(2, Open().GetInt("a"));
+    }
+
+    [Theory]
+    [InlineData("link to an endless device")]
+    [InlineData("fifo")]
+    [InlineData("larger than the cap")]
+    public async Task A_main_file_that_is_not_a_small_regular_file_is_moved_aside(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        SaveGold(100);
+        SaveGold(200);
+        switch (kind)
+        {
+            case "link to an endless device":
+                File.Delete(_profile.PrefsFile);
+                File.CreateSymbolicLink(_profile.PrefsFile, "/dev/zero");
+                break;
+            case "fifo":
+                File.Delete(_profile.PrefsFile);
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", _profile.PrefsFile))
+                {
+                    mkfifo.WaitForExit();
+                    Assert.Equal(0, mkfifo.ExitCode);
+                }
+                break;
+            default:
+                using (var big = File.Create(_profile.PrefsFile))
+                    big.SetLength(FilePreferencesStore.MaxFileBytes + 1);
+                break;
+        }
+
+        // a hang here would be the fault itself; fail instead of waiting for ever
+        var store = await Task.Run(() => Open()).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(100, store.GetInt("GoldAmount"));
+        Assert.Single(_profile.BadCopies());
+        Assert.True(new FileInfo(_profile.PrefsFile) is { Exists: true, LinkTarget: null });
+    }
+
+    [Theory]
+    [InlineData("prefs.json")]
+    [InlineData("prefs.json.tmp")]
+    [InlineData("prefs.json.bak")]
+    public void A_folder_in_the_way_of_a_preferences_file_is_moved_aside(string name)
+    {
+        SaveGold(100);
+        string blocker = Path.Combine(_profile.Folder, name);
+        if (File.Exists(blocker))
+            File.Delete(blocker);
+        Directory.CreateDirectory(Path.Combine(blocker, "inside"));
+
+        var store = Open();
+        store.SetInt("GoldAmount", 300);
+        store.Save();
+        store.SetInt("GoldAmount", 400);
+        store.Save();
+
+        Assert.Equal(400, Open().GetInt("GoldAmount"));
+        Assert.False(_log.Contains("Could not write"));
+        Assert.Contains(Directory.GetDirectories(_profile.Folder), d => Directory.Exists(Path.Combine(d, "inside")));
+    }
+
+    [Fact]
+    public void Only_the_last_few_damaged_copies_are_kept()
+    {
+        for (int i = 1; i <= FilePreferencesStore.KeptDamagedCopies + 3; i++)
+        {
+            File.WriteAllText(_profile.PrefsFile, "damaged " + i);
+            Open().Dispose();
+        }
+
+        string[] copies = _profile.BadCopies();
+        Assert.Equal(FilePreferencesStore.KeptDamagedCopies, copies.Length);
+        Assert.Contains(copies, c => File.ReadAllText(c) == "damaged " + (FilePreferencesStore.KeptDamagedCopies + 3));
+        Assert.DoesNotContain(copies, c => File.ReadAllText(c) == "damaged 1");
+    }
+
+    [Fact]
+    public void A_read_only_store_reads_the_profile_and_touches_nothing()
+    {
+        SaveGold(100);
+        SaveGold(200);
+        File.WriteAllText(_profile.PrefsFile + ".tmp", "left over");
+        var before = Directory.GetFileSystemEntries(_profile.Folder).Order().Select(f => (f, File.ReadAllText(f))).ToList();
+
+        using (var guest = new FilePreferencesStore(_profile.Folder, _log, TimeSpan.Zero, readOnly: true))
+        {
+            Assert.Equal(200, guest.GetInt("GoldAmount"));
+            Assert.False(guest.IsPersistent);
+            guest.SetInt("GoldAmount", 999);
+            guest.Save();
+            Assert.Equal(999, guest.GetInt("GoldAmount"));
+        }
+
+        var after = Directory.GetFileSystemEntries(_profile.Folder).Order().Select(f => (f, File.ReadAllText(f))).ToList();
+        Assert.Equal(before, after);
     }
 
     [Fact]
@@ -200,13 +315,19 @@ public sealed class FilePreferencesStoreTests : IDisposable
         SaveGold(100);
         string temp = _profile.PrefsFile + ".tmp";
         var store = Open();
+        var failures = new List<string>();
+        store.WriteFailed += failures.Add;
         Directory.CreateDirectory(temp); // the temporary file cannot be created
+        store.SetInt("GoldAmount", 999);
+        store.Save();
+        store.SetInt("GoldAmount", 998);
         store.SetInt("GoldAmount", 999);
         store.Save();
 
         Assert.Equal(999, store.GetInt("GoldAmount"));
         Assert.True(_log.Contains("Could not write preferences"));
-        using (var reader = new FilePreferencesStore(_profile.Folder))
+        Assert.Equal([_profile.PrefsFile], failures);
+        using (var reader = new FilePreferencesStore(_profile.Folder, readOnly: true))
             Assert.Equal(100, reader.GetInt("GoldAmount"));
 
         Directory.Delete(temp);

@@ -108,4 +108,32 @@ public class StartScenesTests
         public void Quit() { }
         public void OpenUrl(string url) { }
     }
+
+    [Fact]
+    public void The_lobby_banner_shows_the_standing_notice_always_and_the_others_once()
+    {
+        var notices = new PlayerNotices { Standing = "Guest mode" };
+        notices.Add("Damaged progress was reset");
+        _world.Services.Set(notices);
+        // the panel is found only while it is shown
+        string Banner() => _world.Find("NoticePanel") is null ? "(hidden)" : _world.Find("NoticeText")!.GetComponent<Label>()!.Text;
+
+        _world.Scenes.LoadSceneNow(SceneNames.Lobby);
+        Run(0.1f);
+        Assert.Equal("Guest mode\nDamaged progress was reset", Banner());
+
+        // a save failing while the player is in the lobby shows up without a new visit
+        notices.Add("Progress cannot be saved");
+        Run(1.1f);
+        Assert.Equal("Guest mode\nDamaged progress was reset\nProgress cannot be saved", Banner());
+
+        _world.Scenes.LoadSceneNow(SceneNames.Lobby);
+        Run(0.1f);
+        Assert.Equal("Guest mode", Banner());
+
+        notices.Standing = null;
+        _world.Scenes.LoadSceneNow(SceneNames.Lobby);
+        Run(0.1f);
+        Assert.Equal("(hidden)", Banner());
+    }
 }
