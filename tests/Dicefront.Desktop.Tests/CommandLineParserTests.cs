@@ -43,6 +43,7 @@ public class CommandLineParserTests
     [InlineData(new[] { "--mode=pvp" }, "Battle", LaunchMode.Pvp)]
     [InlineData(new[] { "--mode", "PVE" }, "Battle", LaunchMode.Pve)]
     [InlineData(new[] { "--scene=Lobby" }, "Lobby", null)]
+    [InlineData(new[] { "--open", "settings" }, "Lobby", null)]
     public void Equals_form_and_mode_choose_the_start_scene(string[] args, string scene, LaunchMode? mode)
     {
         var o = Parse(args).Options!;
@@ -82,6 +83,8 @@ public class CommandLineParserTests
     [InlineData(new[] { "--seed", "1", "--seed", "2" }, "--seed is given more than once")]
     [InlineData(new[] { "--mode", "pve", "--scene", "Lobby" }, "--mode starts a battle")]
     [InlineData(new[] { "--screenshot", "shots/" }, "--screenshot 'shots/' is not a usable file path")]
+    [InlineData(new[] { "--open", "shop" }, "--open must be one of")]
+    [InlineData(new[] { "--open", "settings", "--mode", "coop" }, "--open opens a lobby screen")]
     public void Bad_options_are_refused_with_a_message(string[] args, string message)
     {
         var r = Parse(args);

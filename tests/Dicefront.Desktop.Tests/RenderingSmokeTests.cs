@@ -20,7 +20,16 @@ public class RenderingSmokeTests
     [InlineData("LoadScreen")]
     [InlineData("Lobby")]
     [InlineData("Battle")]
-    public void Each_scene_renders_a_real_picture(string scene)
+    public void Each_scene_renders_a_real_picture(string scene) => RendersARealPicture(scene, "--scene", scene);
+
+    [Theory]
+    [InlineData("settings")]
+    [InlineData("charinfo")]
+    [InlineData("collection")]
+    [InlineData("tutorial")]
+    public void Each_lobby_screen_renders_a_real_picture(string screen) => RendersARealPicture(screen, "--open", screen);
+
+    private void RendersARealPicture(string scene, string option, string value)
     {
         var xvfb = HostProcess.FindOnPath("xvfb-run");
         if (xvfb is null)
@@ -33,7 +42,7 @@ public class RenderingSmokeTests
         try
         {
             var shot = Path.Combine(dir.FullName, scene + ".png");
-            var (code, output) = HostProcess.RunUnderXvfb(xvfb, dir.FullName, "--scene", scene, "--screenshot", shot, "--frames", "20", "--seed", "7", "--window", "540x960");
+            var (code, output) = HostProcess.RunUnderXvfb(xvfb, dir.FullName, option, value, "--screenshot", shot, "--frames", "20", "--seed", "7", "--window", "540x960");
             _out.WriteLine(output);
             Assert.True(code == 0, $"the host exited with {code}:\n{output}");
             Assert.True(File.Exists(shot), "no screenshot was written");

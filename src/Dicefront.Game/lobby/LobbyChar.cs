@@ -44,7 +44,9 @@ public sealed class LobbyChar : Component, IPointerDownHandler, IPointerUpHandle
     private bool _dragging;
     private bool _scrollInstead;
     private CanvasGroup? _canvasGroup;
-    private LobbyManager? _lblMngr;
+
+    /// <summary>The lobby manager ("LobbyManager"); found when the card starts unless the scene sets it.</summary>
+    public LobbyManager? LblMngr;
     private SoundPlayer? _sndClick, _sndDrop, _sndWrong;
 
     /// <summary>True while this card is being dragged by the pointer.</summary>
@@ -71,17 +73,17 @@ public sealed class LobbyChar : Component, IPointerDownHandler, IPointerUpHandle
         if (isDisabled) return;
         UpdateChar();
         DragLayerTransform ??= Find("DragLayer");
-        _lblMngr = Find("LobbyManager")?.GetComponent<LobbyManager>();
-        if (_lblMngr is not null)
+        LblMngr ??= Find("LobbyManager")?.GetComponent<LobbyManager>();
+        if (LblMngr is not null)
         {
-            _lblMngr.ChangeLanguageEvent += onChangeLang;
-            if (BrigadaID > 0) _lblMngr.RegisterSlot(this);
+            LblMngr.ChangeLanguageEvent += onChangeLang;
+            if (BrigadaID > 0) LblMngr.RegisterSlot(this);
         }
     }
 
     protected override void OnDestroy()
     {
-        if (_lblMngr is not null) _lblMngr.ChangeLanguageEvent -= onChangeLang;
+        if (LblMngr is not null) LblMngr.ChangeLanguageEvent -= onChangeLang;
     }
 
     /// <summary>Reloads ownership and the gain level and shows them.</summary>
@@ -158,7 +160,7 @@ public sealed class LobbyChar : Component, IPointerDownHandler, IPointerUpHandle
     void IPointerClickHandler.OnPointerClick(PointerEventData e)
     {
         if (!isDragItem || isDisabled) return;
-        _lblMngr?.ShowCharInfo(CharName, TextCharInfo, VisCharName, isActive);
+        LblMngr?.ShowCharInfo(CharName, TextCharInfo, VisCharName, isActive);
         _sndClick?.PlaySound();
         Tutorial?.ReportStep(TutorialManager.StepOpenInfo);
     }
@@ -218,7 +220,7 @@ public sealed class LobbyChar : Component, IPointerDownHandler, IPointerUpHandle
     {
         var dragged = e.PointerDrag?.GetComponent<LobbyChar>();
         if (dragged is null || !dragged.IsDragging) return;
-        _lblMngr?.DropOnCard(dragged, this);
+        LblMngr?.DropOnCard(dragged, this);
     }
 
     internal void PlayDrop() => _sndDrop?.PlaySound();
@@ -256,7 +258,7 @@ public sealed class LobbyChar : Component, IPointerDownHandler, IPointerUpHandle
 
     private ScrollView? Scroll => GameObject.GetComponentInParent<ScrollView>();
 
-    private TutorialManager? Tutorial => _lblMngr?.TtrMngr;
+    private TutorialManager? Tutorial => LblMngr?.TtrMngr;
 
     private bool IsAttachedToWorld
     {

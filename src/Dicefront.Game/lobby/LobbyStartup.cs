@@ -5,11 +5,12 @@ namespace Dicefront.Game.Lobby;
 
 /// <summary>
 /// Opens a lobby screen right after the lobby has started, when the host was asked to (a screenshot of a
-/// window, say). Names: "settings", "charinfo", "collection", "quit", "link", "rate".
+/// window, say). Names: "settings", "charinfo", "collection", "tutorial" (the card hint), "quit", "link",
+/// "rate". Whatever else opened with the lobby (the patch notes) is closed first.
 /// </summary>
 public sealed class LobbyStartup : Component
 {
-    public static readonly IReadOnlyList<string> Names = ["settings", "charinfo", "collection", "quit", "link", "rate"];
+    public static readonly IReadOnlyList<string> Names = ["settings", "charinfo", "collection", "tutorial", "quit", "link", "rate"];
 
     public LobbyManager? Manager;
     public string Open = "";
@@ -27,6 +28,9 @@ public sealed class LobbyStartup : Component
         Enabled = false;
         var m = Manager;
         if (m is null) return;
+        var open = new List<Windows>();
+        World.FindObjectsOfType(open);
+        foreach (var w in open) w.CloseWindow();
         switch (Open)
         {
             case "settings": m.ShowSettings(); break;
@@ -36,6 +40,10 @@ public sealed class LobbyStartup : Component
                 break;
             case "collection":
                 if (m.VertScrolBarAllChars is not null) m.VertScrolBarAllChars.VerticalNormalizedPosition = 0.35f;
+                break;
+            case "tutorial":
+                World.Services.TryGet<Storage.PlayerPrefsSafe>()?.SetInt(Storage.PrefsKeys.TutorialStep, TutorialManager.StepPressCard);
+                m.TtrMngr?.ShowNextStepTutorial();
                 break;
             case "quit": m.ComeBackWindow?.Show(); break;
             case "link": m.LinkServicesWindow?.Show(); break;

@@ -19,7 +19,8 @@ public sealed class MainMenuScript : Component
     /// <summary>One button per language, with the language name it switches to.</summary>
     public List<(Button Button, string Language)> LanguageButtons { get; } = new();
 
-    private LobbyManager? LblMngr;
+    /// <summary>The lobby manager ("LobbyManager"); found when the menu starts unless the scene sets it.</summary>
+    public LobbyManager? LblMngr;
     private bool _refreshing;
 
     private PlayerPrefsSafe? Prefs => World.Services.TryGet<PlayerPrefsSafe>();
@@ -39,7 +40,7 @@ public sealed class MainMenuScript : Component
 
     protected override void Start()
     {
-        LblMngr = Find("LobbyManager")?.GetComponent<LobbyManager>();
+        LblMngr ??= Find("LobbyManager")?.GetComponent<LobbyManager>();
         if (LblMngr is not null) LblMngr.ChangeLanguageEvent += MarkLanguage;
         ShowSettings();
     }

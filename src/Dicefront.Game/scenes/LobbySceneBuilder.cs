@@ -179,7 +179,7 @@ public static partial class LobbySceneBuilder
         {
             var x = (i - 2) * 202f;
             var holder = Ui.Image(squad, "SquadSlot_" + (i + 1), "slot", SlotColor, new(0.5f, 0f), new(x, 132), new(CardWidth + 12, CardHeight + 12)).GameObject;
-            var card = BuildCard(holder, "LobbyChar_" + (i + 1), CharsClasses.GetCharNameFromID(LobbyManager.StartingSquad[i]), i + 1);
+            var card = BuildCard(holder, "LobbyChar_" + (i + 1), CharsClasses.GetCharNameFromID(LobbyManager.StartingSquad[i]), i + 1, manager);
             manager.Brigada[i] = card;
         }
     }
@@ -205,7 +205,7 @@ public static partial class LobbySceneBuilder
 
         foreach (var kind in CharsClasses.Kinds)
         {
-            var card = BuildCard(bunker, "Card_" + kind.Name, kind.Name, 0);
+            var card = BuildCard(bunker, "Card_" + kind.Name, kind.Name, 0, manager);
             manager.ListAllChars.Add(card);
         }
         manager.ViewPortContent = content;
@@ -229,7 +229,7 @@ public static partial class LobbySceneBuilder
     }
 
     /// <summary>A char card: frame, die, name, the legendary mark and the overlay of a char not owned.</summary>
-    private static LobbyChar BuildCard(SceneObject parent, string name, string charName, int brigadaId)
+    private static LobbyChar BuildCard(SceneObject parent, string name, string charName, int brigadaId, LobbyManager manager)
     {
         var obj = Ui.Rect(parent, name, new(0.5f, 0.5f), Vector2.Zero, new(CardWidth, CardHeight));
         Ui.AddImage(obj, "card", CardColor);
@@ -252,6 +252,7 @@ public static partial class LobbySceneBuilder
             Inactive = inactive,
             Anim = anim,
             BrigadaID = brigadaId,
+            LblMngr = manager,
         };
         card.ShowKind(charName);
         obj.AddComponent(new CanvasGroup());

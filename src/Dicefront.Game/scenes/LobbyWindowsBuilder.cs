@@ -95,13 +95,14 @@ public static partial class LobbySceneBuilder
     private static void BuildSettingsWindow(SceneObject parent, LobbyManager manager)
     {
         var (window, panel) = Window(parent, "SettingsWindow", new(900, 1060));
-        var menu = new MainMenuScript { Window = window, MusicAudio = manager.MusicAudio };
+        var menu = new MainMenuScript { Window = window, MusicAudio = manager.MusicAudio, LblMngr = manager };
         Title(panel, "Settings");
         CloseButton(panel, window);
 
         Ui.Label(panel, "SoundCaption", "Sound", "Sound", 42, Ui.TextColor, new(0f, 1f), new(210, -200), new(340, 64), TextAlign.Left, bold: true);
         Ui.Icon(Ui.Rect(panel, "SoundIcon", new(0f, 1f), new(70, -200), new(64, 64)), "sound", Color.White, Vector2.Zero, 56);
         var slider = Ui.Rect(panel, "SoundSlider", new(0.5f, 1f), new(0, -290), new(720, 70));
+        Ui.AddImage(slider, "pixel", new Color(0, 0, 0, 0.001f), ImageType.Simple, raycast: true);
         menu.SoundSlider = slider.AddComponent<Slider>();
 
         Ui.Label(panel, "MusicCaption", "Music", "Music", 42, Ui.TextColor, new(0f, 1f), new(210, -400), new(340, 64), TextAlign.Left, bold: true);

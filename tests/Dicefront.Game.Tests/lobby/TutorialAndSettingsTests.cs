@@ -1,0 +1,122 @@
+using Dicefront.Engine;
+using Dicefront.Game.Lobby;
+using Dicefront.Game.Platform;
+using Dicefront.Game.Storage;
+
+namespace Dicefront.Game.Tests.Lobby;
+
+/// <summary>The lobby's tutorial steps, the settings menu and the quit prompt.</summary>
+public class TutorialAndSettingsTests
+{
+    [Fact]
+    public void The_lobby_tutorial_walks_from_the_card_press_to_the_info_window()
+    {
+        var f = new LobbyFixture(prefs: p => p.SetInt(PrefsKeys.TutorialStep, 7)).Open();
+        Assert.True(f.Object("Hint_7").ActiveSelf);
+
+        // pressing a card, dropping it into the squad, the stone's message, opening a char's info
+        f.Drag("Card_Wind", "LobbyChar_2");
+        Assert.Equal(9, f.Tutorial.Step);
+        Assert.False(f.Object("Hint_7").ActiveSelf);
+        Assert.True(f.Object("TutorialWindow2").ActiveSelf);
+        Assert.Equal(1, f.Prefs.GetInt(PrefsKeys.StonesAmount, 0));
+
+        f.Click(f.Object("TutorialWindow2").FindChild("Panel")!.FindChild("BtnOK")!);
+        Assert.Equal(10, f.Tutorial.Step);
+        f.Run(0.5f);
+        Assert.True(f.Object("Hint_10").ActiveSelf);
+
+        f.Click("Card_Iron");
+        Assert.Equal(11, f.Tutorial.Step);
+        // the gain hint lives in the info window, which is open now
+        Assert.True(f.Object("Hint_11").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_tutorials_stone_is_given_once_even_when_the_step_comes_back()
+    {
+        var store = new MemoryPreferencesStore();
+        new LobbyFixture(store, p => p.SetInt(PrefsKeys.TutorialStep, 9)).Open();
+        // a cloud restore, say, sets the step back to 9
+        var again = new LobbyFixture(store, p => p.SetInt(PrefsKeys.TutorialStep, 9)).Open();
+        Assert.Equal(1, again.Prefs.GetInt(PrefsKeys.StonesAmount, 0));
+    }
+
+    [Fact]
+    public void A_fresh_player_is_pointed_at_the_first_battle()
+    {
+        var f = new LobbyFixture().Open();
+        Assert.True(f.Object("Hint_0").ActiveSelf);
+        f.Click("ButtonPVE");
+        Assert.Equal(1, f.Prefs.GetInt(PrefsKeys.TutorialStep, 0));
+        Assert.Equal("Battle", f.World.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void Settings_apply_at_once_and_are_there_after_a_restart()
+    {
+        var store = new MemoryPreferencesStore();
+        var f = new LobbyFixture(store).Open();
+        f.Click("BtnSettings");
+        var menu = f.Manager.Settings!;
+        Assert.True(menu.Window!.IsOpen);
+
+        // the slider at a quarter of its width, the music switched off, Russian chosen
+        var slider = f.Object("SoundSlider").GetComponent<RectTransform>()!.CanvasRect;
+        f.World.Pointer.Click(new System.Numerics.Vector2(slider.X + slider.Width * 0.25f, slider.Center.Y));
+        f.Click("MusicToggle");
+        f.Click("Lang_Russian");
+        f.World.Mixer.GetFloat("mainVolume", out var volume);
+        Assert.Equal(-38f, volume);
+        Assert.Equal(0f, f.World.Mixer.Gain("MusicVolume"));
+        Assert.Equal("Russian", f.Localization.CurrentLanguage);
+
+        // the game opened again on the same store
+        var again = new LobbyFixture(store, language: store.GetString(SoundSettings.LanguageKey)).Open();
+        again.World.Mixer.GetFloat("mainVolume", out var volumeAgain);
+        Assert.Equal(-38f, volumeAgain);
+        Assert.Equal(0f, again.World.Mixer.Gain("MusicVolume"));
+        Assert.Equal("Russian", again.Localization.CurrentLanguage);
+        again.Manager.ShowSettings();
+        Assert.Equal(-38f, again.Manager.Settings!.SoundSlider!.Value);
+        Assert.False(again.Manager.Settings.MusicToggle!.IsOn);
+    }
+
+    [Fact]
+    public void Linking_the_account_says_the_service_is_not_there_yet()
+    {
+        var f = new LobbyFixture().Open();
+        f.Manager.ShowSettings();
+        f.Click("BtnLinkServices");
+        Assert.Equal(0, f.Prefs.GetInt(PrefsKeys.GPGSLinked, 0));
+        Assert.Equal("Service unavailable", f.Manager.MessageWindow!.Message);
+    }
+
+    [Fact]
+    public void Escape_first_asks_the_player_to_come_back_then_quits()
+    {
+        var app = new QuitCounter();
+        var f = new LobbyFixture(prefs: p => p.SetInt(PrefsKeys.TutorialEnd, 1));
+        f.World.Services.Set<IApplication>(app);
+        f.Prefs.Store.SetString(PrefsKeys.GVersion, app.Version);
+        f.Open();
+
+        f.Manager.OnBack();
+        Assert.True(f.Manager.ComeBackWindow!.IsOpen);
+        Assert.Equal(0, app.Quits);
+        f.Manager.OnBack();
+        f.Run(0.5f);
+        Assert.False(f.Manager.ComeBackWindow.IsOpen);
+        f.Manager.OnBack();
+        Assert.Equal(1, app.Quits);
+    }
+
+    private sealed class QuitCounter : IApplication
+    {
+        public int Quits;
+        public string Version => "3.0";
+        public bool KeepScreenOn { get; set; }
+        public void Quit() => Quits++;
+        public void OpenUrl(string url) { }
+    }
+}
