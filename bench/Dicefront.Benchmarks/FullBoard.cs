@@ -59,7 +59,7 @@ public static class FullBoard
             if (level.IsSlotFree(i) && level.SummonChar(kinds[i % kinds.Length], i))
                 level.Brigada[i]?.LinkedChar?.CharLevelChange(3);
         }
-        if (level.BattleMode != LevelController.ModePVE) return;
+        if (!level.IsPVE) return;
         for (int i = 0; i < level.EnemyBrigada.Length; i++)
         {
             if (level.SummonEnemy(kinds[kinds.Length - 1 - i], i)) level.EnemyBrigada[i]!.CharLevelChange(3);

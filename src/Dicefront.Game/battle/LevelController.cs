@@ -8,71 +8,159 @@ using Char = Dicefront.Game.Units.Char;
 namespace Dicefront.Game.Battle;
 
 /// <summary>
-/// The one controller of a battle, on the scene object "GameLevel": the board, the squad slots, both
-/// sides' in-battle currencies, the energy, the combo counters, the notifications, the set-up of the
-/// three modes and the routines that drive waves and end checks. Summoning and merging, waves, PVP,
-/// Coop, abilities and results live in the partial files beside this one.
+/// The front of a battle, on the scene object "GameLevel": it reads the hand-over keys, sets up the mode
+/// and keeps the names the rest of the game uses. The work is done by its parts: the board
+/// (<see cref="BattleBoard"/>), one purse per side (<see cref="Purse"/>), the HUD that shows them
+/// (<see cref="BattleHud"/>), summoning and merging (<see cref="SquadSummons"/>), and the flows with their
+/// own routines: <see cref="PveWaves"/>, <see cref="CoopWaves"/>, <see cref="FireRain"/>,
+/// <see cref="BattleEnergy"/>, <see cref="PreResult"/>, <see cref="BattleResults"/> and <see cref="PvpSession"/>.
 /// </summary>
-public partial class LevelController : Component
+public class LevelController : Component, IBackAction, IApplicationFocus
 {
-    public const string ObjectName = "GameLevel";
+    public const string ObjectName = BattleObjects.GameLevel;
     public const int SizeX = BoardGeometry.SizeX;
     public const int SizeY = BoardGeometry.SizeY;
-    public const int StartMoney = 60;
-    public const int StartSummonCost = 10;
-    public const int StartCarbageCost = 100;
+    public const int StartMoney = Purse.StartMoney;
+    public const int StartSummonCost = Purse.StartSummonCost;
+    public const int StartCarbageCost = Purse.StartCarbageCost;
     public const int MaxVitality = 100;
+    public const int MaxCharLevel = SquadSummons.MaxCharLevel;
+    public const int SecondFrontSlot = BattleBoard.SecondFrontSlot;
+    public const int ModePVE = (int)BattleMode.PVE;
+    public const int ModePVP = (int)BattleMode.PVP;
+    public const int ModeCoop = (int)BattleMode.Coop;
+    public const int ReinforcedPictureCode = PveWaves.ReinforcedPictureCode;
+    public const int LowerMonsterRow = CoopWaves.LowerMonsterRow;
+    public const int UpperMonsterRow = CoopWaves.UpperMonsterRow;
+    public const string LowerLaneTag = BattleTags.LowerLane;
+    public const string UpperLaneTag = BattleTags.UpperLane;
+    public const float CoopWaveBonusFactor = BattleResults.CoopWaveBonusFactor;
 
-    public const int ModePVE = 1;
-    public const int ModePVP = 2;
-    public const int ModeCoop = 3;
+    public LevelController()
+    {
+        Board = new BattleBoard(this);
+        Player = new Purse(isEnemy: false);
+        Enemy = new Purse(isEnemy: true);
+        Summons = new SquadSummons(this);
+        BackKey = new BattleBackKey(this);
+    }
 
-    // ---- board ----
+    // ---- the parts ----
 
-    /// <summary>Cells (x, y), rows 0..18; a cell holds at most one object.</summary>
-    public SceneObject?[,] LevelBlocks = new SceneObject?[SizeX, SizeY + 2];
-    /// <summary>Width and height of one cell in world units.</summary>
-    public Vector2 BlockSize = new(BoardGeometry.CellSize, BoardGeometry.CellSize);
+    public BattleBoard Board { get; }
+    /// <summary>The player's purse; <see cref="Enemy"/> is the opponent's.</summary>
+    public Purse Player { get; }
+    public Purse Enemy { get; }
+    public SquadSummons Summons { get; }
+    public BattleBackKey BackKey { get; }
+    public BattleHud Hud => Part(ref _hud);
+    public PveWaves Waves => Part(ref _waves);
+    public CoopWaves Coop => Part(ref _coop);
+    public FireRain Rain => Part(ref _rain);
+    public BattleEnergy Energy => Part(ref _energy);
+    public PreResult Decision => Part(ref _decision);
+    public BattleResults Results => Part(ref _results);
+    public PvpSession Pvp => Part(ref _pvp);
 
-    // ---- slots ----
+    private BattleHud? _hud;
+    private PveWaves? _waves;
+    private CoopWaves? _coop;
+    private FireRain? _rain;
+    private BattleEnergy? _energy;
+    private PreResult? _decision;
+    private BattleResults? _results;
+    private PvpSession? _pvp;
 
-    public DragItem?[] Brigada = new DragItem?[7];
-    public Char?[] EnemyBrigada = new Char?[7];
+    // the parts sit on the controller's object; the scene builder fills their references before the first frame
+    private T Part<T>(ref T? part) where T : Component, new()
+    {
+        if (part is null)
+        {
+            part = GetComponent<T>() ?? GameObject.AddComponent<T>();
+            if (part is BattleHud hud) hud.Bind(this);
+        }
+        return part;
+    }
+
+    /// <summary>Stops every timed routine of the battle: the controller's and each flow's.</summary>
+    public void StopFlows()
+    {
+        base.CancelInvoke();
+        foreach (var flow in Flows()) flow.Stop();
+    }
+
+    private IEnumerable<BattleFlow> Flows()
+    {
+        if (_waves is not null) yield return _waves;
+        if (_coop is not null) yield return _coop;
+        if (_rain is not null) yield return _rain;
+        if (_energy is not null) yield return _energy;
+        if (_decision is not null) yield return _decision;
+        if (_results is not null) yield return _results;
+        if (_pvp is not null) yield return _pvp;
+    }
+
+    private (Component Owner, Action Method) RoutineOf(Action method) => BattleFlow.Owner(this, method, Flows());
+
+    /// <summary>True while the battle routine <paramref name="method"/> is scheduled, on whichever part runs it.</summary>
+    public new bool IsInvoking(Action method)
+    {
+        var (owner, own) = RoutineOf(method);
+        return ReferenceEquals(owner, this) ? base.IsInvoking(method) : owner.IsInvoking(own);
+    }
+
+    /// <summary>Cancels the battle routine <paramref name="method"/>, on whichever part runs it.</summary>
+    public new void CancelInvoke(Action method)
+    {
+        var (owner, own) = RoutineOf(method);
+        if (ReferenceEquals(owner, this)) base.CancelInvoke(method);
+        else owner.CancelInvoke(own);
+    }
+
+    /// <summary>Cancels every timed routine of the battle (see <see cref="StopFlows"/>).</summary>
+    public new void CancelInvoke() => StopFlows();
+
+    // ---- board, slots and purses (forwarded to the parts) ----
+
+    public SceneObject?[,] LevelBlocks { get => Board.LevelBlocks; set => Board.LevelBlocks = value; }
+    public Vector2 BlockSize { get => Board.BlockSize; set => Board.BlockSize = value; }
+    public DragItem?[] Brigada { get => Board.Brigada; set => Board.Brigada = value; }
+    public Char?[] EnemyBrigada { get => Board.EnemyBrigada; set => Board.EnemyBrigada = value; }
+    public int[] Sprites { get => Board.Sprites; set => Board.Sprites = value; }
     public GetRandomChar? rndChar;
 
-    // ---- currencies and counters ----
+    public SecureInt PlayerMoney { get => Player.Coins; set => Player.Coins = value; }
+    public SecureInt SummonCost { get => Player.SummonCost; set => Player.SummonCost = value; }
+    public SecureInt CarbageCost { get => Player.CarbageCost; set => Player.CarbageCost = value; }
+    public SecureInt PlayerAdamant { get => Player.Adamant; set => Player.Adamant = value; }
+    public SecureInt PlayerFragments { get => Player.Fragments; set => Player.Fragments = value; }
+    public int PlayerComboCount { get => Player.Combo; set => Player.Combo = value; }
+    public SecureInt EnemyAdamant { get => Enemy.Adamant; set => Enemy.Adamant = value; }
+    public SecureInt EnemyMoney { get => Enemy.Coins; set => Enemy.Coins = value; }
+    public SecureInt EnemySummonCost { get => Enemy.SummonCost; set => Enemy.SummonCost = value; }
+    public int EnemyComboCount { get => Enemy.Combo; set => Enemy.Combo = value; }
+    public bool EnemyCanSummon { get => Enemy.CanSummon; set => Enemy.CanSummon = value; }
 
-    public SecureInt PlayerMoney = StartMoney;
-    public SecureInt SummonCost = StartSummonCost;
-    public SecureInt CarbageCost = StartCarbageCost;
-    public SecureInt PlayerAdamant = 0;
-    public SecureInt EnemyAdamant = 0;
-    public SecureInt PlayerFragments = 0;
+    // ---- counters and plain fields ----
+
     public SecureInt PlayersDestrBlocksCount = 0;
     public SecureInt GameWave = 1;
-    public SecureInt EnemyMoney = StartMoney;
-    public SecureInt EnemySummonCost = StartSummonCost;
     public SecureInt playerVitality = MaxVitality;
-    public SecureInt CoopModeLifeCount = 5;
+    public SecureInt CoopModeLifeCount = CoopWaves.CoopStartLives;
     public SecureInt premiumBonus = 1;
 
-    // ---- plain fields ----
-
-    public int BattleMode = ModePVE;
+    public BattleMode BattleMode = BattleMode.PVE;
     public bool isOfflineMode = true;
     public bool its_land_attack_mode;
     public bool pauseGame;
     public int AdBust = 1;
-    public int PlayerComboCount;
-    public int EnemyComboCount;
     public int CurrentDailyTaskID;
-    public bool EnemyCanSummon = true;
     public int NewWaveTimerCount = 5;
     public int disconnectTimer = 3;
     public int stepTut = 2;
     public bool isEnergyFreezable = true;
     public bool isFreezeEnergy;
-    public int FireRainCounter = 120;
+    public int FireRainCounter = FireRain.RechargeSeconds;
     public int TimerKeepPlayingCounter = 6;
     public int KeepPlayingCoinsCounter = 1;
     public bool pvpBattleEnd;
@@ -84,6 +172,10 @@ public partial class LevelController : Component
     public bool playerOneReady;
     public bool playerTwoReady;
     public int MonsterCount;
+    /// <summary>The wave bonus of experience of the last result.</summary>
+    public int PlayerWaveBonusExp;
+    /// <summary>Localization key of the reason shown on the result window.</summary>
+    public string ResultReason = "";
 
     /// <summary>The bosses of a boss wave, or none.</summary>
     public SceneObject? PlayerBoss;
@@ -99,34 +191,9 @@ public partial class LevelController : Component
     public Template? BossSensorTemplate;
     public Template? FireRainTemplate;
 
-    /// <summary>Block pictures: the "block" picture's variant for each index of the picture table.</summary>
-    public int[] Sprites = [0, 1, 2, 3, 4, 5, 6, 7, 8];
-
-    // ---- scene references ----
+    // ---- scene references of the set-up ----
 
     public SceneObject? CharsContainer;
-    public Label? TextPlayerMoney;
-    public Label? TextEnemyMoney;
-    public Label? TextPlayerAdamant;
-    public Label? TextEnemyAdamant;
-    public Label? TextSummonCost;
-    public Label? TextCarbageCost;
-    public Label? TextWave;
-    public Label? TextNewWaveTimer;
-    public Label? TextNewWaveMessage;
-    public Label? TextFireRainCounter;
-    public Label? TextCoopLives;
-    public Label? TextVitality;
-    public Button? BtnSummon;
-    public Button? BtnPause;
-    public Button? BtnFireRain;
-    /// <summary>The garbage slot's picture, tinted grey while a discard is not affordable.</summary>
-    public Image? CarbageImage;
-    /// <summary>The player's energy bar (0..100).</summary>
-    public Slider? PlayerVitality;
-    /// <summary>The fill picture of the player's energy bar.</summary>
-    public Image? VitalityFill;
-    /// <summary>The opponent's energy bar in PVP.</summary>
     public Slider? PVPPlayerVitality;
     public Window? WaitingWindow;
     /// <summary>The pause button's picture: pause while running, play while paused.</summary>
@@ -150,6 +217,63 @@ public partial class LevelController : Component
     public Label? TextPlayerInfoName;
     public Label? TextPlayerInfoWinRate;
     public SceneObject? GameTableVitality;
+    /// <summary>The heart of the lives panel; it pops at every lost life.</summary>
+    public Animator? HeartAnim;
+    /// <summary>The Coop layout of the screen, switched on when a Coop battle starts.</summary>
+    public CoopView? CoopLayout;
+
+    // ---- the HUD's and the windows' elements (owned by the parts) ----
+
+    public Label? TextPlayerMoney { get => Hud.TextPlayerMoney; set => Hud.TextPlayerMoney = value; }
+    public Label? TextEnemyMoney { get => Hud.TextEnemyMoney; set => Hud.TextEnemyMoney = value; }
+    public Label? TextPlayerAdamant { get => Hud.TextPlayerAdamant; set => Hud.TextPlayerAdamant = value; }
+    public Label? TextEnemyAdamant { get => Hud.TextEnemyAdamant; set => Hud.TextEnemyAdamant = value; }
+    public Label? TextSummonCost { get => Hud.TextSummonCost; set => Hud.TextSummonCost = value; }
+    public Label? TextCarbageCost { get => Hud.TextCarbageCost; set => Hud.TextCarbageCost = value; }
+    public Label? TextWave { get => Hud.TextWave; set => Hud.TextWave = value; }
+    public Label? TextNewWaveTimer { get => Hud.TextNewWaveTimer; set => Hud.TextNewWaveTimer = value; }
+    public Label? TextNewWaveMessage { get => Hud.TextNewWaveMessage; set => Hud.TextNewWaveMessage = value; }
+    public Label? TextFireRainCounter { get => Hud.TextFireRainCounter; set => Hud.TextFireRainCounter = value; }
+    public Label? TextCoopLives { get => Hud.TextCoopLives; set => Hud.TextCoopLives = value; }
+    public Label? TextVitality { get => Hud.TextVitality; set => Hud.TextVitality = value; }
+    public Button? BtnSummon { get => Hud.BtnSummon; set => Hud.BtnSummon = value; }
+    public Button? BtnPause { get => Hud.BtnPause; set => Hud.BtnPause = value; }
+    public Button? BtnFireRain { get => Hud.BtnFireRain; set => Hud.BtnFireRain = value; }
+    public Image? CarbageImage { get => Hud.CarbageImage; set => Hud.CarbageImage = value; }
+    public Slider? PlayerVitality { get => Hud.PlayerVitality; set => Hud.PlayerVitality = value; }
+    public Image? VitalityFill { get => Hud.VitalityFill; set => Hud.VitalityFill = value; }
+
+    public Window? NewPveResWindow { get => Decision.NewPveResWindow; set => Decision.NewPveResWindow = value; }
+    public Animator? NewPveResAnim { get => Decision.NewPveResAnim; set => Decision.NewPveResAnim = value; }
+    public Label? TextResTitle { get => Decision.TextResTitle; set => Decision.TextResTitle = value; }
+    public Label? TextResPlayerAdamant { get => Decision.TextResPlayerAdamant; set => Decision.TextResPlayerAdamant = value; }
+    public Label? TextResEnemyAdamant { get => Decision.TextResEnemyAdamant; set => Decision.TextResEnemyAdamant = value; }
+    public Label? TextKeepPlayingPrice { get => Decision.TextKeepPlayingPrice; set => Decision.TextKeepPlayingPrice = value; }
+    public Label? TextKeepPlayingTimer { get => Decision.TextKeepPlayingTimer; set => Decision.TextKeepPlayingTimer = value; }
+    public Button? BtnKeepPlaying { get => Decision.BtnKeepPlaying; set => Decision.BtnKeepPlaying = value; }
+    public Button? BtnWinBack { get => Decision.BtnWinBack; set => Decision.BtnWinBack = value; }
+    public Button? BtnStopPlaying { get => Decision.BtnStopPlaying; set => Decision.BtnStopPlaying = value; }
+    public Animator? FanfarsAnim { get => Decision.FanfarsAnim; set => Decision.FanfarsAnim = value; }
+    public Animator? CloudsAnim { get => Decision.CloudsAnim; set => Decision.CloudsAnim = value; }
+
+    public Window? PVEBattleResWindow { get => Results.PVEBattleResWindow; set => Results.PVEBattleResWindow = value; }
+    public Label? TextResultAdamant { get => Results.TextResultAdamant; set => Results.TextResultAdamant = value; }
+    public Label? TextResultExp { get => Results.TextResultExp; set => Results.TextResultExp = value; }
+    public Label? TextResultWaves { get => Results.TextResultWaves; set => Results.TextResultWaves = value; }
+    public Label? TextResultWaveBonus { get => Results.TextResultWaveBonus; set => Results.TextResultWaveBonus = value; }
+    public Label? TextResultPremiumBonus { get => Results.TextResultPremiumBonus; set => Results.TextResultPremiumBonus = value; }
+    public Label? TextResultReason { get => Results.TextResultReason; set => Results.TextResultReason = value; }
+    public SceneObject? ResultCrown { get => Results.ResultCrown; set => Results.ResultCrown = value; }
+    public SceneObject? ResultCrownBonus { get => Results.ResultCrownBonus; set => Results.ResultCrownBonus = value; }
+    public Label? TextResultCrownBonus { get => Results.TextResultCrownBonus; set => Results.TextResultCrownBonus = value; }
+    public Label? TextResultLandName { get => Results.TextResultLandName; set => Results.TextResultLandName = value; }
+    public SceneObject? ResultSectorBonus { get => Results.ResultSectorBonus; set => Results.ResultSectorBonus = value; }
+    public Label? TextSectorBonusLine { get => Results.TextSectorBonusLine; set => Results.TextSectorBonusLine = value; }
+    public Label? TextSectorBonusAdamant { get => Results.TextSectorBonusAdamant; set => Results.TextSectorBonusAdamant = value; }
+    public SceneObject? ResultCup { get => Results.ResultCup; set => Results.ResultCup = value; }
+    public SceneObject? ResultCupBonus { get => Results.ResultCupBonus; set => Results.ResultCupBonus = value; }
+    public Label? TextResultCupBonus { get => Results.TextResultCupBonus; set => Results.TextResultCupBonus = value; }
+    public Window? LeaveWindow { get => Results.LeaveWindow; set => Results.LeaveWindow = value; }
 
     // ---- sounds ----
 
@@ -163,6 +287,16 @@ public partial class LevelController : Component
     public SoundPlayer? NewWaveSound;
     public SoundPlayer? MusicPVE;
     public SoundPlayer? MusicBattle;
+    /// <summary>Ticks of the wave and decision countdowns.</summary>
+    public SoundPlayer? CountdownSound;
+    public SoundPlayer? EndBattleSound;
+    public SoundPlayer? HeartDamageSound;
+    /// <summary>Played when a Coop battle is over.</summary>
+    public SoundPlayer? WinSound;
+    public SoundPlayer? FanfareSound { get => Decision.FanfareSound; set => Decision.FanfareSound = value; }
+    public SoundPlayer? ThunderSound { get => Decision.ThunderSound; set => Decision.ThunderSound = value; }
+    public SoundPlayer? DefeatSound { get => Decision.DefeatSound; set => Decision.DefeatSound = value; }
+    public SoundPlayer? IceSound { get => Energy.IceSound; set => Energy.IceSound = value; }
 
     // ---- notifications ----
 
@@ -181,30 +315,23 @@ public partial class LevelController : Component
     /// <summary>A boss sensor was hit or Coop bosses appeared: bosses wake, chars turn to them.</summary>
     public readonly GameEvent BossAllarm = new();
 
-    private PlayerPrefsSafe? _prefs;
-    private IBattleRoom? _offlineRoom;
-    private ILocalization? _loc;
-    private readonly Block?[,] _blockCache = new Block?[SizeX, SizeY + 2];
-    private readonly SceneObject?[,] _blockCacheObj = new SceneObject?[SizeX, SizeY + 2];
-
     // ---- services ----
 
-    /// <summary>The protected preferences of this world (a private in-memory one when none is registered).</summary>
+    private PlayerPrefsSafe? _prefs;
+    private ILocalization? _loc;
+    private IBattleRoom? _offlineRoom;
+
     public PlayerPrefsSafe Prefs => _prefs ??= BattleServices.Prefs(World);
-
     public ILocalization? Localization => _loc ??= World.Services.TryGet<ILocalization>();
-
     public IAds Ads => World.Services.TryGet<IAds>() ?? BattleServices.NoAds;
-
     public ITutorial Tutorial => World.Services.TryGet<ITutorial>() ?? new OfflineTutorial(Prefs);
-
     public IBattleRoom Room => World.Services.TryGet<IBattleRoom>() ?? (_offlineRoom ??= new OfflineBattleRoom());
 
-    public bool IsPVE => BattleMode == ModePVE;
-    public bool IsPVP => BattleMode == ModePVP;
-    public bool IsCoop => BattleMode == ModeCoop;
+    public bool IsPVE => BattleMode == BattleMode.PVE;
+    public bool IsPVP => BattleMode == BattleMode.PVP;
+    public bool IsCoop => BattleMode == BattleMode.Coop;
     /// <summary>PVE that is not an attack on a land of the global map.</summary>
-    public bool IsPlainPVE => BattleMode == ModePVE && !its_land_attack_mode;
+    public bool IsPlainPVE => BattleMode == BattleMode.PVE && !its_land_attack_mode;
     /// <summary>Only plain PVE draws kinds with the win-rate balance.</summary>
     public bool Balanced => IsPlainPVE;
 
@@ -218,40 +345,30 @@ public partial class LevelController : Component
     public void BeginBattle()
     {
         var prefs = Prefs;
-        CurrentDailyTaskID = prefs.GetInt("CurrentTaskID", 0);
+        var launch = BattleLaunch.Read(prefs);
+        CurrentDailyTaskID = launch.DailyTaskId;
         var screen = World.Services.TryGet<IScreen>();
         if (screen is not null) screen.KeepAwake = true;
 
-        premiumBonus = prefs.GetInt("HavePremium", 0) == 1 ? 2 : 1;
-        PremiumMark?.SetActive(premiumBonus == 2);
-
-        int mode = prefs.GetInt("BattleMode", ModePVE);
-        // an unknown mode would leave the scene half set up; play it as PVE
-        BattleMode = mode is ModePVE or ModePVP or ModeCoop ? mode : ModePVE;
-        its_land_attack_mode = BattleMode == ModePVE && prefs.GetInt("its_land_attack_mode", 0) == 1;
+        premiumBonus = launch.Premium ? 2 : 1;
+        PremiumMark?.SetActive(launch.Premium);
+        BattleMode = launch.Mode;
+        its_land_attack_mode = launch.LandAttack;
+        Hud.Bind(this);
         ResetCounters();
-        AdBust = prefs.GetInt("AdBust", 1);
+        AdBust = launch.AdBust;
 
-        CharsContainer ??= World.Find("CharsContainer");
-        ShowPlayerMoney();
-        ShowEnemyMoney();
-        ShowAdamant();
-        ShowPrices();
-
+        CharsContainer ??= World.Find(BattleObjects.CharsContainer);
         rndChar ??= GetComponent<GetRandomChar>();
-        Brigada = new DragItem?[IsCoop ? 14 : 7];
-        EnemyBrigada = new Char?[7];
+        Board.Reset(IsCoop);
 
-        BlockSize = new Vector2(BoardGeometry.CellSize, BoardGeometry.CellSize);
-        LevelBlocks = new SceneObject?[SizeX, SizeY + 2];
-
-        if (prefs.GetInt("MusicOn", 1) == 1)
+        if (prefs.GetInt(PrefsKeys.MusicOn, PrefsKeys.MusicOnDefault) == 1)
         {
             var music = IsPVE ? MusicPVE : MusicBattle;
             music?.PlaySound();
         }
 
-        SetUpMode();
+        BattleSetUp.SetUpMode(this);
 
         if (isOfflineMode)
         {
@@ -260,106 +377,28 @@ public partial class LevelController : Component
         }
         else
         {
-            StartPVPHandshake();
+            Pvp.StartHandshake();
         }
     }
 
     private void ResetCounters()
     {
-        PlayerMoney = StartMoney;
-        SummonCost = StartSummonCost;
-        CarbageCost = StartCarbageCost;
-        PlayerAdamant = 0;
-        EnemyAdamant = 0;
-        PlayerFragments = 0;
+        Player.Reset();
+        Enemy.Reset();
         PlayersDestrBlocksCount = 0;
         GameWave = 1;
-        EnemyMoney = StartMoney;
-        EnemySummonCost = StartSummonCost;
         playerVitality = MaxVitality;
-        CoopModeLifeCount = 5;
-        PlayerComboCount = 0;
-        EnemyComboCount = 0;
-        EnemyCanSummon = true;
+        CoopModeLifeCount = CoopWaves.CoopStartLives;
         pauseGame = false;
         isFreezeEnergy = false;
         isEnergyFreezable = true;
-        FireRainCounter = 120;
+        FireRainCounter = FireRain.RechargeSeconds;
         pvpBattleEnd = false;
         GameOver = false;
         isBattleResultSaved = false;
         AdStartReady = false;
         MonsterCount = 0;
-        ShowVitality();
-    }
-
-    private void SetUpMode()
-    {
-        bool pve = IsPVE, pvp = IsPVP, coop = IsCoop;
-        isOfflineMode = !pvp;
-        if (BtnPause is not null) BtnPause.Interactable = !pvp;
-        EnemyAdamantPanel?.SetActive(pve);
-        EnemyMoneyPanel?.SetActive(pve);
-        SecondSlotRow?.SetActive(coop);
-        BottomPanelAnchorY = coop ? 1652f : 1707f;
-        ApplyBottomPanelAnchor();
-        PveBackground?.SetActive(pve);
-        CoopBackground?.SetActive(coop);
-        CoopPanel?.SetActive(coop);
-        BtnFireRain?.GameObject.SetActive(pve);
-        PlayerInfoPanel?.SetActive(pvp);
-        EnemyInfoPanel?.SetActive(pvp);
-        TextWave?.GameObject.SetActive(!pvp);
-        ShowWave();
-
-        if (pve)
-        {
-            FireRainCounter = 120;
-            if (BtnFireRain is not null) BtnFireRain.Interactable = false;
-            if (TextFireRainCounter is not null)
-            {
-                TextFireRainCounter.Text = FireRainCounter.ToString();
-                TextFireRainCounter.GameObject.SetActive(true);
-            }
-            InvokeRepeating(FireRainCountDown, 1f, 1f);
-            GeneratePVELevel();
-        }
-        else if (pvp)
-        {
-            FillPlayerInfoPanel();
-            GeneratePVPLevel();
-        }
-        else
-        {
-            var prefs = Prefs;
-            CoopModeLifeCount = prefs.GetInt("AddLifeAd", 0) == 1 ? 15 : 5;
-            prefs.SetInt("AddLifeAd", 0);
-            ShowCoopLives();
-            if (TextNewWaveMessage?.GetComponent<RectTransform>() is { } msg)
-                msg.AnchoredPosition = new Vector2(0f, 834f);
-            SetUpCoopView();
-            GenerateCoopLevel();
-        }
-    }
-
-    /// <summary>Coop's second slot row needs a taller squad panel; the scene's layout knows how.</summary>
-    private void ApplyBottomPanelAnchor()
-    {
-        var layout = BottomPanel?.GetComponent<BattlePanelLayout>();
-        if (layout is null) return;
-        layout.Apply(IsCoop);
-        // energy only drains in PVP and land attacks; the fire rain is a PVE button
-        layout.ApplyRows(energy: IsPVP || its_land_attack_mode, fireRain: IsPVE);
-    }
-
-    private void FillPlayerInfoPanel()
-    {
-        var prefs = Prefs;
-        int level = CharsClasses.GetLevelOverExp(prefs.GetInt("UserExp", 0));
-        if (TextPlayerInfoLevel is not null) TextPlayerInfoLevel.Text = level.ToString();
-        if (TextPlayerInfoName is not null) TextPlayerInfoName.Text = Room.LocalPlayerName;
-        if (TextPlayerInfoWinRate is not null)
-            TextPlayerInfoWinRate.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:P2}", CharsClasses.GetPlayerWinPercent(prefs));
+        Hud.ShowVitality();
     }
 
     /// <summary>
@@ -369,203 +408,144 @@ public partial class LevelController : Component
     public void AllPlayersReady()
     {
         WaitingWindow?.Close();
-        if (isOfflineMode)
+        if (!isOfflineMode)
         {
-            if (its_land_attack_mode) CreatePlayerEnergyBar(local: true);
-            LevelLoad.Raise();
-            if (IsPVE)
-            {
-                if (its_land_attack_mode) InvokeRepeating(DecVitality, 1f, 0.6f);
-                InvokeRepeating(CheckPVELevelComplete, 2f, 0.5f);
-            }
+            Pvp.AllPlayersReadyOnline();
             return;
         }
-        AllPlayersReadyOnline();
-    }
-
-    /// <summary>Builds the energy bar from its template under "GameTableVitality" and uses its bar.</summary>
-    private void CreatePlayerEnergyBar(bool local)
-    {
-        var table = GameTableVitality ?? World.Find("GameTableVitality");
-        if (EnergyBarTemplate is null || table is null) return;
-        SceneObject? bar = local ? null : Room.InstantiateNetworked(World, EnergyBarTemplate.Name, table.Transform.Position);
-        bar ??= World.Instantiate(EnergyBarTemplate, Vector3.Zero, table);
-        if (bar.Parent != table) bar.SetParent(table);
-        bar.Transform.LocalPosition = Vector3.Zero;
-        bar.Transform.LocalScale = Vector3.One;
-        var slider = bar.GetComponentInChildren<Slider>(includeInactive: true);
-        if (slider is not null)
-        {
-            PlayerVitality = slider;
-            ShowVitality();
-        }
+        if (its_land_attack_mode) Energy.CreatePlayerEnergyBar(local: true);
+        LevelLoad.Raise();
+        if (!IsPVE) return;
+        if (its_land_attack_mode) Energy.StartDrain();
+        Waves.StartEndCheck(2f);
     }
 
     /// <summary>Listens to the boss alarm in the offline modes; the controller itself has nothing to wake.</summary>
     public void BossActivated() { }
 
-    // ---- board and look-ups ----
+    // ---- look-ups ----
 
-    /// <summary>The live block of cell (x, y) in rows 1..17, or none.</summary>
-    public Block? GetBlock(int x, int y)
-    {
-        if (y < 1 || y > SizeY || x < 0 || x >= SizeX) return null;
-        var obj = LevelBlocks[x, y];
-        if (obj is null || !obj.Alive) return null;
-        Block? block;
-        if (ReferenceEquals(_blockCacheObj[x, y], obj)) block = _blockCache[x, y];
-        else
-        {
-            block = obj.GetComponent<Block>();
-            _blockCacheObj[x, y] = obj;
-            _blockCache[x, y] = block;
-        }
-        if (block is null || block.IsDestroyed || block.isDestroyed) return null;
-        return block;
-    }
+    public Block? GetBlock(int x, int y) => Board.GetBlock(x, y);
+    public Char? GetCharFromPos(int x, int y, bool isEnemy) => Board.GetCharFromPos(x, y, isEnemy);
+    public bool CheckCharBusy(int x, int y, bool isEnemy) => Board.CheckCharBusy(x, y, isEnemy);
+    public Vector2 GetWorldPosFromArray(int x, int y) => Board.GetWorldPosFromArray(x, y);
+    public Vector2 GetWorldPosFromArray(float x, float y) => Board.GetWorldPosFromArray(x, y);
+    public int GetSprite(int y) => Board.GetSprite(y, IsPVE);
+    public bool IsSlotFree(int slot) => Board.IsSlotFree(slot);
+    public static DragItem? CardOf(Char ch) => BattleBoard.CardOf(ch);
+    public static int StartColumnOfSlot(int slot) => BattleBoard.StartColumnOfSlot(slot);
+    public int GetRandomCharNumberFromBrigada(bool isEnemy, string CharName) =>
+        Board.GetRandomCharNumberFromBrigada(isEnemy, CharName, IsCoop, Random);
+    public bool CheckPlayerAndEnemyGorgonaStan() => Board.CheckPlayerAndEnemyGorgonaStan();
+    public void MoveCharsToStart() => Board.MoveCharsToStart();
 
-    /// <summary>The side's char standing on (x, y), looked up through the slots in index order.</summary>
-    public Char? GetCharFromPos(int x, int y, bool isEnemy)
-    {
-        if (y < 0 || y > SizeY + 1 || x < 0 || x >= SizeX) return null;
-        if (isEnemy)
-        {
-            var slots = EnemyBrigada;
-            for (int i = 0; i < slots.Length; i++)
-            {
-                var ch = slots[i];
-                if (ch is null || ch.IsDestroyed) continue;
-                if ((int)ch.arrayPos.X == x && (int)ch.arrayPos.Y == y) return ch;
-            }
-            return null;
-        }
-        var items = Brigada;
-        for (int i = 0; i < items.Length; i++)
-        {
-            var ch = LinkedCharOf(items[i]);
-            if (ch is null) continue;
-            if ((int)ch.arrayPos.X == x && (int)ch.arrayPos.Y == y) return ch;
-        }
-        return null;
-    }
+    // ---- purses ----
 
-    public bool CheckCharBusy(int x, int y, bool isEnemy) => GetCharFromPos(x, y, isEnemy) is not null;
+    public int GetMoney() => Player.Coins.GetValue();
+    public void IncMoney(int mn) => Player.Earn(mn);
+    public void DecMoney(int mn) => Player.Spend(mn);
 
-    /// <summary>World position of cell (x, y): the controller's position plus whole cells.</summary>
-    public Vector2 GetWorldPosFromArray(int x, int y) => GetWorldPosFromArray((float)x, y);
+    public void IncAdamant(int admnt, bool enemy) => (enemy ? Enemy : Player).EarnAdamant(admnt);
 
-    /// <summary>Fractional cells place a 2 × 2 boss on the corner of its four cells.</summary>
-    public Vector2 GetWorldPosFromArray(float x, float y)
-    {
-        var p = Transform.Position;
-        return new Vector2(p.X + x * BlockSize.X, p.Y + y * BlockSize.Y);
-    }
-
-    /// <summary>The block picture for a row number or a picture code (100 treasure, 101/102 generators, 103 reinforced).</summary>
-    public int GetSprite(int y)
-    {
-        int index = y switch
-        {
-            100 => 3,
-            101 => 5,
-            102 => 6,
-            103 => 8,
-            >= 1 and <= 3 or >= 15 and <= 17 => 0,
-            >= 4 and <= 6 or >= 12 and <= 14 => 1,
-            7 or 8 or 10 or 11 => IsPVE ? 2 : 0,
-            9 => IsPVE ? 4 : 1,
-            _ => 0,
-        };
-        var sprites = Sprites;
-        return index < sprites.Length ? sprites[index] : index;
-    }
-
-    /// <summary>The char of a slot card, or none when the slot is empty or its card or char is gone.</summary>
-    internal static Char? LinkedCharOf(DragItem? item)
-    {
-        if (item is null || item.IsDestroyed) return null;
-        var ch = item.LinkedChar;
-        return ch is null || ch.IsDestroyed ? null : ch;
-    }
-
-    // ---- currencies ----
-
-    public int GetMoney() => PlayerMoney.GetValue();
-
-    public void IncMoney(int mn)
-    {
-        PlayerMoney += mn;
-        ShowPlayerMoney();
-        if (PlayerMoney - SummonCost >= 0) SetSummonInteractable(true);
-        if (PlayerMoney - CarbageCost >= 0 && CarbageImage is not null) CarbageImage.Color = new Color(1f, 1f, 1f);
-    }
-
-    public void DecMoney(int mn)
-    {
-        PlayerMoney -= mn;
-        ShowPlayerMoney();
-        if (PlayerMoney - SummonCost <= 0) SetSummonInteractable(false);
-        if (PlayerMoney - CarbageCost < 0 && CarbageImage is not null) CarbageImage.Color = new Color(0.6f, 0.6f, 0.6f);
-    }
-
-    public void IncAdamant(int admnt, bool enemy)
-    {
-        if (enemy) EnemyAdamant += admnt;
-        else PlayerAdamant += admnt;
-        ShowAdamant();
-    }
-
-    public void IncFragments(int frmgnt) => PlayerFragments += frmgnt;
-
+    public void IncFragments(int frmgnt) => Player.EarnFragments(frmgnt);
     public void InckDestrBlockCount() => PlayersDestrBlocksCount += 1;
+    public SecureInt GetEnemyMoney() => Enemy.Coins;
+    public void IncEnemyMoney(int mn) => Enemy.Earn(mn);
+    public void EnemyDecMoney(int mn) => Enemy.Spend(mn);
+    public void IncComboCount(bool isEnemy) => (isEnemy ? Enemy : Player).Combo++;
+    public int GetComboCount(bool isEnemy) => (isEnemy ? Enemy : Player).Combo;
 
-    public SecureInt GetEnemyMoney() => EnemyMoney;
+    // ---- summons ----
 
-    public void IncEnemyMoney(int mn)
-    {
-        EnemyMoney += mn;
-        if (EnemyMoney - EnemySummonCost >= 0) EnemyCanSummon = true;
-        ShowEnemyMoney();
-    }
-
-    public void EnemyDecMoney(int mn)
-    {
-        EnemyMoney -= mn;
-        if (EnemyMoney - EnemySummonCost < 0) EnemyCanSummon = false;
-        ShowEnemyMoney();
-    }
-
-    public void IncComboCount(bool isEnemy)
-    {
-        if (isEnemy) EnemyComboCount++;
-        else PlayerComboCount++;
-    }
-
-    public int GetComboCount(bool isEnemy) => isEnemy ? EnemyComboCount : PlayerComboCount;
+    public void PaySummon() => Summons.PaySummon();
+    public bool SummonRandomChar(int bPos) => Summons.SummonRandomChar(bPos);
+    public bool SummonChar(string name, int bPos) => Summons.SummonChar(name, bPos);
+    public void MergeChars(Char ch1, Char ch2, bool isEnemy) => Summons.MergeChars(ch1, ch2, isEnemy);
+    public bool EnemySummonRandomChar(int bPos) => Summons.EnemySummonRandomChar(bPos);
+    public bool SummonEnemy(string name, int bPos) => Summons.SummonEnemy(name, bPos);
 
     // ---- energy ----
 
-    /// <summary>One step of the energy drain; frozen or paused energy stays.</summary>
-    public void DecVitality()
-    {
-        if (isFreezeEnergy || pauseGame) return;
-        // the end checks look for exactly 0, so the drain never goes past it
-        if (playerVitality <= 0) return;
-        playerVitality -= 1;
-        ShowVitality();
-    }
-
-    /// <summary>Energy earned by destroying things; only PVP and land attacks have energy to refill.</summary>
-    public void IncVitality(int vit)
-    {
-        if (isFreezeEnergy || IsCoop || IsPlainPVE) return;
-        playerVitality = Math.Min(MaxVitality, playerVitality.GetValue() + vit);
-        ShowVitality();
-    }
-
+    public void DecVitality() => Energy.DecVitality();
+    public void IncVitality(int vit) => Energy.IncVitality(vit);
     public int GetVitality() => playerVitality.GetValue();
+    public VitalityScript? PlayerVitalityScript => Energy.PlayerVitalityScript;
+    public void IceFreezeEnergy(float freezeTime) => Energy.IceFreezeEnergy(freezeTime);
+    public void CancelFreezeEnergy() => Energy.CancelFreezeEnergy();
+    public void MakeFreezableEnergy() => Energy.MakeFreezableEnergy();
 
-    // ---- pause, focus, leaving ----
+    // ---- waves, fire rain, Coop ----
+
+    public bool IsBossWave => Waves.IsBossWave;
+    public bool IsWaveCountdownRunning => Waves.IsWaveCountdownRunning;
+    public static string BossNameForWave(int wave) => PveWaves.BossNameForWave(wave);
+    public static bool IsBossSensorCell(int x, int y) => PveWaves.IsBossSensorCell(x, y);
+    public void GeneratePVELevel() => Waves.GeneratePVELevel();
+    public Block? CreateBlock(Vector3 sPos, int x, int y) => Waves.CreateBlock(sPos, x, y);
+    public void NewWaveTimer() => Waves.NewWaveTimer();
+    public void PlayNext() => Waves.PlayNext();
+    public void CheckPVELevelComplete() => Waves.CheckPVELevelComplete();
+    public void ButtonCallFireRain() => Rain.ButtonCallFireRain();
+    public void FireRainCountDown() => Rain.FireRainCountDown();
+    public void CallFireRain() => Rain.CallFireRain();
+    public void CreateFireRainPart(int x, int y) => Rain.CreateFireRainPart(x, y);
+    public void SetUpCoopView() => CoopLayout?.Apply();
+    public void GenerateCoopLevel() => Coop.GenerateCoopLevel();
+    public void GenerateMonsters() => Coop.GenerateMonsters();
+    public Block? CreateMonster(Vector3 sPos, int x, int y, bool playerSide) => Coop.CreateMonster(sPos, x, y, playerSide);
+    public void GenerateCoopBoss() => Coop.GenerateCoopBoss();
+    public void CheckCoopBossDie() => Coop.CheckCoopBossDie();
+    public void DecLifeCoop() => Coop.DecLifeCoop();
+    public void CheckCoopModeComplete() => Coop.CheckCoopModeComplete();
+
+    // ---- PVP ----
+
+    public bool OnlineUnavailable => Pvp.OnlineUnavailable;
+    public void GeneratePVPLevel() => Pvp.GeneratePVPLevel();
+    public void CheckPVPLevelComplete() => Pvp.CheckPVPLevelComplete();
+    public void DisconnectContDown() => Pvp.DisconnectContDown();
+    public void StopPVPBattle(int data) => Pvp.StopPVPBattle(data);
+    public void LeavePVP() => Pvp.LeavePVP();
+    public void OnApplicationFocus(bool hasFocus) => Pvp.OnApplicationFocus(hasFocus);
+
+    // ---- results and leaving ----
+
+    public bool IsPreResultOpen => Decision.IsOpen;
+    /// <summary>
+    /// No char on the board and no coins for a summon. Such a player cannot play the next wave, and paying
+    /// on would only skip waves for their bonus, so no continuation is offered.
+    /// </summary>
+    public bool IsPlayerOutOfAction => GetRandomCharNumberFromBrigada(false, "None") == -1 && PlayerMoney < SummonCost;
+    /// <summary>The gold total the keep-playing price is paid from.</summary>
+    public int PlayerGold => Prefs.GetInt(PrefsKeys.GoldAmount, 0);
+    public static int RoundHalfEven(double value) => GameMath.RoundHalfEven(value);
+    public void ShowWinOrDefeatWindow() => Decision.ShowWinOrDefeatWindow();
+    public void TimerKeepPlaying() => Decision.TimerKeepPlaying();
+    public void ButtonPlayNext() => Decision.ButtonPlayNext();
+    public void ButtonStopPlaying() => Decision.ButtonStopPlaying();
+    /// <summary>Fills and shows the result window with <see cref="ResultReason"/>, then saves the result.</summary>
+    public void ShowPveBattleResultWindow() => Results.ShowFinalResult(ResultReason, IsCoop ? CoopWaveBonusFactor : 1f);
+    /// <summary>The Coop battle is lost: its result pays a quarter of the wave bonus.</summary>
+    public void ShowCoopGameOverResult() => Results.ShowFinalResult("Game over", CoopWaveBonusFactor);
+
+    /// <summary>Ends the battle at once (energy out, a land attack or Coop left) and shows the final result.</summary>
+    public void EndBattle(string reason, float waveBonusFactor)
+    {
+        if (isBattleResultSaved) return;
+        EndBattleSound?.PlaySound();
+        Results.EndBattle(reason, waveBonusFactor);
+    }
+
+    public void SavePVEBattleResult() => Results.SavePVEBattleResult();
+    public void SaveWinrate() => Results.SaveWinrate();
+    public void SaveDailyTasks() => Results.SaveDailyTasks();
+    public void LeaveBattle() => Results.LeaveBattle();
+    public void ButtonCancelLeaveBattle() => Results.ButtonCancelLeaveBattle();
+    public void ButtonOKPressLeaveBattle() => Results.ButtonOKPressLeaveBattle();
+    public void ExitToLobby() => Results.ExitToLobby();
+    public void DelayExitToLobby() => Results.DelayExitToLobby();
+
+    // ---- pause and the back key ----
 
     /// <summary>Bound to the pause button: listeners toggle their own flag, then the controller's.</summary>
     public void ButtonPressPauseGame()
@@ -574,92 +554,19 @@ public partial class LevelController : Component
         pauseGame = !pauseGame;
     }
 
-    /// <summary>The app gained or lost focus. Only a running PVP battle cares: two seconds away is a disconnection.</summary>
-    public void OnApplicationFocus(bool hasFocus)
-    {
-        if (!IsPVP || pvpBattleEnd) return;
-        if (IsInvoking(DisconnectContDown))
-        {
-            disconnectTimer = 3;
-            CancelInvoke(DisconnectContDown);
-            return;
-        }
-        if (!hasFocus) InvokeRepeating(DisconnectContDown, 0f, 1f);
-    }
+    /// <summary>The back key answers what is on screen (see <see cref="BattleBackKey"/>).</summary>
+    public bool OnBack() => BackKey.OnBack();
+    public void LeaveToLobbyOnce() => BackKey.LeaveToLobbyOnce();
+    public void BackFromWaiting() => BackKey.BackFromWaiting();
 
-    /// <summary>Bound to the result windows' button.</summary>
-    public void ExitToLobby()
-    {
-        if (Prefs.GetInt("UserExp", 0) > 200 && Ads.ShowInterAD()) return;
-        Invoke(DelayExitToLobby, 0.2f);
-    }
+    // ---- labels (the HUD writes them) ----
 
-    /// <summary>Offline straight to the lobby; online through leaving the room.</summary>
-    public void DelayExitToLobby()
-    {
-        // without a room there is nothing to leave and nobody to tell
-        if (isOfflineMode || !Room.InRoom)
-        {
-            World.Scenes.LoadScene("Lobby");
-            return;
-        }
-        LeaveRoomToLobby();
-    }
-
-    // ---- labels ----
-
-    private NumberText? _numbers;
-
-    /// <summary>A counter's text; the texts are shared, so a label refresh makes no new string.</summary>
-    private string Number(int value) => (_numbers ??= NumberText.For(World)).Of(value);
-
-    public void ShowPlayerMoney()
-    {
-        if (TextPlayerMoney is not null) TextPlayerMoney.Text = Number(PlayerMoney.GetValue());
-    }
-
-    public void ShowEnemyMoney()
-    {
-        if (TextEnemyMoney is not null) TextEnemyMoney.Text = Number(EnemyMoney.GetValue());
-    }
-
-    public void ShowAdamant()
-    {
-        if (TextPlayerAdamant is not null) TextPlayerAdamant.Text = Number(PlayerAdamant.GetValue());
-        if (TextEnemyAdamant is not null) TextEnemyAdamant.Text = Number(EnemyAdamant.GetValue());
-    }
-
-    public void ShowPrices()
-    {
-        if (TextSummonCost is not null) TextSummonCost.Text = Number(SummonCost.GetValue());
-        if (TextCarbageCost is not null) TextCarbageCost.Text = Number(CarbageCost.GetValue());
-    }
-
-    public void ShowWave()
-    {
-        if (TextWave is not null) TextWave.Text = Translate("Wave") + " " + GameWave.ToString();
-    }
-
-    public void ShowVitality()
-    {
-        int v = playerVitality.GetValue();
-        if (PlayerVitality is not null)
-        {
-            PlayerVitality.MinValue = 0;
-            PlayerVitality.MaxValue = MaxVitality;
-            PlayerVitality.SetValueWithoutNotify(v);
-        }
-        if (VitalityFill is not null) VitalityFill.FillAmount = Math.Clamp(v / (float)MaxVitality, 0f, 1f);
-        if (TextVitality is not null) TextVitality.Text = Number(v);
-    }
-
-    public void ShowCoopLives()
-    {
-        if (TextCoopLives is not null) TextCoopLives.Text = CoopModeLifeCount < 0 ? "0" : CoopModeLifeCount.ToString();
-    }
-
-    public void SetSummonInteractable(bool on)
-    {
-        if (BtnSummon is not null) BtnSummon.Interactable = on;
-    }
+    public void ShowPlayerMoney() => Hud.ShowPlayerMoney();
+    public void ShowEnemyMoney() => Hud.ShowEnemyMoney();
+    public void ShowAdamant() => Hud.ShowAdamant();
+    public void ShowPrices() => Hud.ShowPrices();
+    public void ShowWave() => Hud.ShowWave();
+    public void ShowVitality() => Hud.ShowVitality();
+    public void ShowCoopLives() => Hud.ShowCoopLives();
+    public void SetSummonInteractable(bool on) => Hud.SetSummonInteractable(on);
 }

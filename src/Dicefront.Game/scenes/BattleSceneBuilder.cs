@@ -288,7 +288,7 @@ public static class BattleSceneBuilder
         level.TextSummonCost = Ui.Text(Ui.Rect(summonObj, "TextSummonCost", new Vector2(0.5f, 0.5f), new Vector2(22, -36), new Vector2(140, 50)), "10", 42f, Ui.Coin);
         layout.Summon = summonObj.GetComponent<RectTransform>();
         var summon = summonObj.AddComponent<Button>();
-        summon.AddListener(level.PaySummon);
+        summon.AddListener(level.Summons.PaySummon);
         level.BtnSummon = summon;
 
         var fireObj = Ui.Rect(panelObj, "BtnFireRain", new Vector2(1f, 0f), new Vector2(-150, 100), new Vector2(220, 150));

@@ -195,7 +195,7 @@ public partial class Block
     // A Coop monster that reached the line without ever being hit.
     private bool CoopUnhitPayment(LevelController? ctrl)
     {
-        if (ctrl == null || ctrl.BattleMode != LevelController.ModeCoop) return false;
+        if (ctrl == null || !ctrl.IsCoop) return false;
         if (isEnemyAttak)
         {
             ctrl.IncAdamant(Adamant, true);

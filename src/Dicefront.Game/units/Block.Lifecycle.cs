@@ -152,7 +152,7 @@ public partial class Block
         var ctrl = LvlCtrl;
         if (ctrl == null || isDestroyed || GameOver || ctrl.pauseGame) return;
         // only Coop monsters walk; a board block, made for its battle's mode, never will
-        if (ctrl.BattleMode != LevelController.ModeCoop)
+        if (!ctrl.IsCoop)
         {
             StopUpdates();
             return;

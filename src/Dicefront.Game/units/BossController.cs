@@ -137,7 +137,7 @@ public partial class BossController : Component
     // Outside Coop an opponent's boss aims at the opponent's squad; otherwise the player's slots hold the victims.
     private Char? VictimIn(LevelController ctrl, int slot)
     {
-        if (isEnemy && ctrl.BattleMode != LevelController.ModeCoop)
+        if (isEnemy && !ctrl.IsCoop)
             return slot < ctrl.EnemyBrigada.Length ? ctrl.EnemyBrigada[slot] : null;
         if (slot >= ctrl.Brigada.Length) return null;
         var item = ctrl.Brigada[slot];

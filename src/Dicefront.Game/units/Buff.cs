@@ -232,7 +232,7 @@ public partial class Buff : Component
         oldName = ch.CharName;
         int newLevel = ch.CharLevel < 8 ? ch.CharLevel + 1 : 9;
         BaseStat2 = newLevel;
-        bool balanced = LvlCtrl is { BattleMode: LevelController.ModePVE, its_land_attack_mode: false };
+        bool balanced = LvlCtrl is { IsPlainPVE: true };
         string kind = rndChar?.RandomCharFromStartSquad(1, -1, ch.isEnemy, balanced) ?? None;
         if (string.IsNullOrEmpty(kind) || kind == None) return;
 

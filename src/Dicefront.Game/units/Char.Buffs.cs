@@ -77,7 +77,7 @@ public partial class Char
                 if (owned) CharBuff?.BuffWerewolfBuff(this, BuffTime);
                 return true;
             case "IceFreezeBuff":
-                if (lvl is null || lvl.BattleMode != Battle.LevelController.ModeCoop)
+                if (lvl is null || !lvl.IsCoop)
                 {
                     CharBuff?.BuffIceFreezeEnergy(this, BuffTime);
                     if (localPlayers) lvl?.IceFreezeEnergy(BuffTime);

@@ -29,7 +29,7 @@ public partial class Char
     }
 
     /// <summary>True in a Coop battle.</summary>
-    public bool IsCoopMode => LvlCtrl != null && LvlCtrl.BattleMode == LevelController.ModeCoop;
+    public bool IsCoopMode => LvlCtrl != null && LvlCtrl.IsCoop;
 
     /// <summary>True in a battle that runs over the room service.</summary>
     public bool IsOnlineBattle => LvlCtrl != null && !LvlCtrl.isOfflineMode;

@@ -74,7 +74,7 @@ public partial class Char
         var lvl = LvlCtrl!;
         var board = lvl.LevelBlocks;
         if (board == null) return;
-        bool pve = lvl.BattleMode == LevelController.ModePVE;
+        bool pve = lvl.IsPVE;
         int fromRow = isEnemy ? 9 : 1;
         int toRow = isEnemy ? 17 : 9;
         int cols = Math.Min(LevelController.SizeX, board.GetLength(0));

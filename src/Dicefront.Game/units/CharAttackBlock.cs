@@ -37,7 +37,7 @@ public partial class CharAttackBlock : Component
         LvlCtrl = World.Find("GameLevel")?.GetComponent<LevelController>();
     }
 
-    private bool IsCoop => LvlCtrl != null && LvlCtrl.BattleMode == LevelController.ModeCoop;
+    private bool IsCoop => LvlCtrl != null && LvlCtrl.IsCoop;
 
     /// <summary>One hit on one block, now or after <paramref name="delayTime"/> seconds.</summary>
     public void SetBlockDirectDamage(Block? blk, int dmg, bool isCrit, float delayTime, Char? chr)

@@ -1,10 +1,13 @@
-using Dicefront.Game.Platform;
-
 namespace Dicefront.Game.Battle;
 
-/// <summary>The platform's back action and focus changes reach the battle controller.</summary>
-public partial class LevelController : IBackAction, IApplicationFocus
+/// <summary>What the platform's back action does in a battle, in each of its states.</summary>
+public sealed class BattleBackKey
 {
+    private readonly LevelController _level;
+    private bool _backToLobby;
+
+    public BattleBackKey(LevelController level) => _level = level;
+
     /// <summary>
     /// The back key answers what is on screen: the topmost window first (the leave window cancels, a shown
     /// result leaves for the lobby, the pre-result decision is left to its buttons, the pause layer
@@ -13,20 +16,21 @@ public partial class LevelController : IBackAction, IApplicationFocus
     /// </summary>
     public bool OnBack()
     {
-        if (World.Windows.Back()) return true;
-        if (OnlineUnavailable || isBattleResultSaved)
+        var level = _level;
+        if (level.World.Windows.Back()) return true;
+        if (level.OnlineUnavailable || level.isBattleResultSaved)
         {
             LeaveToLobbyOnce();
             return true;
         }
         // a pause toggled behind the decision would let the battle run under the window
-        if (IsPreResultOpen || pvpBattleEnd || GameOver) return true;
-        if (IsPVP)
+        if (level.IsPreResultOpen || level.pvpBattleEnd || level.GameOver) return true;
+        if (level.IsPVP)
         {
-            LeaveBattle();
+            level.LeaveBattle();
             return true;
         }
-        ButtonPressPauseGame();
+        level.ButtonPressPauseGame();
         return true;
     }
 
@@ -35,15 +39,13 @@ public partial class LevelController : IBackAction, IApplicationFocus
     {
         if (_backToLobby) return;
         _backToLobby = true;
-        ExitToLobby();
+        _level.ExitToLobby();
     }
 
     /// <summary>The back key on the waiting window: nobody can come, so leave; otherwise ask first.</summary>
     public void BackFromWaiting()
     {
-        if (OnlineUnavailable) LeaveToLobbyOnce();
-        else LeaveBattle();
+        if (_level.OnlineUnavailable) LeaveToLobbyOnce();
+        else _level.LeaveBattle();
     }
-
-    private bool _backToLobby;
 }

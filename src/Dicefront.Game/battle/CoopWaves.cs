@@ -4,10 +4,12 @@ using Dicefront.Game.Units;
 
 namespace Dicefront.Game.Battle;
 
-// Coop: monsters walk in from both ends of the board, 20 pairs a wave, and every tenth wave a boss from
-// each end. Waves follow one another by time; a boss wave waits until both bosses are gone. A monster
-// that reaches the defenders' line costs a life; losing the last one ends the battle.
-public partial class LevelController
+/// <summary>
+/// Coop: monsters walk in from both ends of the board, 20 pairs a wave, and every tenth wave a boss from
+/// each end. Waves follow one another by time; a boss wave waits until both bosses are gone. A monster
+/// that reaches the defenders' line costs a life; losing the last one ends the battle.
+/// </summary>
+public sealed class CoopWaves : BattleFlow
 {
     public const int CoopStartLives = 5;
     /// <summary>Lives after the player watched the extra-lives ad in the lobby.</summary>
@@ -37,21 +39,6 @@ public partial class LevelController
     /// <summary>Rewarded ad for gold is prepared when the lives come down to this.</summary>
     public const int CoopAdLivesLeft = 2;
 
-    public const string LowerLaneTag = "PlayerMonster";
-    public const string UpperLaneTag = "EnemyMonster";
-
-    /// <summary>The heart of the lives panel; it pops at every lost life.</summary>
-    public Animator? HeartAnim;
-    public SoundPlayer? HeartDamageSound;
-    /// <summary>Played when a Coop battle is over.</summary>
-    public SoundPlayer? WinSound;
-
-    /// <summary>The Coop layout of the screen, switched on when a Coop battle starts.</summary>
-    public CoopView? CoopLayout;
-
-    /// <summary>Lays the screen out for two fronts.</summary>
-    public void SetUpCoopView() => CoopLayout?.Apply();
-
     /// <summary>Every tenth wave sends bosses instead of monsters.</summary>
     public static bool IsCoopBossWave(int wave) => wave % 10 == 0;
 
@@ -66,23 +53,24 @@ public partial class LevelController
     }
 
     /// <summary>Health of a fresh monster before the wave's multiplier: 12 for every started 1.5 waves.</summary>
-    public static int MonsterWaveHealth(int wave) => RoundHalfEven(wave / 1.5) * MonsterBaseHealth;
+    public static int MonsterWaveHealth(int wave) => GameMath.RoundHalfEven(wave / 1.5) * MonsterBaseHealth;
 
     /// <summary>Health of a Coop boss whose block starts with <paramref name="baseHealth"/>.</summary>
-    public static int CoopBossHealth(int baseHealth, int wave) => baseHealth * RoundHalfEven(wave / 2.4);
+    public static int CoopBossHealth(int baseHealth, int wave) => baseHealth * GameMath.RoundHalfEven(wave / 2.4);
 
     /// <summary>Starts the current wave: monsters every 0.7 seconds, or the two bosses of a tenth wave.</summary>
     public void GenerateCoopLevel()
     {
-        if (!IsCoop || GameOver) return;
-        NewWaveSound?.PlaySound();
-        ShowNewWaveMessage();
-        ShowWave();
+        var level = Level;
+        if (!level.IsCoop || level.GameOver) return;
+        level.NewWaveSound?.PlaySound();
+        level.Hud.ShowNewWaveMessage();
+        level.Hud.ShowWave();
 
         // one routine per wave, even if a wave were started twice
         CancelInvoke(GenerateMonsters);
         CancelInvoke(CheckCoopBossDie);
-        if (!IsCoopBossWave(GameWave.GetValue()))
+        if (!IsCoopBossWave(level.GameWave.GetValue()))
         {
             InvokeRepeating(GenerateMonsters, FirstMonsterDelay, MonsterPeriod);
             return;
@@ -94,16 +82,17 @@ public partial class LevelController
     /// <summary>Sends one pair of monsters down one column, one from each end; the 20th pair ends the wave.</summary>
     public void GenerateMonsters()
     {
-        if (pauseGame) return;
-        int x = Random.Range(0, SizeX);
-        var sPos = Transform.Position;
+        var level = Level;
+        if (level.pauseGame) return;
+        int x = Random.Range(0, BattleBoard.SizeX);
+        var sPos = level.Transform.Position;
         CreateMonster(sPos, x, LowerMonsterRow, playerSide: true);
         CreateMonster(sPos, x, UpperMonsterRow, playerSide: false);
 
-        MonsterCount += 1;
-        if (MonsterCount < MonstersPerWave) return;
-        GameWave += 1;
-        MonsterCount = 0;
+        level.MonsterCount += 1;
+        if (level.MonsterCount < MonstersPerWave) return;
+        level.GameWave += 1;
+        level.MonsterCount = 0;
         CancelInvoke(GenerateMonsters);
         Invoke(GenerateCoopLevel, NextCoopWaveDelay);
     }
@@ -114,8 +103,9 @@ public partial class LevelController
     /// </summary>
     public Block? CreateMonster(Vector3 sPos, int x, int y, bool playerSide)
     {
-        var template = GameBock ?? BlockTemplates.GameBock;
-        var obj = World.Instantiate(template, Vector3.Zero, GameObject);
+        var level = Level;
+        var template = level.GameBock ?? BlockTemplates.GameBock;
+        var obj = World.Instantiate(template, Vector3.Zero, level.GameObject);
         var blk = obj.GetComponent<Block>();
         if (blk is null)
         {
@@ -123,9 +113,9 @@ public partial class LevelController
             return null;
         }
 
-        int wave = GameWave.GetValue();
+        int wave = level.GameWave.GetValue();
         blk.MonsterDir = playerSide ? 1 : -1;
-        obj.Tag = playerSide ? LowerLaneTag : UpperLaneTag;
+        obj.Tag = playerSide ? BattleTags.LowerLane : BattleTags.UpperLane;
         blk.BaseHealth = MonsterBaseHealth;
         int h = MonsterWaveHealth(wave);
         blk.SetHealth(h);
@@ -136,18 +126,19 @@ public partial class LevelController
         blk.SetArrayPos(x, y);
 
         float depth = Random.Range(-MonsterDepthRange, MonsterDepthRange);
-        obj.Transform.Position = sPos + new Vector3(x * BlockSize.X, y * BlockSize.Y, depth);
+        var size = level.BlockSize;
+        obj.Transform.Position = sPos + new Vector3(x * size.X, y * size.Y, depth);
 
         blk.SetHealth(h * wave + Random.Range(h / -3, h / 3));
 
         if (CharsClasses.randomChance(Random, TreasureMonsterChance))
         {
-            blk.SetSprite(GetSprite(TreasurePictureCode));
+            blk.SetSprite(level.GetSprite(PveWaves.TreasurePictureCode));
             blk.Adamant = TreasureMonsterAdamant;
         }
         else
         {
-            blk.SetSprite(GetSprite(1));
+            blk.SetSprite(level.GetSprite(1));
         }
         return blk;
     }
@@ -155,20 +146,22 @@ public partial class LevelController
     /// <summary>Sends the two bosses of a boss wave, awake at once, and raises the boss alarm.</summary>
     public void GenerateCoopBoss()
     {
-        int wave = GameWave.GetValue();
+        var level = Level;
+        int wave = level.GameWave.GetValue();
         string name = CoopBossNameForWave(wave);
-        PlayerBoss = CreateCoopBoss(5.5f, LowerMonsterRow - 0.5f, isEnemy: false, name, wave);
-        EnemyBoss = CreateCoopBoss(5.5f, UpperMonsterRow + 0.5f, isEnemy: true, name, wave);
-        BossAllarm.Raise();
+        level.PlayerBoss = CreateCoopBoss(5.5f, LowerMonsterRow - 0.5f, isEnemy: false, name, wave);
+        level.EnemyBoss = CreateCoopBoss(5.5f, UpperMonsterRow + 0.5f, isEnemy: true, name, wave);
+        level.BossAllarm.Raise();
     }
 
     private SceneObject? CreateCoopBoss(float x, float y, bool isEnemy, string name, int wave)
     {
-        var template = BossTemplate ?? BlockTemplates.Boss;
-        var obj = World.Instantiate(template, Vector3.Zero, GameObject);
-        obj.Transform.Position = new Vector3(GetWorldPosFromArray(x, y), Transform.Position.Z);
+        var level = Level;
+        var template = level.BossTemplate ?? BlockTemplates.Boss;
+        var obj = World.Instantiate(template, Vector3.Zero, level.GameObject);
+        obj.Transform.Position = new Vector3(level.GetWorldPosFromArray(x, y), level.Transform.Position.Z);
         obj.Name = isEnemy ? "EnemyBoss" : "PlayerBoss";
-        obj.Tag = isEnemy ? UpperLaneTag : LowerLaneTag;
+        obj.Tag = isEnemy ? BattleTags.UpperLane : BattleTags.LowerLane;
         var boss = obj.GetComponent<BossController>();
         if (boss is not null)
         {
@@ -192,12 +185,13 @@ public partial class LevelController
     /// <summary>Polls the boss wave: once neither boss is left, the next wave follows a second later.</summary>
     public void CheckCoopBossDie()
     {
-        if (IsAlive(PlayerBoss) || IsAlive(EnemyBoss)) return;
+        var level = Level;
+        if (IsAlive(level.PlayerBoss) || IsAlive(level.EnemyBoss)) return;
         CancelInvoke(CheckCoopBossDie);
-        PlayerBoss = null;
-        EnemyBoss = null;
-        GameWave += 1;
-        MonsterCount = 0;
+        level.PlayerBoss = null;
+        level.EnemyBoss = null;
+        level.GameWave += 1;
+        level.MonsterCount = 0;
         Invoke(GenerateCoopLevel, AfterBossesDelay);
     }
 
@@ -206,28 +200,27 @@ public partial class LevelController
     /// <summary>A monster or boss reached the defenders' line: one life is lost.</summary>
     public void DecLifeCoop()
     {
-        HeartAnim?.SetTrigger("show");
-        HeartDamageSound?.PlaySound();
-        CoopModeLifeCount -= 1;
-        ShowCoopLives();
+        var level = Level;
+        level.HeartAnim?.SetTrigger("show");
+        level.HeartDamageSound?.PlaySound();
+        level.CoopModeLifeCount -= 1;
+        level.Hud.ShowCoopLives();
         CheckCoopModeComplete();
     }
 
     /// <summary>After a lost life: offer the rewarded ad when two lives are left; below zero the game is over.</summary>
     public void CheckCoopModeComplete()
     {
-        if (GameOver || pauseGame) return;
-        if (CoopModeLifeCount == CoopAdLivesLeft && !AdStartReady)
+        var level = Level;
+        if (level.GameOver || level.pauseGame) return;
+        if (level.CoopModeLifeCount == CoopAdLivesLeft && !level.AdStartReady)
         {
-            AdStartReady = true;
-            Ads.CreateRewardForGetGold();
+            level.AdStartReady = true;
+            level.Ads.CreateRewardForGetGold();
         }
-        if (CoopModeLifeCount >= 0) return;
-        GameOver = true;
-        WinSound?.PlaySound();
-        CancelInvoke();
-        StopGame.Raise();
-        SetSummonInteractable(false);
-        ShowCoopGameOverResult();
+        if (level.CoopModeLifeCount >= 0) return;
+        level.GameOver = true;
+        level.WinSound?.PlaySound();
+        level.Results.EndBattle("Game over", BattleResults.CoopWaveBonusFactor);
     }
 }
