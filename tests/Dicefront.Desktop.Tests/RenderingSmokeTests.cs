@@ -17,19 +17,20 @@ public class RenderingSmokeTests
     }
 
     [Theory]
-    [InlineData("LoadScreen")]
-    [InlineData("Lobby")]
-    [InlineData("Battle")]
-    public void Each_scene_renders_a_real_picture(string scene) => RendersARealPicture(scene, "--scene", scene);
+    [InlineData("LoadScreen", 20)]
+    [InlineData("Lobby", 20)]
+    [InlineData("Battle", 20)]
+    [InlineData("Lobby", 1)]        // the very first frame is already the whole scene
+    public void Each_scene_renders_a_real_picture(string scene, int frames) => RendersARealPicture(scene, frames, "--scene", scene);
 
     [Theory]
     [InlineData("settings")]
     [InlineData("charinfo")]
     [InlineData("collection")]
     [InlineData("tutorial")]
-    public void Each_lobby_screen_renders_a_real_picture(string screen) => RendersARealPicture(screen, "--open", screen);
+    public void Each_lobby_screen_renders_a_real_picture(string screen) => RendersARealPicture(screen, 20, "--open", screen);
 
-    private void RendersARealPicture(string scene, string option, string value)
+    private void RendersARealPicture(string scene, int frames, string option, string value)
     {
         var xvfb = HostProcess.FindOnPath("xvfb-run");
         if (xvfb is null)
@@ -42,7 +43,7 @@ public class RenderingSmokeTests
         try
         {
             var shot = Path.Combine(dir.FullName, scene + ".png");
-            var (code, output) = HostProcess.RunUnderXvfb(xvfb, dir.FullName, option, value, "--screenshot", shot, "--frames", "20", "--seed", "7", "--window", "540x960");
+            var (code, output) = HostProcess.RunUnderXvfb(xvfb, dir.FullName, option, value, "--screenshot", shot, "--frames", frames.ToString(), "--seed", "7", "--window", "540x960");
             _out.WriteLine(output);
             Assert.True(code == 0, $"the host exited with {code}:\n{output}");
             Assert.True(File.Exists(shot), "no screenshot was written");
@@ -50,16 +51,20 @@ public class RenderingSmokeTests
             var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((540, 960), (img.Width, img.Height));
             var colours = new HashSet<int>();
-            long bright = 0;
+            long bright = 0, brightTop = 0;
             for (var i = 0; i < img.Data.Length; i += 4)
             {
                 colours.Add(img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]);
-                bright += img.Data[i] + img.Data[i + 1] + img.Data[i + 2];
+                var b = img.Data[i] + img.Data[i + 1] + img.Data[i + 2];
+                bright += b;
+                if (i < img.Data.Length / 2) brightTop += b;
             }
 
-            _out.WriteLine($"{scene}: {colours.Count} distinct colours");
+            var pixels = img.Width * img.Height;
+            _out.WriteLine($"{scene} at frame {frames}: {colours.Count} distinct colours, brightness {bright / pixels}, top half {brightTop * 2 / pixels}");
             Assert.True(colours.Count > 200, $"{scene} looks flat: only {colours.Count} colours");
-            Assert.True(bright / (img.Width * img.Height) > 60, $"{scene} is nearly black");
+            Assert.True(bright / pixels > 60, $"{scene} is nearly black");
+            Assert.True(brightTop * 2 / pixels > 60, $"the top half of {scene} is nearly black");
             Assert.True(File.Exists(Path.Combine(dir.FullName, "dicefront.log")), "the log file is missing from the profile");
         }
         finally

@@ -139,6 +139,10 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         _window?.SetMinimumSize(WindowSizing.MinResizeWidth, WindowSizing.MinResizeHeight);
         _window?.SetIcon(WindowIcon.Draw(), WindowIcon.Size);
         _refreshRate = _window?.RefreshRate() ?? 0;
+        // the drawing surface takes the window's new size only at a buffer swap: one empty swap now, or the
+        // first frame would be drawn on the framework's 800 × 480 surface with the rest of the window black
+        GraphicsDevice.Clear(XColor.Black);
+        GraphicsDevice.Present();
         var displays = _window?.UsableDisplays() ?? [];
         _game!.Log.Write($"Window {_windowed.Width}x{_windowed.Height} at {_windowed.X},{_windowed.Y}"
             + (displays.Count > 0 ? $" on a display of {displays[0].Width}x{displays[0].Height} usable" : "")
@@ -290,6 +294,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         var da0 = GC.GetAllocatedBytesForCurrentThread();
         var world = game.World;
         var box = CurrentBox();
+
         var time = (float)_clock.Elapsed.TotalSeconds;
         if (_options.RunsUnattended) time = _frame * FixedStep;
         _painter.Time = time;
