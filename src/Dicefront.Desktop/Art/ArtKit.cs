@@ -192,6 +192,7 @@ public static class ArtKit
             a.AddShape(ArtNames.BossFace(kind), 256, p => BossFace(p, kind));
         }
 
+        a.Paint();
         return a;
     }
 

@@ -7,7 +7,9 @@ public readonly record struct AtlasRegion(int X, int Y, int Width, int Height);
 
 /// <summary>
 /// CPU side of the art kit: every generated picture packed into one premultiplied RGBA image,
-/// so a whole layer draws from a single texture. Built once at start-up.
+/// so a whole layer draws from a single texture. Built once at start-up: pictures get their place as
+/// they are added, and their pixels are painted together, in parallel, when the pixels are first asked
+/// for (each picture paints only its own rectangle, and every paint function depends on its pixel alone).
 /// </summary>
 public sealed class PixelAtlas
 {
@@ -18,14 +20,31 @@ public sealed class PixelAtlas
     private int _cursorX = Padding;
     private int _cursorY = Padding;
     private int _shelfHeight;
+    private readonly byte[] _pixels;
+    private readonly List<(AtlasRegion Region, Action<AtlasRegion> Paint)> _pending = new();
 
     public PixelAtlas()
     {
-        Pixels = new byte[Size * Size * 4];
+        _pixels = new byte[Size * Size * 4];
     }
 
     /// <summary>Premultiplied RGBA, row-major, top row first.</summary>
-    public byte[] Pixels { get; }
+    public byte[] Pixels
+    {
+        get
+        {
+            if (_pending.Count > 0) Paint();
+            return _pixels;
+        }
+    }
+
+    /// <summary>Paints every picture added so far.</summary>
+    public void Paint()
+    {
+        var jobs = _pending.ToArray();
+        _pending.Clear();
+        Parallel.For(0, jobs.Length, i => jobs[i].Paint(jobs[i].Region));
+    }
 
     public IReadOnlyDictionary<string, AtlasRegion> Regions => _regions;
 
@@ -37,18 +56,20 @@ public sealed class PixelAtlas
     public AtlasRegion AddShape(string name, int size, Func<Vector2, float> sdf)
     {
         var r = Allocate(name, size, size);
-        var pixel = 2f / size;
-        for (var y = 0; y < size; y++)
+        _pending.Add((r, r =>
         {
-            for (var x = 0; x < size; x++)
+            var pixel = 2f / size;
+            for (var y = 0; y < size; y++)
             {
-                var p = new Vector2((x + 0.5f) * pixel - 1f, 1f - (y + 0.5f) * pixel);
-                var d = sdf(p);
-                var a = Math.Clamp(0.5f - d / pixel, 0f, 1f);
-                Put(r, x, y, a, a, a, a);
+                for (var x = 0; x < size; x++)
+                {
+                    var p = new Vector2((x + 0.5f) * pixel - 1f, 1f - (y + 0.5f) * pixel);
+                    var d = sdf(p);
+                    var a = Math.Clamp(0.5f - d / pixel, 0f, 1f);
+                    Put(r, x, y, a, a, a, a);
+                }
             }
-        }
-
+        }));
         return r;
     }
 
@@ -56,16 +77,18 @@ public sealed class PixelAtlas
     public AtlasRegion AddPainted(string name, int width, int height, Func<int, int, Vector4> paint)
     {
         var r = Allocate(name, width, height);
-        for (var y = 0; y < height; y++)
+        _pending.Add((r, r =>
         {
-            for (var x = 0; x < width; x++)
+            for (var y = 0; y < height; y++)
             {
-                var c = paint(x, y);
-                var a = Math.Clamp(c.W, 0f, 1f);
-                Put(r, x, y, Math.Clamp(c.X, 0f, 1f) * a, Math.Clamp(c.Y, 0f, 1f) * a, Math.Clamp(c.Z, 0f, 1f) * a, a);
+                for (var x = 0; x < width; x++)
+                {
+                    var c = paint(x, y);
+                    var a = Math.Clamp(c.W, 0f, 1f);
+                    Put(r, x, y, Math.Clamp(c.X, 0f, 1f) * a, Math.Clamp(c.Y, 0f, 1f) * a, Math.Clamp(c.Z, 0f, 1f) * a, a);
+                }
             }
-        }
-
+        }));
         return r;
     }
 
@@ -98,9 +121,10 @@ public sealed class PixelAtlas
     private void Put(AtlasRegion r, int x, int y, float cr, float cg, float cb, float ca)
     {
         var i = ((r.Y + y) * Size + r.X + x) * 4;
-        Pixels[i] = (byte)(cr * 255f + 0.5f);
-        Pixels[i + 1] = (byte)(cg * 255f + 0.5f);
-        Pixels[i + 2] = (byte)(cb * 255f + 0.5f);
-        Pixels[i + 3] = (byte)(ca * 255f + 0.5f);
+        var px = _pixels;
+        px[i] = (byte)(cr * 255f + 0.5f);
+        px[i + 1] = (byte)(cg * 255f + 0.5f);
+        px[i + 2] = (byte)(cb * 255f + 0.5f);
+        px[i + 3] = (byte)(ca * 255f + 0.5f);
     }
 }

@@ -20,9 +20,15 @@ public sealed class AudioHost : IDisposable
     private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
 
     public AudioHost(Action<string> log, bool muted = false)
+        : this(log, SoundSynth.BuildAll(), muted)
+    {
+    }
+
+    /// <summary>Plays <paramref name="pcm"/>, sounds made beforehand (at start-up, on a worker thread).</summary>
+    public AudioHost(Action<string> log, IReadOnlyDictionary<string, byte[]> pcm, bool muted = false)
     {
         _log = log;
-        _pcm = SoundSynth.BuildAll();
+        _pcm = pcm;
         Muted = muted;
         if (!muted)
         {

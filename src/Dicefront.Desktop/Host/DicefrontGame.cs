@@ -66,6 +66,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     {
         _options = options;
         _stdout = stdout;
+        _assets = StartupAssets.Begin(FontLibrary.DefaultDirectory);
         _game = GameComposition.Create(_options, () => _quitRequested = true);
         _sdl = SdlLibrary.TryLoad();
         _window = new SdlWindow(_sdl, () => Window.Handle);
@@ -101,6 +102,9 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         Deactivated += (_, _) => TellFocus(false);
         if (options.BenchmarkFrames is { } n) _stats = new FrameStats(n);
     }
+
+    private readonly StartupAssets _assets;
+    private bool _lobbyDrawn;
 
     /// <summary>Exit code for the process: 0, or 1 when the start failed.</summary>
     public int ExitCode { get; private set; }
@@ -156,16 +160,15 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     {
         var log = _game!.Log;
         var built = Stopwatch.StartNew();
-        var atlas = ArtKit.Build();
-        _fonts = new FontLibrary(FontLibrary.DefaultDirectory);
-        _painter = new Painter(GraphicsDevice, atlas, _fonts);
+        _fonts = _assets.Fonts;
+        _painter = new Painter(GraphicsDevice, _assets.Atlas, _fonts);
         _catalog = new PictureCatalog(log.Write);
         _worldRenderer = new WorldRenderer(_catalog);
         _uiRenderer = new UiRenderer(_catalog);
-        _audio = new AudioHost(log.Write);
+        _audio = new AudioHost(log.Write, _assets.Sounds);
         _buttons = SdlMouseEvents.TryCreate(_sdl, log.Write);
         _mouse = new MouseInput(_buttons);
-        log.Write($"Art, fonts and sounds ready in {built.ElapsedMilliseconds} ms{(_audio.Muted ? " (muted)" : "")}");
+        log.Write($"Art, fonts and sounds ready {StartedMs():F0} ms after the process started, {built.ElapsedMilliseconds} ms after the window{(_audio.Muted ? " (muted)" : "")}");
 
         if (!_game.Start(_options.StartScene))
         {
@@ -319,6 +322,12 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         }
 
         _frame++;
+        if (!_lobbyDrawn && world.Scenes.ActiveScene == Game.Scenes.SceneNames.Lobby)
+        {
+            _lobbyDrawn = true;
+            game.Log.Write($"Lobby drawn {StartedMs():F0} ms after the process started");
+        }
+
         if (_options.Frames is { } frames && _frame == frames && _options.ScreenshotFile is { } file)
         {
             SaveScreenshot(file, game);
@@ -361,6 +370,8 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     }
 
     private bool _benchPrinted;
+
+    private static double StartedMs() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     private bool Measuring => _stats is { IsFull: false } && _frame > BenchmarkWarmupFrames;
 

@@ -15,8 +15,11 @@ namespace Dicefront.Game.Lobby;
 /// </summary>
 public sealed class LoadScreenManager : Component
 {
-    /// <summary>The bar never fills faster than this, so the screen does not just flash by.</summary>
-    public float MinimumShowSeconds { get; set; } = 0.8f;
+    /// <summary>
+    /// Seconds the bar takes at least to fill. By default none: the bar shows the steps as they finish and
+    /// the lobby follows the last one, so the screen stays exactly as long as its work does.
+    /// </summary>
+    public float MinimumShowSeconds { get; set; }
 
     /// <summary>The status line ("Loading", "Auth", "Synch", "LoadData").</summary>
     public Label? StatusText { get; set; }

@@ -42,10 +42,12 @@ public class StartScenesTests
     {
         _prefs.SetInt(PrefsKeys.GPGSLinked, linked);
         _world.Scenes.LoadSceneNow(SceneNames.LoadScreen);
-        Run(0.2f);
+        // it shows while its steps run, one a frame...
+        _world.Tick(0.02f);
         Assert.Equal(SceneNames.LoadScreen, _world.Scenes.ActiveScene);
 
-        Run(1f);
+        // ...and no longer: the lobby follows the last step, without a wait of its own
+        Run(0.1f);
         Assert.Equal([SceneNames.LoadScreen, SceneNames.Lobby], _loaded);
         // Signing in is only tried for a linked device; offline it fails and local progress stays.
         Assert.Equal(linked == 1, _log.Contains("Sign-in is not available"));
