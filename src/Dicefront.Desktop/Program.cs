@@ -31,11 +31,20 @@ public static class Program
             return 1;
         }
 
+        DicefrontGame? running = null;
+        using var signals = new ShutdownSignals(
+            () => running?.RequestQuit(),
+            () => running?.CloseNow(),
+            line => { if (running is { } g) g.LogLine(line); else stderr.WriteLine("dicefront: " + line); });
         try
         {
             using var game = new DicefrontGame(options, stdout);
+            running = game;
+            // a signal during the start is answered as soon as the first frame runs
+            if (signals.Received is not null) game.RequestQuit();
             game.Run();
-            return game.ExitCode;
+            signals.Dispose();
+            return signals.ExitCode ?? game.ExitCode;
         }
         catch (Exception e) when (IsWindowFailure(e))
         {

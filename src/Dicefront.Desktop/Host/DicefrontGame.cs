@@ -54,7 +54,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     private int _refreshRate;
     private long _frame;
     private long _lastFrameTicks;
-    private bool _quitRequested;
+    private volatile bool _quitRequested;
     private double _updateMs;
     private double _drawMs;
     private long _drawCalls;
@@ -108,6 +108,15 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
 
     /// <summary>Exit code for the process: 0, or 1 when the start failed.</summary>
     public int ExitCode { get; private set; }
+
+    /// <summary>Stops the game after the current frame; safe from any thread (a signal, a watchdog).</summary>
+    public void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Writes what is pending and closes the log at once, for when the frame loop cannot.</summary>
+    public void CloseNow() => _game?.Dispose();
+
+    /// <summary>Writes a line to the game's log, when it is open.</summary>
+    public void LogLine(string line) => _game?.Log.Write(line);
 
     public World? World => _game?.World;
 

@@ -27,6 +27,8 @@ public sealed class GameComposition : IDisposable
         ProfileDirectory = profile;
     }
 
+    private int _disposed;
+
     public World World { get; }
 
     public FileLog Log { get; }
@@ -44,7 +46,7 @@ public sealed class GameComposition : IDisposable
         var log = new FileLog(profile, console);
         var seed = options.Seed ?? Environment.TickCount;
         var world = new World(new SeededRandom(seed), new LogSink(log));
-        log.Write($"Dicefront starting: profile {profile}, seed {seed}");
+        log.Write($"Dicefront starting: profile {profile}, seed {seed}, process {Environment.ProcessId}");
 
         var notices = new PlayerNotices();
         var store = new FilePreferencesStore(profile, world.Log);
@@ -86,8 +88,10 @@ public sealed class GameComposition : IDisposable
     /// <summary>Loads the first scene; false (and a log line) when its name is not registered.</summary>
     public bool Start(string scene) => World.Scenes.LoadSceneNow(scene);
 
+    /// <summary>Writes what is pending and closes the log; once, from whichever thread comes first.</summary>
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         Store.Save();
         Store.Dispose();
         Log.Write("Dicefront closed");
