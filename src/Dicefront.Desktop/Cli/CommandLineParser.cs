@@ -45,7 +45,11 @@ public sealed class CommandLineParser
           --screenshot FILE        save a PNG of the last frame and exit
           --frames N               frames to render before exiting (default 30 with --screenshot)
           --benchmark-frames N     time N uncapped frames, print the statistics and exit
-          --open NAME              open a lobby screen at once: settings, charinfo, collection, quit, link, rate
+          --server HOST:PORT       the PVP room server (default: the setting, else 127.0.0.1:7750,
+                                   hosted by this window when nothing answers there)
+          --server HOST:PORT       the PVP room server (default: the setting, else 127.0.0.1:7750,
+                                   which this window hosts itself when nothing else does)
+          --open NAME              open a lobby screen at once: settings, charinfo, collection, quit, link, rate, pvp
           --help                   show this text
         """;
 
@@ -142,7 +146,7 @@ public sealed class CommandLineParser
 
     private static bool IsValueOption(string name) =>
         name is "profile" or "scene" or "mode" or "seed" or "lang" or "window" or "screenshot" or "frames"
-            or "benchmark-frames" or "open" or "time-url";
+            or "benchmark-frames" or "open" or "time-url" or "server";
 
     private string? Apply(ref LaunchOptions options, string name, string value)
     {
@@ -198,6 +202,15 @@ public sealed class CommandLineParser
                 }
 
                 options = options with { TimeUrl = timeUri.AbsoluteUri };
+                return null;
+
+            case "server":
+                if (Net.Client.ServerAddress.Parse(value, out var serverError) is null)
+                {
+                    return $"--server must be host:port, {serverError}.";
+                }
+
+                options = options with { Server = value };
                 return null;
 
             case "lang":

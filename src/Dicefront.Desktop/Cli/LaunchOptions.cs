@@ -30,6 +30,9 @@ public sealed record LaunchOptions
     /// <summary>Address of the web time service; null: none, the device clock is the game clock.</summary>
     public string? TimeUrl { get; init; }
 
+    /// <summary>The room server as "host:port"; null means the setting, else the local default.</summary>
+    public string? Server { get; init; }
+
     /// <summary>Language by its table name ("English", "Russian", "Korean").</summary>
     public string? Language { get; init; }
 

@@ -13,14 +13,15 @@ namespace Dicefront.Desktop.Host;
 
 /// <summary>
 /// The composition root: one world with its log, random seed, preferences file, localization table
-/// and the desktop's services, with every scene registered. Services the desktop build does not have
-/// yet (room service, document database, saved games, ads) are simply absent: the game reports them
-/// as not available and goes on offline.
+/// and the desktop's services, with every scene registered: the PVP room client (and, on the local
+/// default, the room service hosted in this process). Services the desktop build does not have yet are
+/// simply absent: the game reports them as not available and goes on offline.
 /// </summary>
 public sealed class GameComposition : IDisposable
 {
-    private GameComposition(World world, FileLog log, FilePreferencesStore store, string profile)
+    private GameComposition(World world, FileLog log, FilePreferencesStore store, string profile, OnlineRooms online)
     {
+        Online = online;
         World = world;
         Log = log;
         Store = store;
@@ -39,6 +40,8 @@ public sealed class GameComposition : IDisposable
 
     /// <summary>Localization key of the notice shown when progress does not reach the disk.</summary>
     public const string SaveFailedNotice = "Progress cannot be saved";
+
+    public OnlineRooms Online { get; }
 
     public static GameComposition Create(LaunchOptions options, Action quit, TextWriter? console = null)
     {
@@ -80,9 +83,10 @@ public sealed class GameComposition : IDisposable
             prefs.SetInt(PrefsKeys.ItsLandAttackMode, 0);
         }
 
+        var online = OnlineRooms.Start(world, options.Server, store, log.Write);
         GameScenes.Register(world);
         if (options.Autoplay) AutoPlayer.Install(world);
-        return new GameComposition(world, log, store, profile);
+        return new GameComposition(world, log, store, profile, online);
     }
 
     /// <summary>Loads the first scene; false (and a log line) when its name is not registered.</summary>
@@ -92,6 +96,7 @@ public sealed class GameComposition : IDisposable
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        Online.Dispose();
         Store.Save();
         Store.Dispose();
         Log.Write("Dicefront closed");

@@ -30,6 +30,15 @@ public sealed class PvpSearchView : Component
         if (_room is not null) _room.Disconnected -= OnDisconnected;
     }
 
+    /// <summary>Opens the search window and starts searching, as two clicks of the player would.</summary>
+    public static void OpenAndSearch(LobbyManager manager)
+    {
+        manager.TtrMngr?.ShowTutorialPVPWindow();
+        manager.ShowPVPFindWindow();
+        var view = manager.FindPVPWindow?.GameObject.GetComponentInChildren<PvpSearchView>(includeInactive: true);
+        if (view is not null && manager.FindPVPWindow!.IsOpen) view.StartSearch();
+    }
+
     /// <summary>The window opens idle: the player starts the search.</summary>
     public void Reset()
     {

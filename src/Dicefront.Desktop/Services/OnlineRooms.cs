@@ -1,0 +1,84 @@
+using Dicefront.Engine;
+using Dicefront.Game.Platform;
+using Dicefront.Net.Client;
+using Dicefront.Server.Hosting;
+
+namespace Dicefront.Desktop.Services;
+
+/// <summary>
+/// The desktop's way to the PVP room service. The address comes from the command line, else the setting
+/// "ServerAddress", else the local default. On the local default the window first tries to host the room
+/// service itself: when the port is free nobody else serves it, so this window does, and a second window
+/// or a bot on this machine joins it with no set-up; when the port is taken, another window or a server
+/// started on its own already serves it and this window is only its client.
+/// </summary>
+public sealed class OnlineRooms : IDisposable
+{
+    public const string SettingKey = "ServerAddress";
+
+    private OnlineRooms(RoomClient client, ServerHost? embedded, ServerAddress address)
+    {
+        Client = client;
+        Embedded = embedded;
+        Address = address;
+    }
+
+    public RoomClient Client { get; }
+
+    /// <summary>The room service this process hosts, when it does.</summary>
+    public ServerHost? Embedded { get; }
+
+    public ServerAddress Address { get; }
+
+    /// <summary>Picks the address, hosts the local default when it is free, and serves the world with a client.</summary>
+    /// <param name="localDefault">The address hosted when nothing else is configured; tests pick a free port.</param>
+    public static OnlineRooms Start(World world, string? commandLine, IPreferencesStore store, Action<string> log, ServerAddress? localDefault = null)
+    {
+        localDefault ??= ServerAddress.LocalDefault;
+        var address = Resolve(commandLine, store.GetString(SettingKey, ""), log) ?? localDefault;
+        ServerHost? embedded = null;
+        if (address.Equals(localDefault)) embedded = TryHost(address.Port, log);
+        var client = new RoomClient(address.Host, address.Port, log);
+        client.Attach(world);
+        log($"PVP room service: {address}{(embedded is null ? "" : " (hosted by this window)")}");
+        return new OnlineRooms(client, embedded, address);
+    }
+
+    /// <summary>The configured address; null when neither the command line nor the setting names one.</summary>
+    public static ServerAddress? Resolve(string? commandLine, string setting, Action<string> log)
+    {
+        foreach (var (text, from) in new[] { (commandLine, "--server"), (setting, SettingKey) })
+        {
+            if (string.IsNullOrWhiteSpace(text)) continue;
+            var a = ServerAddress.Parse(text, out var error);
+            if (a is not null) return a;
+            log($"{from} '{text}' is not a server address ({error}); using the local default");
+        }
+        return null;
+    }
+
+    /// <summary>Starts the room service of this process on the port; null when the port is taken.</summary>
+    public static ServerHost? TryHost(int port, Action<string> log)
+    {
+        var options = new ServerOptions { Port = port };
+        // the window hosts the rooms only; accounts and documents need a server of their own
+        options.Disabled.Add("http");
+        var host = ServerHost.CreateDefault(options, line => log("embedded server: " + line));
+        try
+        {
+            host.StartAsync().GetAwaiter().GetResult();
+            return host;
+        }
+        catch (InvalidOperationException)
+        {
+            host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        Client.Dispose();
+        Embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}
