@@ -131,6 +131,7 @@ public sealed class LobbyChar : Component, IPointerDownHandler, IPointerUpHandle
         if (CharImage is not null && from.CharImage is not null) CharImage.Sprite = from.CharImage.Sprite;
         if (FrameImg is not null && from.FrameImg is not null) FrameImg.Color = from.FrameImg.Color;
         LegaFrame?.SetActive(from.LegaFrame?.ActiveSelf ?? false);
+        Inactive?.SetActive(!isActive);
     }
 
     /// <summary>Shows the char named <paramref name="name"/>, as the collection would (slots at the lobby's start).</summary>

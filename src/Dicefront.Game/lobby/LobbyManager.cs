@@ -71,6 +71,13 @@ public partial class LobbyManager : Component, IBackAction
     private PlayerPrefsSafe? Prefs => World.Services.TryGet<PlayerPrefsSafe>();
     private ILocalization? Loc => World.Services.TryGet<ILocalization>();
 
+    // before any card starts, so every card reads its ownership with these already written
+    protected override void Awake()
+    {
+        var prefs = Prefs;
+        foreach (var id in PrefsKeys.AlwaysOwnedCharIds) prefs?.SetInt(PrefsKeys.CharActive(id), 1);
+    }
+
     protected override void Start()
     {
         var prefs = Prefs;
@@ -84,7 +91,6 @@ public partial class LobbyManager : Component, IBackAction
         SoundSettings.ApplyMusic(World, MusicAudio, (prefs?.GetInt(PrefsKeys.MusicOn, 1) ?? 1) != 0);
         if (app is not null) app.KeepScreenOn = true;
 
-        foreach (var id in PrefsKeys.AlwaysOwnedCharIds) prefs?.SetInt(PrefsKeys.CharActive(id), 1);
         LoadCharsList();
         ReadSquad();
 

@@ -269,7 +269,7 @@ public static partial class LobbySceneBuilder
         [
             ("BtnShop", "Shop", "shop", manager.ButtonShop),
             ("BtnWheel", "Wheel of luck", "wheel", manager.ButtonWheel),
-            ("BtnDailyTasks", "Daily task", "check", manager.ButtonDailyTasks),
+            ("BtnDailyTasks", "Daily tasks", "check", manager.ButtonDailyTasks),
             ("BtnDailyReward", "Daily reward", "gift", manager.ButtonDailyReward),
             ("BtnGlobalMap", "Global map", "map", manager.ButtonGlobalMap),
         ];
@@ -290,8 +290,18 @@ public static partial class LobbySceneBuilder
     private static void BuildBattleButtons(SceneObject main, LobbyManager manager)
     {
         var row = Ui.Rect(main, "Buttons", new(0.5f, 0f), new(0, 200), new(1044, 190));
-        Ui.Button(row, "ButtonCoop", "Coop", "Coop", Ui.ButtonBlue, new(0.5f, 0.5f), new(-370, 0), new(300, 170), manager.StartCoopBattle, 54, "icon/shield");
+        TallButton(row, "ButtonCoop", "Coop", Ui.ButtonBlue, new(-370, 0), manager.StartCoopBattle, "icon/shield");
         Ui.Button(row, "ButtonPVE", "PVE", "PVE", Ui.ButtonGreen, new(0.5f, 0.5f), new(0, 0), new(420, 190), manager.StartBattle, 70, "icon/swords");
-        Ui.Button(row, "ButtonPVP", "PVP", "PVP", Ui.ButtonOrange, new(0.5f, 0.5f), new(370, 0), new(300, 170), manager.ShowPVPFindWindow, 54, "icon/bolt");
+        TallButton(row, "ButtonPVP", "PVP", Ui.ButtonOrange, new(370, 0), manager.ShowPVPFindWindow, "icon/bolt");
+    }
+
+    /// <summary>A side battle button: the icon over the caption, so long mode names keep their room.</summary>
+    private static void TallButton(SceneObject row, string name, string key, Color color, Vector2 position, Action click, string icon)
+    {
+        var obj = Ui.Rect(row, name, new(0.5f, 0.5f), position, new(300, 170));
+        Ui.AddImage(obj, "button", color);
+        obj.AddComponent<Button>().AddListener(click);
+        Ui.Icon(obj, icon, new Color(1, 1, 1, 0.92f), new(0, 26), 82);
+        Ui.Label(obj, "Text", key, key, 40, Ui.TextColor, new(0.5f, 0f), new(0, 34), new(280, 56), bold: true, outline: true);
     }
 }

@@ -15,9 +15,9 @@ public static partial class LobbySceneBuilder
     public static readonly (int Step, Vector2 Target, float BubbleY, string Key, bool Ok)[] LobbyHints =
     [
         (0, new(0, -740), -520, "Tutorial/StartBattle", false),
-        (7, new(-396, 150), 380, "Tutorial/PressCard", false),
-        (8, new(0, 560), 300, "Tutorial/DragToSquad", false),
-        (10, new(-198, 150), 380, "Tutorial/OpenInfo", false),
+        (7, new(-396, 150), -190, "Tutorial/PressCard", false),
+        (8, new(0, 560), -190, "Tutorial/DragToSquad", false),
+        (10, new(-198, 150), -190, "Tutorial/OpenInfo", false),
         (11, new(0, -505), -330, "Tutorial/GainExplained", true),
         (12, new(0, -505), -380, "Tutorial/PressGain", false),
         (14, new(-418, -500), -250, "Tutorial/Shop", true),

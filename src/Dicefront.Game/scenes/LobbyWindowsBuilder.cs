@@ -99,14 +99,14 @@ public static partial class LobbySceneBuilder
         Title(panel, "Settings");
         CloseButton(panel, window);
 
-        Ui.Label(panel, "SoundCaption", "Sound", "Sound", 42, Ui.TextColor, new(0f, 1f), new(210, -200), new(340, 64), TextAlign.Left, bold: true);
-        Ui.Icon(Ui.Rect(panel, "SoundIcon", new(0f, 1f), new(70, -200), new(64, 64)), "sound", Color.White, Vector2.Zero, 56);
+        Ui.Label(panel, "SoundCaption", "Sound", "Sound", 42, Ui.TextColor, new(0f, 1f), new(300, -200), new(340, 64), TextAlign.Left, bold: true);
+        Ui.Icon(Ui.Rect(panel, "SoundIcon", new(0f, 1f), new(90, -200), new(64, 64)), "sound", Color.White, Vector2.Zero, 56);
         var slider = Ui.Rect(panel, "SoundSlider", new(0.5f, 1f), new(0, -290), new(720, 70));
         Ui.AddImage(slider, "pixel", new Color(0, 0, 0, 0.001f), ImageType.Simple, raycast: true);
         menu.SoundSlider = slider.AddComponent<Slider>();
 
-        Ui.Label(panel, "MusicCaption", "Music", "Music", 42, Ui.TextColor, new(0f, 1f), new(210, -400), new(340, 64), TextAlign.Left, bold: true);
-        Ui.Icon(Ui.Rect(panel, "MusicIcon", new(0f, 1f), new(70, -400), new(64, 64)), "music", Color.White, Vector2.Zero, 56);
+        Ui.Label(panel, "MusicCaption", "Music", "Music", 42, Ui.TextColor, new(0f, 1f), new(300, -400), new(340, 64), TextAlign.Left, bold: true);
+        Ui.Icon(Ui.Rect(panel, "MusicIcon", new(0f, 1f), new(90, -400), new(64, 64)), "music", Color.White, Vector2.Zero, 56);
         var toggle = Ui.Rect(panel, "MusicToggle", new(1f, 1f), new(-110, -400), new(84, 84));
         menu.MusicToggle = toggle.AddComponent<Toggle>();
         Ui.AddImage(toggle, "pixel", new Color(0, 0, 0, 0.001f), ImageType.Simple, raycast: true);
@@ -161,14 +161,14 @@ public static partial class LobbySceneBuilder
 
     private static void BuildPatchNotes(World world, SceneObject parent)
     {
-        var (window, panel) = Window(parent, "PathNoteWindow", new(920, 980));
+        var (window, panel) = Window(parent, "PathNoteWindow", new(920, 760));
         Title(panel, "Patch notes");
         CloseButton(panel, window);
         var notes = new PathNoteController { PathNoteWindow = window };
         (string Lang, string Key)[] panels = [("English", "PatchNotes/English"), ("Russian", "PatchNotes/Russian"), ("Korean", "PatchNotes/Korean")];
         foreach (var (lang, key) in panels)
         {
-            var p = Ui.Rect(panel, "PathNote_" + lang, new(0.5f, 0.5f), new(0, -40), new(820, 760));
+            var p = Ui.Rect(panel, "PathNote_" + lang, new(0.5f, 0.5f), new(0, -50), new(820, 560));
             Ui.AddLabel(p, key, key, 36, Ui.TextColor, TextAlign.Left);
             p.SetActive(false);
             switch (lang)
