@@ -3,74 +3,82 @@ using Dicefront.Engine;
 namespace Dicefront.Game.Lobby;
 
 /// <summary>
-/// The common behaviour of the lobby's pop-up windows: the show animation, the fade background behind
-/// them, and hiding by themselves after a while when asked. Open windows form a stack: the newest is on
-/// top, Escape closes it first, and a modal one keeps pointers from what lies under it.
+/// The common behaviour of the lobby's pop-up windows on top of the engine's <see cref="Window"/> (which
+/// puts them on the world's window stack: the newest on top, Escape closes it first, a modal one keeps
+/// pointers from what lies under it): the fade background behind them, hiding by themselves after a
+/// while when asked, and the tutorial's look at every window shown.
 /// </summary>
 public sealed class Windows : Component
 {
     public const float DefaultAutoHideTime = 2f;
 
-    /// <summary>The window's animation: triggers "show" and "close".</summary>
+    /// <summary>The window's animation: triggers "show" and "close" (set by the engine window).</summary>
     public Animator? Anim;
-    /// <summary>The fade background, a "show" bool.</summary>
+    /// <summary>A separate fade background, a "show" bool; null when the window's own backdrop fades with it.</summary>
     public Animator? BGFadeAnim;
     public bool isAutoHide;
     public float AutoHideTime = DefaultAutoHideTime;
     public Label? TextMessage;
     public bool withFade = true;
 
-    /// <summary>Seconds between "close" and hiding the window.</summary>
-    public float CloseTime = 0.25f;
-
     private string? Msg;
-    private bool _closing;
-    private long _openedAt;
-    private static long s_openCounter;
+    private Window? _window;
 
-    public bool IsOpen => GameObject.ActiveSelf && !_closing;
+    public bool IsOpen => Engine.IsOpen;
 
     public event Action? Opened;
     public event Action? Closed;
 
+    private Window Engine
+    {
+        get
+        {
+            if (_window is null)
+            {
+                _window = GetComponent<Window>() ?? GameObject.AddComponent(new Window { Modal = withFade });
+                _window.Opened += () => Opened?.Invoke();
+                _window.Closed += () => Closed?.Invoke();
+            }
+            return _window;
+        }
+    }
+
+    protected override void Awake() => _ = Engine;
+
     /// <summary>Opens the window over the others.</summary>
     public void Show()
     {
-        _closing = false;
-        CancelInvoke(FinishClose);
         CancelInvoke(HideWindow);
-        GameObject.SetActive(true);
         GameObject.SetAsLastSibling();
-        _openedAt = Interlocked.Increment(ref s_openCounter);
+        Engine.Show();
         Find(TutorialManager.ObjectName)?.GetComponent<TutorialManager>()?.WindowShown();
-        Anim?.SetTrigger("show");
         if (withFade && BGFadeAnim is not null)
         {
             BGFadeAnim.GameObject.SetActive(true);
             BGFadeAnim.SetBool("show", true);
         }
         if (isAutoHide) Invoke(HideWindow, AutoHideTime);
-        Opened?.Invoke();
     }
 
     /// <summary>Plays "close" and hides the window when it has played.</summary>
     public void HideWindow()
     {
-        if (!GameObject.ActiveSelf || _closing) return;
-        _closing = true;
         CancelInvoke(HideWindow);
-        Anim?.SetTrigger("close");
         BGFadeHide();
-        if (CloseTime <= 0f || World.Clock.TimeScale <= 0f) FinishClose();
-        else Invoke(FinishClose, CloseTime);
+        Engine.Close();
     }
 
     /// <summary>Hides the window at once.</summary>
     public void CloseWindow()
     {
-        CancelInvoke();
+        CancelInvoke(HideWindow);
         BGFadeHide();
-        FinishClose();
+        var w = Engine;
+        var delay = w.CloseDelay;
+        w.CloseDelay = 0f;
+        w.Close();
+        w.CloseDelay = delay;
+        GameObject.SetActive(false);
     }
 
     public void BGFadeHide()
@@ -91,42 +99,6 @@ public sealed class Windows : Component
     /// <summary>The message last set, or null.</summary>
     public string? Message => Msg;
 
-    // switched off mid-close: the timed hide would never run, so finish it now
-    protected override void OnDisable()
-    {
-        if (!_closing) return;
-        CancelInvoke(FinishClose);
-        FinishClose();
-    }
-
-    private void FinishClose()
-    {
-        bool wasShown = GameObject.ActiveSelf;
-        _closing = false;
-        GameObject.SetActive(false);
-        if (wasShown) Closed?.Invoke();
-    }
-
-    /// <summary>Closes the most recently opened window of the world; false when none is open.</summary>
-    public static bool CloseTopmost(World world)
-    {
-        var open = new List<Windows>();
-        world.FindObjectsOfType(open);
-        Windows? top = null;
-        foreach (var w in open)
-        {
-            if (w.IsOpen && (top is null || w._openedAt > top._openedAt)) top = w;
-        }
-        if (top is null) return false;
-        top.HideWindow();
-        return true;
-    }
-
-    /// <summary>True when any window of the world is open.</summary>
-    public static bool AnyOpen(World world)
-    {
-        var open = new List<Windows>();
-        world.FindObjectsOfType(open);
-        return open.Exists(w => w.IsOpen);
-    }
+    /// <summary>Closes the topmost window of the world; false when none is open.</summary>
+    public static bool CloseTopmost(World world) => world.Windows.Back();
 }

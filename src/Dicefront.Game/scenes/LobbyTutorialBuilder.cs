@@ -50,6 +50,18 @@ public static partial class LobbySceneBuilder
         Ui.Label(donePanel, "Text", "Tutorial/Done", "", 40, Ui.TextColor, new(0.5f, 0.5f), new(0, -20), new(800, 180), bold: true);
         Ui.Button(donePanel, "BtnOK", "OK", "OK", Ui.ButtonGreen, new(0.5f, 0f), new(0, 100), new(360, 120), done.HideWindow, 48);
         tutorial.tutWindow3 = done;
+
+        tutorial.pvpTutWindow = PvpTutorialWindow(windows);
+    }
+
+    /// <summary>The message that the PVP search is open now (shown once).</summary>
+    internal static Windows PvpTutorialWindow(SceneObject windows)
+    {
+        var (pvp, pvpPanel) = Window(windows, "TutorialPVPWindow", new(880, 600));
+        Ui.Icon(pvpPanel, "icon/bolt", Ui.ButtonOrange, new(0, 170), 130);
+        Ui.Label(pvpPanel, "Text", "Tutorial/PVPUnlocked", "", 40, Ui.TextColor, new(0.5f, 0.5f), new(0, -20), new(800, 200), bold: true);
+        Ui.Button(pvpPanel, "BtnOK", "OK", "OK", Ui.ButtonGreen, new(0.5f, 0f), new(0, 100), new(360, 120), pvp.HideWindow, 48);
+        return pvp;
     }
 
     /// <summary>

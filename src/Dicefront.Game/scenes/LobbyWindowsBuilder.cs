@@ -15,6 +15,7 @@ public static partial class LobbySceneBuilder
         var anim = root.AddComponent<Animator>();
         var panel = Ui.Rect(root, "Panel", new(0.5f, 0.5f), position ?? Vector2.Zero, size);
         Ui.Img(panel, "window", WindowColor, raycast: true);
+        root.AddComponent(new Window { Modal = modal });
         var window = root.AddComponent(new Windows { Anim = anim, withFade = modal });
         root.SetActive(false);
         return (window, panel);

@@ -83,6 +83,24 @@ public class TutorialAndSettingsTests
     }
 
     [Fact]
+    public void An_open_window_keeps_the_lobby_under_it_from_clicks_and_Escape_closes_the_newest_first()
+    {
+        var f = new LobbyFixture(prefs: p => p.SetInt(PrefsKeys.TutorialEnd, 1)).Open();
+        f.Manager.ShowSettings();
+        f.Click("Card_Iron");
+        f.Click("ButtonPVE");
+        Assert.False(f.Manager.CharInfo!.Window!.IsOpen);
+        Assert.Equal("Lobby", f.World.Scenes.ActiveScene);
+
+        f.Manager.ShowCharInfo("Iron", "Dice/d_Iron", "Iron", true);
+        Assert.Same(f.Manager.CharInfo.Window.GetComponent<Window>(), f.World.Windows.Top);
+        f.Manager.OnBack();
+        f.Run(0.5f);
+        Assert.False(f.Manager.CharInfo.Window.IsOpen);
+        Assert.True(f.Manager.Settings!.Window!.IsOpen);
+    }
+
+    [Fact]
     public void Linking_the_account_says_the_service_is_not_there_yet()
     {
         var f = new LobbyFixture().Open();
