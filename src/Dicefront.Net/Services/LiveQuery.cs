@@ -19,14 +19,14 @@ public sealed class LiveQuery : IDisposable
     /// <summary>True while the socket is open and the query is registered.</summary>
     public bool Connected { get; private set; }
 
-    internal static LiveQuery Start(Uri uri, string token, QuerySpec query, Action<IReadOnlyList<DocumentSnapshot>> onResult, Action<string>? onError)
+    internal static LiveQuery Start(Uri uri, Func<string> token, QuerySpec query, Action<IReadOnlyList<DocumentSnapshot>> onResult, Action<string>? onError)
     {
         var live = new LiveQuery();
         _ = Task.Run(() => live.RunAsync(uri, token, query, onResult, onError ?? (_ => { })));
         return live;
     }
 
-    private async Task RunAsync(Uri uri, string token, QuerySpec query, Action<IReadOnlyList<DocumentSnapshot>> onResult, Action<string> onError)
+    private async Task RunAsync(Uri uri, Func<string> token, QuerySpec query, Action<IReadOnlyList<DocumentSnapshot>> onResult, Action<string> onError)
     {
         var pause = TimeSpan.FromSeconds(1);
         var ct = _stop.Token;
@@ -35,7 +35,7 @@ public sealed class LiveQuery : IDisposable
             try
             {
                 using var socket = new ClientWebSocket();
-                socket.Options.SetRequestHeader("Authorization", "Bearer " + token);
+                socket.Options.SetRequestHeader("Authorization", "Bearer " + token());
                 socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(20);
                 using (var connect = CancellationTokenSource.CreateLinkedTokenSource(ct))
                 {

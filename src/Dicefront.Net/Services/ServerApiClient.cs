@@ -141,6 +141,10 @@ public sealed class ServerApiClient : IDisposable
 
     /// <summary>Starts a live query over a WebSocket; see <see cref="LiveQuery"/>.</summary>
     public LiveQuery Listen(string token, QuerySpec query, Action<IReadOnlyList<DocumentSnapshot>> onResult, Action<string>? onError = null)
+        => Listen(() => token, query, onResult, onError);
+
+    /// <summary>As above, with the token asked for at every (re)connect, so a renewed token is used.</summary>
+    public LiveQuery Listen(Func<string> token, QuerySpec query, Action<IReadOnlyList<DocumentSnapshot>> onResult, Action<string>? onError = null)
     {
         var scheme = BaseAddress.Scheme == "https" ? "wss" : "ws";
         var uri = new UriBuilder(BaseAddress) { Scheme = scheme, Path = BaseAddress.AbsolutePath.TrimEnd('/') + "/v1/listen" }.Uri;

@@ -100,6 +100,7 @@ public sealed class HttpApiService : IServerService
     {
         if (_app is not null)
         {
+            _hub?.CloseAll();
             await _app.StopAsync(cancellation).ConfigureAwait(false);
             await _app.DisposeAsync().ConfigureAwait(false);
             _app = null;

@@ -20,6 +20,7 @@ public sealed class LiveQueryHub : IDisposable
     private readonly IServerStore _store;
     private readonly Action<string> _log;
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<Subscription, byte>> _byCollection = new();
+    private readonly CancellationTokenSource _closing = new();
 
     public LiveQueryHub(IServerStore store, Action<string> log)
     {
@@ -62,7 +63,7 @@ public sealed class LiveQueryHub : IDisposable
     public async Task RunAsync(WebSocket socket, string userId, Func<DocumentQuery, Task<string?>> authorize, CancellationToken ct)
     {
         var conn = new Connection();
-        using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct, _closing.Token);
         var sender = SendLoopAsync(socket, conn, stop.Token);
         try
         {
@@ -178,7 +179,14 @@ public sealed class LiveQueryHub : IDisposable
         }
     }
 
-    public void Dispose() => _store.Changed -= OnChanged;
+    /// <summary>Ends every open socket, so a stopping server does not wait for its clients to leave.</summary>
+    public void CloseAll() => _closing.Cancel();
+
+    public void Dispose()
+    {
+        _store.Changed -= OnChanged;
+        _closing.Cancel();
+    }
 }
 
 /// <summary>Reads a query from a request: collection, orderBy, descending, limit, whereField, whereEquals.</summary>
