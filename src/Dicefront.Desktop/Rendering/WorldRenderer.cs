@@ -1,5 +1,7 @@
 using Dicefront.Desktop.Art;
 using Dicefront.Engine;
+using Dicefront.Game.Battle;
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
 
@@ -33,6 +35,7 @@ public sealed class WorldRenderer
     }
 
     private static readonly ItemComparer Comparer = new();
+    private static readonly RasterizerState Clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     private readonly PictureCatalog _catalog;
     private readonly List<SpriteView> _sprites = new();
@@ -74,40 +77,45 @@ public sealed class WorldRenderer
 
         p.UnitScale = cam.PixelsPerUnit;
         var clip = cam.Box;
-        p.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
+        // In a battle nothing of the world shows outside the board: monsters walking in from beyond its
+        // ends stay out of the top bar and the squad panel until they reach it.
+        var board = world.FindObjectOfType<LevelController>() is not null ? BoardRect(cam, p.Batch.GraphicsDevice.Viewport.Bounds) : (Rectangle?)null;
+        if (board is { } r) p.Batch.GraphicsDevice.ScissorRectangle = r;
+        p.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, board is null ? RasterizerState.CullNone : Clipped);
         var drawn = 0;
-        // Text of one draw order waits until a sprite of a higher order comes, so a board full of
-        // health numbers costs one texture switch per order instead of one per block.
+        // Numbers (health, damage) come last, over every sprite and particle, so frost flakes or a
+        // char passing over a block never hide them; it also costs one texture switch for all of them.
         p.DeferText = true;
-        var textOrder = int.MinValue;
         for (var i = 0; i < count; i++)
         {
             var item = _items[i];
-            if (!item.IsText && p.HasQueuedText && item.Order > textOrder)
-            {
-                p.FlushText();
-            }
-
             if (item.IsText)
             {
                 if (DrawText(p, cam, tweens, _texts[item.Index], now)) drawn++;
-                textOrder = Math.Max(textOrder, item.Order);
             }
             else if (DrawSprite(p, cam, tweens, _sprites[item.Index], clip))
             {
                 drawn++;
-                if (p.HasQueuedText) textOrder = Math.Max(textOrder, item.Order);
             }
         }
 
-        p.FlushText();
-        p.DeferText = false;
-
         var origin = cam.ToWindow(0f, 0f);
         particles.Draw(p, origin.X, origin.Y, cam.PixelsPerUnit);
+        p.FlushText();
+        p.DeferText = false;
         p.Batch.End();
         LastDrawn = drawn;
         ForgetFloats();
+    }
+
+    /// <summary>The board's outer edges in window pixels, within the back buffer.</summary>
+    private static Rectangle BoardRect(in CameraView cam, Rectangle screen)
+    {
+        var (left, bottom, right, top) = BoardGeometry.Bounds;
+        var a = cam.ToWindow(left, top);
+        var b = cam.ToWindow(right, bottom);
+        var r = new Rectangle((int)MathF.Floor(a.X), (int)MathF.Floor(a.Y), (int)MathF.Ceiling(b.X - a.X), (int)MathF.Ceiling(b.Y - a.Y));
+        return Rectangle.Intersect(r, screen);
     }
 
     private bool DrawSprite(Painter p, in CameraView cam, Tweens tweens, SpriteView s, Host.Letterbox clip)

@@ -293,13 +293,14 @@ public static class BattleSceneBuilder
 
         var fireObj = Ui.Rect(panelObj, "BtnFireRain", new Vector2(1f, 0f), new Vector2(-150, 100), new Vector2(220, 150));
         Ui.Img(fireObj, "button", new Color(0.85f, 0.38f, 0.18f), raycast: true);
-        Ui.Icon(fireObj, "fire", new Color(1f, 0.85f, 0.4f), new Vector2(0, 30), 56);
+        Ui.Icon(fireObj, "fire", new Color(1f, 0.85f, 0.4f), new Vector2(0, 36), 56);
         // room for two lines, so a long translation wraps instead of shrinking out of sight
-        var fireCaption = Ui.Text(Ui.Rect(fireObj, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(204, 72)), "Fire rain", 30f, Color.White);
+        var fireCaption = Ui.Text(Ui.Rect(fireObj, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(204, 72)), "Fire rain", 30f, Color.White);
         fireCaption.Key = "Fire rain";
-        var fireCounter = Ui.Rect(fireObj, "TextFireRainCounter", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 140));
+        // the countdown covers the icon, above the caption, which stays readable
+        var fireCounter = Ui.Rect(fireObj, "TextFireRainCounter", new Vector2(0.5f, 0.5f), new Vector2(0, 37), new Vector2(196, 66));
         Ui.Img(fireCounter, "button", new Color(0f, 0f, 0f, 0.55f));
-        level.TextFireRainCounter = Ui.Text(fireCounter, "120", 56f, Color.White);
+        level.TextFireRainCounter = Ui.Text(fireCounter, "120", 52f, Color.White);
         var fire = fireObj.AddComponent<Button>();
         fire.AddListener(level.ButtonCallFireRain);
         level.BtnFireRain = fire;
@@ -316,8 +317,8 @@ public static class BattleSceneBuilder
         title.Key = "Pause";
         var resume = Ui.Rect(panel, "BtnResume", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(440, 130));
         Ui.Img(resume, "button", Ui.Confirm, raycast: true);
-        Ui.Icon(resume, "play", Color.White, new Vector2(-150, 0), 56);
-        var caption = Ui.Text(Ui.Rect(resume, "Caption", new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(320, 110)), "Continue", 50f, Color.White);
+        Ui.Icon(resume, "play", Color.White, new Vector2(-168, 0), 56);
+        var caption = Ui.Text(Ui.Rect(resume, "Caption", new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(300, 110)), "Continue", 50f, Color.White);
         caption.Key = "Continue";
         resume.AddComponent<Button>().AddListener(level.ButtonPressPauseGame);
         // on the window stack, so the back key resumes; not modal, the squad stays in reach
