@@ -33,7 +33,9 @@ public sealed class SquadSummons
         {
             int slot = Random.Range(0, board.Brigada.Length);
             if (!board.IsSlotFree(slot)) continue;
-            if (purse.AffordsSummon && SummonRandomChar(slot))
+            if (!purse.AffordsSummon || level.rndChar is null) return;
+            var (kind, at) = DrawKind(slot);
+            if (SummonChar(kind, at))
             {
                 purse.Spend(purse.SummonCost.GetValue());
                 purse.SummonCost += 10;
@@ -45,9 +47,16 @@ public sealed class SquadSummons
     /// <summary>Summons a drawn kind into slot bPos; the tutorial steers the first summons of a new player.</summary>
     public bool SummonRandomChar(int bPos)
     {
+        if (_level.rndChar is null) return false;
+        var (kind, slot) = DrawKind(bPos);
+        return SummonChar(kind, slot);
+    }
+
+    // The kind to summon and its slot: the squad's draw, or the tutorial's for the first summons of a new player.
+    private (string Kind, int Slot) DrawKind(int bPos)
+    {
         var level = _level;
-        var rnd = level.rndChar;
-        if (rnd is null) return false;
+        var rnd = level.rndChar!;
         var prefs = level.Prefs;
         if (prefs.GetInt(PrefsKeys.TutorialEnd, 0) == 0 && level.IsPVE)
         {
@@ -58,16 +67,16 @@ public sealed class SquadSummons
                     break;
                 case 1:
                     AdvanceTutorial(1);
-                    return SummonChar(rnd.RandomCharFromStartSquad(1, -1, false, false), SteeredSlot(5, bPos));
+                    return (rnd.RandomCharFromStartSquad(1, -1, false, false), SteeredSlot(5, bPos));
                 case 2:
                 case 3:
                     int step = prefs.GetInt(PrefsKeys.TutorialStep, 0);
                     AdvanceTutorial(level.stepTut);
                     level.stepTut++;
-                    return SummonChar(rnd.FirstCharFromStartSquad(1), SteeredSlot(step == 2 ? 0 : 1, bPos));
+                    return (rnd.FirstCharFromStartSquad(1), SteeredSlot(step == 2 ? 0 : 1, bPos));
             }
         }
-        return SummonChar(rnd.RandomCharFromStartSquad(1, -1, false, level.Balanced), bPos);
+        return (rnd.RandomCharFromStartSquad(1, -1, false, level.Balanced), bPos);
     }
 
     // The tutorial points at a particular slot; one already taken would lose its card, so keep the drawn one.
