@@ -71,10 +71,9 @@ public sealed class SimRunner
         World = new World(new SeededRandom(_options.Seed), new MemoryLog());
         Prefs = OfflineServices.Register(World, Store, _localization);
         if (_options.Walk == "pathfind") World.Services.Set(new Dicefront.Game.Pathfinding.PathWalking());
-        Prefs.SetInt("BattleMode", _options.Mode == "coop" ? LevelController.ModeCoop : LevelController.ModePVE);
-        Prefs.SetInt("its_land_attack_mode", 0);
+        new BattleLaunch { Mode = _options.Mode == "coop" ? BattleMode.Coop : BattleMode.PVE }.Write(Prefs);
         // a player who has finished the tutorial
-        Prefs.SetInt("TutorialEnd", 1);
+        Prefs.SetInt(PrefsKeys.TutorialEnd, 1);
         Prefs.SetInt(PrefsKeys.GoldAmount, _options.Gold);
 
         BattleSceneBuilder.Register(World);

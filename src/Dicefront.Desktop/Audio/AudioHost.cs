@@ -60,8 +60,8 @@ public sealed class AudioHost : IDisposable
         if (Muted) return;
         try
         {
-            var main = world.Mixer.Gain("mainVolume");
-            var music = world.Mixer.Gain("MusicVolume");
+            var main = world.Mixer.Gain(AudioMixer.MainVolume);
+            var music = world.Mixer.Gain(AudioMixer.MusicVolume);
             foreach (var r in _requests)
             {
                 Handle(r, main, music);

@@ -73,6 +73,11 @@ public sealed class SoundPlayer : Component
 /// <summary>The audio mixer's exposed levels in decibels ("mainVolume", "MusicVolume").</summary>
 public sealed class AudioMixer
 {
+    /// <summary>The master level.</summary>
+    public const string MainVolume = "mainVolume";
+    /// <summary>The music's level.</summary>
+    public const string MusicVolume = "MusicVolume";
+
     private readonly Dictionary<string, float> _levels = new();
 
     public event Action<string, float>? LevelChanged;

@@ -53,7 +53,7 @@ public sealed class AutoPlayer : Component
     {
         if (level.PVEBattleResWindow is { IsOpen: true })
         {
-            Press(level.World.Find("BtnExitToLobby")?.GetComponent<Button>());
+            Press(level.World.Find(BattleObjects.BtnExitToLobby)?.GetComponent<Button>());
             return true;
         }
         if (level.NewPveResWindow is { IsOpen: true })

@@ -4,6 +4,9 @@ namespace Dicefront.Game.Battle;
 public static class BattleTags
 {
     public const string Block = "Block";
+    public const string Char = "Char";
+    /// <summary>A PVP generator block.</summary>
+    public const string Generator = "Generator";
     /// <summary>A PVE boss; the Engineer's bonus looks for it.</summary>
     public const string Boss = "Boss";
     /// <summary>Coop's lower lane, walking up towards the first front.</summary>

@@ -141,7 +141,7 @@ public partial class DragItem : Component,
     /// <summary>The soul of a killed char rises from its card.</summary>
     public void ShowSoul()
     {
-        var parent = World.Find("SafeArea");
+        var parent = World.Find(BattleObjects.SafeArea);
         var obj = World.Instantiate(BlockTemplates.DiceSoul, Vector3.Zero, parent);
         obj.Transform.LocalScale = new Vector3(2f, 2f, 1f);
         var rect = obj.GetComponent<RectTransform>();
@@ -188,7 +188,7 @@ public partial class DragItem : Component,
         _homeParent = GameObject.Parent;
         startPos = new Vector3(rect.AnchoredPosition, 0f);
         var canvasPos = rect.CanvasPosition;
-        var layer = World.Find("DragLayer");
+        var layer = World.Find(BattleObjects.DragLayer);
         if (layer is not null)
         {
             GameObject.SetParent(layer);
@@ -252,8 +252,8 @@ public partial class DragItem : Component,
             return;
         }
 
-        bool mimikHere = target.CharName == "Mimik";
-        bool mimikThere = other.CharName == "Mimik";
+        bool mimikHere = target.Kind.CopiesKind;
+        bool mimikThere = other.Kind.CopiesKind;
         if (mimikHere != mimikThere)
         {
             if (mimikHere) CopyPicture(dragged);

@@ -112,8 +112,8 @@ public partial class EnemyIntelect : Component
                 if (chI.isDead || chJ.isDead) continue;
                 if (chI.isMerged && chJ.isMerged) continue;
 
-                bool mimikI = chI.CharName == "Mimik";
-                bool mimikJ = chJ.CharName == "Mimik";
+                bool mimikI = chI.Kind.CopiesKind;
+                bool mimikJ = chJ.Kind.CopiesKind;
                 if (chI.CharName == chJ.CharName && chI.CharLevel + chJ.CharLevel <= LevelController.MaxCharLevel && !(mimikI && mimikJ))
                 {
                     chI.isMerged = true;

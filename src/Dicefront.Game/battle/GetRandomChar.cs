@@ -49,16 +49,16 @@ public partial class GetRandomChar : Component
         var prefs = BattleServices.Prefs(World);
         for (int s = 0; s < SquadSize; s++)
         {
-            int id = prefs.GetInt("squad_" + s, PrefsKeys.SquadSummonerDefault);
+            int id = prefs.GetInt(PrefsKeys.Squad(s), PrefsKeys.SquadSummonerDefault);
             // a squad key the lobby never wrote would summon chars of no kind at all
             if (id < 1 || id > CharsClasses.CharCount) id = PrefsKeys.StartingSquad[s];
             Squad[s] = id;
         }
 
-        float a = MathF.Round(0.02f * prefs.GetInt("UserExp", 0), MidpointRounding.ToEven);
+        float a = GameMath.RoundHalfEven(0.02f * prefs.GetInt(PrefsKeys.UserExp, 0));
         int wins = 0;
         for (int i = 0; i < PrefsKeys.WinHistoryLength; i++)
-            if (prefs.GetInt("win_" + i, 0) == 1) wins++;
+            if (prefs.GetInt(PrefsKeys.Win(i), 0) == 1) wins++;
         float w = wins / 10f * 100f;
         balance = w switch
         {
@@ -79,12 +79,12 @@ public partial class GetRandomChar : Component
                 scored.Add(new CharDPM(id, 0f));
                 continue;
             }
-            int g = (byte)prefs.GetInt(id + "_gain", 0);
+            int g = (byte)prefs.GetInt(PrefsKeys.CharGain(id), 0);
             float basePower = row.Power, baseCrit = row.CritDamage;
-            float h = MathF.Round(basePower * 0.2f * g, MidpointRounding.ToEven);
-            float l = MathF.Round(baseCrit * 0.2f * g, MidpointRounding.ToEven);
-            float m = MathF.Round(60f / row.ReloadTime, MidpointRounding.ToEven);
-            float o = MathF.Round(m / 100f * row.CritChance, MidpointRounding.ToEven);
+            float h = SetCharParams.GainBonus(row.Power, g);
+            float l = SetCharParams.GainBonus(row.CritDamage, g);
+            float m = GameMath.RoundHalfEven(60f / row.ReloadTime);
+            float o = GameMath.RoundHalfEven(m / 100f * row.CritChance);
             float dpm = (a + baseCrit + l) * o + (basePower + h) * (m - o);
             scored.Add(new CharDPM(id, dpm));
         }

@@ -36,6 +36,9 @@ public class LevelController : Component, IBackAction, IApplicationFocus
     public const string UpperLaneTag = BattleTags.UpperLane;
     public const float CoopWaveBonusFactor = BattleResults.CoopWaveBonusFactor;
 
+    /// <summary>The battle controller of a world: the one on "GameLevel", or none outside a battle.</summary>
+    public static LevelController? Of(World world) => world.Find(BattleObjects.GameLevel)?.GetComponent<LevelController>();
+
     public LevelController()
     {
         Board = new BattleBoard(this);

@@ -37,7 +37,7 @@ public static class OpponentSceneBuilder
             }
         }
 
-        var topBar = world.Find("TopBar");
+        var topBar = world.Find(BattleObjects.TopBar);
         if (topBar is null || world.Find(VitalityScript.EnemyTableName) is not null) return;
         var enemy = world.CreateObject(VitalityScript.EnemyTableName, topBar);
         var rect = enemy.AddComponent<RectTransform>();

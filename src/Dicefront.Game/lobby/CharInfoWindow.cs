@@ -84,7 +84,7 @@ public sealed class CharInfoWindow : Component
     }
 
     private static string Bonus(int baseValue, int gain) =>
-        ((int)MathF.Round(baseValue * 0.2f * gain, MidpointRounding.ToEven)).ToString(Numbers);
+        Units.SetCharParams.GainBonus(baseValue, gain).ToString(Numbers);
 
     private static string Skill(float value) => value == 0f ? "-" : value.ToString(Numbers);
 

@@ -83,7 +83,7 @@ public partial class LobbyManager : Component, IBackAction
         var prefs = Prefs;
         var app = World.Services.TryGet<IApplication>();
 
-        World.Mixer.SetFloat("mainVolume", SoundSettings.VolumeDecibels(prefs?.GetInt(PrefsKeys.SoundVolume, 0) ?? 0));
+        World.Mixer.SetFloat(AudioMixer.MainVolume, SoundSettings.VolumeDecibels(prefs?.GetInt(PrefsKeys.SoundVolume, 0) ?? 0));
         if (TextGameVerstion is not null)
         {
             TextGameVerstion.Text = "v." + (app?.Version ?? "1.0") + " build: 60";

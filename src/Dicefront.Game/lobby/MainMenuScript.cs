@@ -76,7 +76,7 @@ public sealed class MainMenuScript : Component
     {
         if (_refreshing || SoundSlider is null) return;
         int value = (int)SoundSlider.Value;
-        World.Mixer.SetFloat("mainVolume", SoundSettings.VolumeDecibels(value));
+        World.Mixer.SetFloat(AudioMixer.MainVolume, SoundSettings.VolumeDecibels(value));
         Prefs?.SetInt(PrefsKeys.SoundVolume, value);
     }
 

@@ -20,7 +20,7 @@ public static class SoundSettings
     /// <summary>Music on: the music group at full level and the track playing; off: silent and stopped.</summary>
     public static void ApplyMusic(World world, SoundPlayer? music, bool on)
     {
-        world.Mixer.SetFloat("MusicVolume", on ? 0f : Silent);
+        world.Mixer.SetFloat(AudioMixer.MusicVolume, on ? 0f : Silent);
         if (on) music?.PlaySound();
         else music?.StopSound();
     }

@@ -55,7 +55,7 @@ public sealed class TutorialManager : Component, ITutorial
 
     protected override void Start()
     {
-        LvlCtrl = Find("GameLevel")?.GetComponent<LevelController>();
+        LvlCtrl = LevelController.Of(World);
         var prefs = Prefs;
         if (prefs is null) return;
         if (prefs.GetInt(PrefsKeys.TutorialEnd, 0) != 0)

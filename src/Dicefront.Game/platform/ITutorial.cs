@@ -21,7 +21,7 @@ public sealed class OfflineTutorial : ITutorial
 
     public void CheckInStepTutorial(int curStep)
     {
-        if (_prefs.GetInt("TutorialStep", 0) == curStep) _prefs.SetInt("TutorialStep", curStep + 1);
+        if (_prefs.GetInt(PrefsKeys.TutorialStep, 0) == curStep) _prefs.SetInt(PrefsKeys.TutorialStep, curStep + 1);
     }
 
     public void ShowNextStepTutorial() { }

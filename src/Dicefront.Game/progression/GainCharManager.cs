@@ -68,7 +68,7 @@ public sealed class GainCharManager : Component
     };
 
     /// <summary>The battle bonus of a gain level: a fifth of the base value per level, rounded half to even.</summary>
-    public static int GainBonus(int baseValue, int level) => (int)MathF.Round(baseValue * 0.2f * level);
+    public static int GainBonus(int baseValue, int level) => Units.SetCharParams.GainBonus(baseValue, level);
 
     public void Show(string charName)
     {

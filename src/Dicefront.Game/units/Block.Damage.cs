@@ -21,10 +21,10 @@ public partial class Block
         AtackedChar = chr;
         isCritDamage = isCrit;
         Invoke(_damageStep ??= Damage, delayTime);
-        if (chr != null && chr.CharName == "Virus")
+        if (chr != null && chr.Kind.Infects)
         {
-            int power = chr.Power + (chr.isEnemy ? 0 : RoundEven(chr.basePower * 0.2f * chr.GaintLevel));
-            int crit = chr.CritDamage + RoundEven(chr.BaseCritDamage * 0.2f * chr.GaintLevel);
+            int power = chr.Power + (chr.isEnemy ? 0 : SetCharParams.GainBonus(chr.basePower, chr.GaintLevel));
+            int crit = chr.CritDamage + SetCharParams.GainBonus(chr.BaseCritDamage, chr.GaintLevel);
             AddBuff("AtackVirus", chr, power, crit, chr.BuffTime);
         }
     }
@@ -233,5 +233,4 @@ public partial class Block
     }
 
     /// <summary>Rounds to the nearest integer, halves to the even neighbour.</summary>
-    internal static int RoundEven(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
 }

@@ -62,7 +62,7 @@ public partial class Block
             LvlCtrl.BossAllarm.Subscribe(BossActivate, this);
         }
         if (isGenerator) GenDestrSound = SharedSound("SoundGeneratorDestr");
-        DmgTextCanvas = World.Find("CanvasDmgText");
+        DmgTextCanvas = World.Find(BattleObjects.CanvasDmgText);
         Anim?.SetTrigger("create");
         if (isBomb)
         {
@@ -72,7 +72,7 @@ public partial class Block
         }
     }
 
-    private LevelController? FindController() => World.Find("GameLevel")?.GetComponent<LevelController>();
+    private LevelController? FindController() => LevelController.Of(World);
 
     private SoundPlayer? AddSound(string clip)
     {

@@ -61,7 +61,7 @@ public partial class BossController : Component
     protected override void Start()
     {
         FindScene();
-        ExplosionSound = World.Find("SoundExplosionBig")?.GetComponent<SoundPlayer>();
+        ExplosionSound = World.Find(BattleObjects.SoundExplosionBig)?.GetComponent<SoundPlayer>();
         if (LvlCtrl == null) return;
         LvlCtrl.BossAllarm.Subscribe(BossActivated, this);
         LvlCtrl.StopGame.Subscribe(StopGameActivity, this);
@@ -69,7 +69,7 @@ public partial class BossController : Component
 
     private void FindScene()
     {
-        var level = World.Find("GameLevel");
+        var level = World.Find(BattleObjects.GameLevel);
         LvlCtrl ??= level?.GetComponent<LevelController>();
         lvlShaker ??= level?.GetComponent<CameraShake>();
     }

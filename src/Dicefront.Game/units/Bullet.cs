@@ -1,3 +1,4 @@
+using Dicefront.Game.Battle;
 using System.Numerics;
 using Dicefront.Engine;
 
@@ -42,7 +43,7 @@ public partial class Bullet : Component
     {
         _transform = Transform;
         _pooled = GetComponent<Pooled>();
-        groundShaker = World.Find("GameLevel")?.GetComponent<CameraShake>();
+        groundShaker = World.Find(BattleObjects.GameLevel)?.GetComponent<CameraShake>();
     }
 
     /// <summary>
@@ -130,8 +131,8 @@ public partial class Bullet : Component
             TargetBlock.DirectDamage(Damage, isDamageCrit, shooter, false, isEnemyChar);
             if (shooter != null)
             {
-                int power = shooter.Power + (shooter.isEnemy ? 0 : Block.RoundEven(shooter.basePower * 0.2f * shooter.GaintLevel));
-                int crit = shooter.CritDamage + Block.RoundEven(shooter.BaseCritDamage * 0.2f * shooter.GaintLevel);
+                int power = shooter.Power + (shooter.isEnemy ? 0 : SetCharParams.GainBonus(shooter.basePower, shooter.GaintLevel));
+                int crit = shooter.CritDamage + SetCharParams.GainBonus(shooter.BaseCritDamage, shooter.GaintLevel);
                 TargetBlock.AddBuff(shooter.BuffName, shooter, power, crit, shooter.BuffTime);
             }
         }

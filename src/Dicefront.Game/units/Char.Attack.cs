@@ -37,26 +37,27 @@ public partial class Char
         }
         if (isFreeze) return;
 
-        bool crit = Random.Range(0, 101) <= CritChance;
+        bool crit = CharsClasses.randomChance(Random, CritChance);
         int bonus = SetCharParams.GainBonusPower(this);
         int critBonus = SetCharParams.GainBonusCrit(this);
 
-        switch (CharName)
+        var kind = Kind;
+        switch (kind.Attack)
         {
-            case "PremDice2Combo":
+            case AttackBonus.Combo:
                 bonus += LvlCtrl.GetComboCount(isEnemy) * basePower * CharLevel;
                 break;
-            case "Spirit":
-                if (target.Adamant > 0) bonus += (int)MathF.Round(BuffMultiplier * Power);
+            case AttackBonus.Adamant:
+                if (target.Adamant > 0) bonus += GameMath.RoundHalfEven(BuffMultiplier * Power);
                 break;
-            case "Energy":
-                if (!coop) bonus += (int)MathF.Round((100f - PlayerVitalityValue()) / 3f) * CharLevel;
+            case AttackBonus.MissingEnergy:
+                if (!coop) bonus += GameMath.RoundHalfEven((100f - PlayerVitalityValue()) / 3f) * CharLevel;
                 break;
         }
 
         int baseDamage = crit ? CritDamage + expBonusCrit + critBonus : Power;
 
-        if (CharName == "Virus")
+        if (kind.Infects)
         {
             int virusDamage = baseDamage + bonus;
             LastDamage = virusDamage;
@@ -77,12 +78,12 @@ public partial class Char
             return;
         }
 
-        switch (CharName)
+        switch (kind.Attack)
         {
-            case "Azart":
+            case AttackBonus.Money:
                 bonus += (int)(LvlCtrl.GetMoney() * BuffMultiplier) / 100;
                 break;
-            case "Splash":
+            case AttackBonus.Splash:
             {
                 int tx = (int)target.arrayPos.X;
                 int ty = (int)target.arrayPos.Y;
@@ -90,11 +91,11 @@ public partial class Char
                     LvlCtrl.GetBlock(tx, ty - 1), LvlCtrl.GetBlock(tx, ty + 1));
                 break;
             }
-            case "Engineer":
-                if (target.GameObject.CompareTag("Boss")) bonus += (int)(Power * BuffMultiplier);
+            case AttackBonus.Boss:
+                if (target.GameObject.CompareTag(BattleTags.Boss)) bonus += (int)(Power * BuffMultiplier);
                 break;
-            case "Mechanic":
-                if (target.GameObject.CompareTag("Generator")) bonus += (int)(Power * BuffMultiplier);
+            case AttackBonus.Generator:
+                if (target.GameObject.CompareTag(BattleTags.Generator)) bonus += (int)(Power * BuffMultiplier);
                 break;
         }
 
@@ -162,7 +163,7 @@ public partial class Char
     {
         var lvl = LvlCtrl;
         if (lvl == null || !IsOfflineOrOwned) return;
-        if (CharName == "Hunger" && Random.Range(0, 101) <= BuffChance)
+        if (Kind.HungryForCoins && CharsClasses.randomChance(Random, BuffChance))
         {
             cost += CharLevel * (int)BuffMultiplier;
             ShowHungerReward();

@@ -17,8 +17,7 @@ public partial class Char
             CancelInvoke(SetBuff);
             return;
         }
-        int r = Random.Range(0, 101);
-        if (BuffChance < r) return;
+        if (!CharsClasses.randomChance(Random, BuffChance)) return;
         if (SetNoOtherCharBuffs()) return;
 
         int slot = LvlCtrl.GetRandomCharNumberFromBrigada(isEnemy, CharName);

@@ -42,7 +42,7 @@ public partial class Char
     protected override void Awake()
     {
         if (isLobby) return;
-        LvlCtrl = Find("GameLevel")?.GetComponent<LevelController>();
+        LvlCtrl = LevelController.Of(World);
         Anim?.SetTrigger("show");
         chrAtkBlock = GetComponent<CharAttackBlock>();
         CharBuff ??= GetComponent<Buff>();
@@ -56,8 +56,8 @@ public partial class Char
             LvlCtrl.BossAllarm.Subscribe(BossActivated, this);
             LvlCtrl.PauseGame.Subscribe(PauseGame, this);
         }
-        int exp = World.Services.TryGet<PlayerPrefsSafe>()?.GetInt("UserExp", 0) ?? 0;
-        expBonusCrit = (int)MathF.Round(exp * 0.02f);
+        int exp = World.Services.TryGet<PlayerPrefsSafe>()?.GetInt(PrefsKeys.UserExp, 0) ?? 0;
+        expBonusCrit = GameMath.RoundHalfEven(exp * 0.02f);
     }
 
     protected override void FixedUpdate()

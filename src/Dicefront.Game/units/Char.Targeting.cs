@@ -30,7 +30,7 @@ public partial class Char
     public void FindBlock()
     {
         if (isFreeze || BattlePaused || LvlCtrl == null) return;
-        if (CharName == "Virus")
+        if (Kind.Infects)
         {
             if (!IsCoopMode) itsDistanceAttaker();
             return;
@@ -89,7 +89,7 @@ public partial class Char
                 var block = obj.GetComponent<Block>();
                 if (block == null) continue;
 
-                int w = obj.CompareTag("Generator") ? 10 : block.BlockMass;
+                int w = obj.CompareTag(BattleTags.Generator) ? 10 : block.BlockMass;
                 // leave blocks that a team mate is already working on
                 if (pve && block.AtackedChar != null && !block.AtackedChar.IsDestroyed && block.AtackedChar.isEnemy == isEnemy) w = 0;
                 // blocks behind the char do not pull it
@@ -133,7 +133,7 @@ public partial class Char
         int x = (int)arrayPos.X;
         int y = (int)arrayPos.Y;
 
-        if (rnd.Range(0, 101) <= 5)
+        if (CharsClasses.randomChance(rnd, 5))
         {
             int forward = isEnemy ? y - 1 : y + 1;
             if (lvl.GetBlock(x, forward) == null)
@@ -142,9 +142,9 @@ public partial class Char
                 else MovingUp("Up");
             }
         }
-        else if (rnd.Range(0, 101) <= 20)
+        else if (CharsClasses.randomChance(rnd, 20))
         {
-            MovingSide(rnd.Range(0, 101) <= 50 ? "Left" : "Right");
+            MovingSide(CharsClasses.randomChance(rnd, 50) ? "Left" : "Right");
         }
 
         _candidates.Clear();
@@ -192,18 +192,19 @@ public partial class Char
         var own = second ? lanes.Upper : lanes.Lower;
         var other = second ? lanes.Lower : lanes.Upper;
 
-        if (CharName == "Virus" && own.Monsters.Count > 0 && !isEnemy)
+        var kind = Kind;
+        if (kind.Infects && own.Monsters.Count > 0 && !isEnemy)
         {
             AttackedBlock = own.Monsters[Random.Range(0, own.Monsters.Count)];
             return;
         }
 
         Block? choice = own.Nearest;
-        if (CharName == "Iron")
+        if (kind.Targeting == CoopTargeting.Strongest)
         {
             if (choice != null && own.Healthiest != null) choice = own.Healthiest;
         }
-        else if (CharName == "Ice")
+        else if (kind.Targeting == CoopTargeting.Unfrozen)
         {
             if (own.LastUnfrozen != null) choice = own.LastUnfrozen;
         }

@@ -38,6 +38,23 @@ public partial class Char : Component
     public int ClassLevel;
     public int CharLevel = 1;
     public string CharName = "";
+
+    private string? _kindName;
+    private CharKindRule _kind;
+
+    /// <summary>The rules of the char's kind beyond its numbers (looked up again when the name changes).</summary>
+    public CharKindRule Kind
+    {
+        get
+        {
+            if (!string.Equals(_kindName, CharName, StringComparison.Ordinal))
+            {
+                _kindName = CharName;
+                _kind = CharKindRules.For(CharName);
+            }
+            return _kind;
+        }
+    }
     public string VisCharName = "";
 
     /// <summary>The die itself: picture "char", Variant = kind id, Level = board level.</summary>

@@ -34,7 +34,7 @@ public partial class CharAttackBlock : Component
     {
         MainChar ??= GetComponent<Char>();
         if (MainChar != null && MainChar.isLobby) return;
-        LvlCtrl = World.Find("GameLevel")?.GetComponent<LevelController>();
+        LvlCtrl = LevelController.Of(World);
     }
 
     private bool IsCoop => LvlCtrl != null && LvlCtrl.IsCoop;
@@ -68,10 +68,10 @@ public partial class CharAttackBlock : Component
 
         int chance = MainChar?.CritChance ?? 0;
         // every neighbour draws, present or not, so both devices stay in step
-        bool c1 = Random.Range(0, 101) <= chance;
-        bool c2 = Random.Range(0, 101) <= chance;
-        bool c3 = Random.Range(0, 101) <= chance;
-        bool c4 = Random.Range(0, 101) <= chance;
+        bool c1 = CharsClasses.randomChance(Random, chance);
+        bool c2 = CharsClasses.randomChance(Random, chance);
+        bool c3 = CharsClasses.randomChance(Random, chance);
+        bool c4 = CharsClasses.randomChance(Random, chance);
         int d1 = c1 ? CritDamage : dmg;
         int d2 = c2 ? CritDamage : dmg;
         int d3 = c3 ? CritDamage : dmg;

@@ -81,6 +81,9 @@ public static class CharKindRules
         ["Hunger"] = new(HungryForCoins: true),
     };
 
+    /// <summary>The kinds that have rules of their own.</summary>
+    public static IEnumerable<string> Kinds => Table.Keys;
+
     /// <summary>The rules of kind <paramref name="name"/>; none for an unknown name.</summary>
     public static CharKindRule For(string? name) =>
         name is not null && Table.TryGetValue(name, out var rule) ? rule : default;

@@ -1,3 +1,4 @@
+using Dicefront.Game.Battle;
 using System.Numerics;
 using Dicefront.Engine;
 
@@ -37,7 +38,7 @@ public static class CharTemplate
     private static void Build(SceneObject obj, bool lobby)
     {
         var world = obj.World;
-        if (!lobby) obj.Tag = "Char";
+        if (!lobby) obj.Tag = BattleTags.Char;
 
         var ch = new Char { isLobby = lobby };
 

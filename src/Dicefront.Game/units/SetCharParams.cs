@@ -1,3 +1,4 @@
+using Dicefront.Game.Battle;
 using Dicefront.Engine;
 using Dicefront.Game.Storage;
 using Dicefront.Game.UI;
@@ -29,7 +30,7 @@ public sealed class SetCharParams : Component
     protected override void Awake()
     {
         Atlas = Find(ImgAtlas.ObjectName)?.GetComponent<ImgAtlas>();
-        LvlCtrl = Find("GameLevel");
+        LvlCtrl = World.Find(BattleObjects.GameLevel);
     }
 
     /// <summary>Entry point of <c>Char.SetParam</c>, after it stored the new name.</summary>
@@ -133,8 +134,11 @@ public sealed class SetCharParams : Component
     public static int GainBonusCrit(Char ch)
         => ch == null ? 0 : GainBonus(ch.BaseCritDamage, ch.GaintLevel, ch.CharLevel);
 
-    /// <summary>round(base × 0.2 × gain × level) in single precision, halves to even.</summary>
-    public static int GainBonus(int baseValue, int gainLevel, int charLevel)
+    /// <summary>
+    /// The one gain-bonus formula: round(base × 0.2 × gain × level) in single precision, halves to even. The
+    /// collection and the infection of a Virus count it for level 1.
+    /// </summary>
+    public static int GainBonus(int baseValue, int gainLevel, int charLevel = 1)
         => ToInt(MathF.Round(baseValue * GainStep * gainLevel * charLevel, MidpointRounding.ToEven));
 
     private ImgAtlas? FindAtlas()
