@@ -49,7 +49,7 @@ public sealed class CommandLineParser
                                    hosted by this window when nothing answers there)
           --server HOST:PORT       the PVP room server (default: the setting, else 127.0.0.1:7750,
                                    which this window hosts itself when nothing else does)
-          --open NAME              open a lobby screen at once: settings, charinfo, collection, quit, link, rate, pvp
+          --open NAME              open a lobby screen at once: settings, charinfo, collection, quit, link, rate, pvp, map, signin, inbox
           --help                   show this text
         """;
 

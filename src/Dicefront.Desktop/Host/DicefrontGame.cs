@@ -98,6 +98,8 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
             if (e.Key == Keys.Escape) _back.Up();
             if (e.Key is Keys.F11 or Keys.Enter) _fullscreenKey.Up();
         };
+        // typed text for the focused text box (the account window's name and password)
+        Window.TextInput += (_, e) => { if (_game?.World is { } w) TextInput.Of(w).Type(e.Character); };
         Activated += (_, _) => TellFocus(true);
         Deactivated += (_, _) => TellFocus(false);
         if (options.BenchmarkFrames is { } n) _stats = new FrameStats(n);

@@ -83,7 +83,8 @@ public sealed class GameComposition : IDisposable
             prefs.SetInt(PrefsKeys.ItsLandAttackMode, 0);
         }
 
-        var online = OnlineRooms.Start(world, options.Server, store, log.Write);
+        var online = OnlineRooms.Start(world, options.Server, store, log.Write, dataFolder: Path.Combine(profile, "server"));
+        GameServerServices.Install(world, online.Address, store, log.Write, useServerTime: options.TimeUrl is null);
         GameScenes.Register(world);
         if (options.Autoplay) AutoPlayer.Install(world);
         return new GameComposition(world, log, store, profile, online);

@@ -32,12 +32,14 @@ public sealed class OnlineRooms : IDisposable
 
     /// <summary>Picks the address, hosts the local default when it is free, and serves the world with a client.</summary>
     /// <param name="localDefault">The address hosted when nothing else is configured; tests pick a free port.</param>
-    public static OnlineRooms Start(World world, string? commandLine, IPreferencesStore store, Action<string> log, ServerAddress? localDefault = null)
+    /// <param name="dataFolder">Where a hosted server keeps its accounts, saved games and map; null hosts the rooms only.</param>
+    public static OnlineRooms Start(World world, string? commandLine, IPreferencesStore store, Action<string> log, ServerAddress? localDefault = null,
+        string? dataFolder = null)
     {
         localDefault ??= ServerAddress.LocalDefault;
         var address = Resolve(commandLine, store.GetString(SettingKey, ""), log) ?? localDefault;
         ServerHost? embedded = null;
-        if (address.Equals(localDefault)) embedded = TryHost(address.Port, log);
+        if (address.Equals(localDefault)) embedded = TryHost(address.Port, log, dataFolder);
         var client = new RoomClient(address.Host, address.Port, log);
         client.Attach(world);
         log($"PVP room service: {address}{(embedded is null ? "" : " (hosted by this window)")}");
@@ -58,11 +60,12 @@ public sealed class OnlineRooms : IDisposable
     }
 
     /// <summary>Starts the room service of this process on the port; null when the port is taken.</summary>
-    public static ServerHost? TryHost(int port, Action<string> log)
+    public static ServerHost? TryHost(int port, Action<string> log, string? dataFolder = null)
     {
         var options = new ServerOptions { Port = port };
-        // the window hosts the rooms only; accounts and documents need a server of their own
-        options.Disabled.Add("http");
+        // with a data folder the window also serves accounts, saved games and the map (SQLite in that folder)
+        if (dataFolder is null) options.Disabled.Add("http");
+        else options.Extra["data"] = dataFolder;
         var host = ServerHost.CreateDefault(options, line => log("embedded server: " + line));
         try
         {

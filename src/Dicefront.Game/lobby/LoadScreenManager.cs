@@ -8,10 +8,9 @@ namespace Dicefront.Game.Lobby;
 
 /// <summary>
 /// The first scene's controller: checks the stored progress, signs in when the device was linked before,
-/// restores the cloud save and loads the lobby. Each of these is one step of the loading bar, run in a
-/// frame of its own; the bar fills as the steps finish. The sign-in and saved-games services are not
-/// part of this build, so a linked device takes the sign-in failure path and reaches the lobby with its
-/// local progress.
+/// restores the cloud save and loads the lobby. Each of these is one step of the loading bar; the sign-in
+/// and the read wait for their answer (bounded by <see cref="MaxWaitSeconds"/>), and a failure of either
+/// opens the lobby with the local progress.
 /// </summary>
 public sealed class LoadScreenManager : Component
 {
@@ -35,6 +34,11 @@ public sealed class LoadScreenManager : Component
     private bool _lobbyRequested;
     private bool _skipRest;
     private float _shown;
+    private bool _waiting;
+    private float _waitStarted;
+
+    /// <summary>A sign-in or read that has not answered after this long is given up; the lobby opens with local progress.</summary>
+    public float MaxWaitSeconds { get; set; } = 15f;
 
     protected override void Start() => Autorize();
 
@@ -55,7 +59,13 @@ public sealed class LoadScreenManager : Component
 
     protected override void Update(float dt)
     {
-        if (StepsDone < _steps.Count)
+        if (_waiting && Time - _waitStarted > MaxWaitSeconds)
+        {
+            World.Log.Write("The account service did not answer; continuing with local progress");
+            _waiting = false;
+            _skipRest = true;
+        }
+        if (!_waiting && StepsDone < _steps.Count)
         {
             var (status, run) = _steps[StepsDone];
             ShowStatus(status);
@@ -67,7 +77,7 @@ public sealed class LoadScreenManager : Component
         float speed = MinimumShowSeconds <= 0f ? float.MaxValue : dt / MinimumShowSeconds;
         _shown = Math.Min(target, _shown + speed);
         if (ProgressBar is not null) ProgressBar.FillAmount = Math.Clamp(_shown, 0.05f, 1f);
-        if (StepsDone >= _steps.Count && _shown >= 1f) LoadLobby();
+        if (!_waiting && StepsDone >= _steps.Count && _shown >= 1f) LoadLobby();
     }
 
     // Reads every protected value the lobby starts from; entries that fail their check (a hand-edited or
@@ -100,14 +110,43 @@ public sealed class LoadScreenManager : Component
 
     private void SignIn()
     {
-        // No sign-in service is wired in this build: the request fails at once and the game goes on offline.
-        World.Log.Write("Sign-in is not available; continuing with local progress");
-        _skipRest = true;
+        var gsm = World.Services.TryGet<GameServicesManager>();
+        if (gsm is null)
+        {
+            World.Log.Write("Sign-in failed: no account service; continuing with local progress");
+            _skipRest = true;
+            return;
+        }
+        gsm.Initialize(false, new CloudSavesUI(3, true, true));
+        Wait();
+        gsm.Auth(ok =>
+        {
+            _waiting = false;
+            if (ok) return;
+            // a failed sign-in opens the lobby with the local progress
+            World.Log.Write("Sign-in failed; continuing with local progress");
+            _skipRest = true;
+        });
     }
 
     internal void LoadDataFromCloud()
     {
-        // Reached only after a successful sign-in, which this build cannot make.
+        var gsm = World.Services.TryGet<GameServicesManager>();
+        if (gsm is null) return;
+        Wait();
+        gsm.ReadSaveData(GameServicesManager.DEFAULT_SAVE_NAME, (status, data) =>
+        {
+            _waiting = false;
+            if (status != Platform.SavedGameRequestStatus.Success) return;
+            ShowStatus("LoadData");
+            gsm.ApplyCloudData(status, data);
+        });
+    }
+
+    private void Wait()
+    {
+        _waiting = true;
+        _waitStarted = Time;
     }
 
     internal void LoadLobby()

@@ -32,7 +32,18 @@ public partial class LobbyManager
 
     public void ButtonDailyReward() => ComingSoon();
 
-    public void ButtonGlobalMap() => ComingSoon();
+    /// <summary>The global map window and its manager.</summary>
+    public Windows? GlobalMapWindow { get; set; }
+    public GlobalMap.GlobalMapManager? GlbMngr { get; set; }
+
+    /// <summary>The account window the link buttons open.</summary>
+    public SignInWindow? SignIn { get; set; }
+
+    public void ButtonGlobalMap()
+    {
+        if (GlobalMapWindow is null) ComingSoon();
+        else GlobalMapWindow.Show();
+    }
 
     /// <summary>The info window's gain button (an owned char).</summary>
     public void ButtonGain() => ComingSoon();

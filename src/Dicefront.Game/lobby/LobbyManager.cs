@@ -347,11 +347,44 @@ public partial class LobbyManager : Component, IBackAction
         ShowUserName();
     }
 
-    /// <summary>Linking needs the saved-games service; until it is there the lobby says so.</summary>
-    public void LinkGameServices() => Say("Service unavailable");
+    /// <summary>Opens the account window; a successful sign-in links the device (<see cref="OnLinked"/>).</summary>
+    public void LinkGameServices()
+    {
+        if (SignIn is null)
+        {
+            Say("Service unavailable");
+            return;
+        }
+        SignIn.SignedIn = OnLinked;
+        SignIn.Open();
+    }
 
-    /// <summary>Restores a saved game: there is no saved-games service in this build, so nothing changes.</summary>
-    public void LoadDataFromCloud() { }
+    /// <summary>After a sign-in: the device is linked, the saved game restored and the global map connected.</summary>
+    public void OnLinked()
+    {
+        Prefs?.SetInt(PrefsKeys.GPGSLinked, 1);
+        ShowUserName();
+        LoadDataFromCloud();
+        GlbMngr?.InitDatabase();
+        Settings?.ShowSettings();
+    }
+
+    /// <summary>Reads the saved game and, when it reads whole, writes it over the local progress.</summary>
+    public void LoadDataFromCloud()
+    {
+        var gsm = World.Services.TryGet<GameServicesManager>();
+        if (gsm is null) return;
+        gsm.ReadSaveData(GameServicesManager.DEFAULT_SAVE_NAME, (status, data) =>
+        {
+            if (IsDestroyed || !gsm.ApplyCloudData(status, data)) return;
+            TtrMngr?.ShowNextStepTutorial();
+            ExpMngr?.UpdateExpInfo();
+            UpdateCharsList();
+            UpdateBrigadaChars();
+            LinkServicesWindow?.HideWindow();
+            ShowUserName();
+        });
+    }
 
     public void DontShowServicesMessage()
     {
@@ -416,8 +449,15 @@ public partial class LobbyManager : Component, IBackAction
     private void ShowUserName()
     {
         if (TextUserName is null) return;
-        // Nobody is signed in offline: the name is the translation of "Nickname".
-        TextUserName.Key = "Nickname";
-        TextUserName.Text = "Nickname";
+        // nobody signed in: the name is the translation of "Nickname"
+        var gsm = World.Services.TryGet<GameServicesManager>();
+        if (gsm is null || !gsm.IsAuthenticated)
+        {
+            TextUserName.Key = "Nickname";
+            TextUserName.Text = "Nickname";
+            return;
+        }
+        TextUserName.Key = null;
+        TextUserName.Text = gsm.UserName;
     }
 }

@@ -6,11 +6,11 @@ namespace Dicefront.Game.Lobby;
 /// <summary>
 /// Opens a lobby screen right after the lobby has started, when the host was asked to (a screenshot of a
 /// window, say). Names: "settings", "charinfo", "collection", "tutorial" (the card hint), "quit", "link",
-/// "rate", "pvp" (the PVP search, started). Whatever else opened with the lobby (the patch notes) is closed first.
+/// "rate", "pvp" (the PVP search, started), "map", "signin", "inbox". Whatever else opened with the lobby (the patch notes) is closed first.
 /// </summary>
 public sealed class LobbyStartup : Component
 {
-    public static readonly IReadOnlyList<string> Names = ["settings", "charinfo", "collection", "tutorial", "quit", "link", "rate", "pvp"];
+    public static readonly IReadOnlyList<string> Names = ["settings", "charinfo", "collection", "tutorial", "quit", "link", "rate", "pvp", "map", "signin", "inbox"];
 
     public LobbyManager? Manager;
     public string Open = "";
@@ -49,6 +49,12 @@ public sealed class LobbyStartup : Component
             case "link": m.LinkServicesWindow?.Show(); break;
             case "rate": m.RateUsWindow?.Show(); break;
             case "pvp": Online.PvpSearchView.OpenAndSearch(m); break;
+            case "map": m.ButtonGlobalMap(); break;
+            case "signin": m.LinkGameServices(); break;
+            case "inbox":
+                m.ButtonGlobalMap();
+                Find(GlobalMap.MessageList.ObjectName)?.GetComponent<Windows>()?.Show();
+                break;
             default: World.Log.Write($"No lobby screen named '{Open}'"); break;
         }
     }

@@ -88,17 +88,20 @@ public sealed class MainMenuScript : Component
         SoundSettings.ApplyMusic(World, MusicAudio, on);
     }
 
-    /// <summary>The saved-games service is not part of this build: the button says so instead of signing in.</summary>
+    /// <summary>Opens the account window; signing in there links the device.</summary>
     public void LinkGameServices()
     {
         var prefs = Prefs;
         if (prefs is null || prefs.GetInt(PrefsKeys.GPGSLinked, 0) == 1) return;
-        LblMngr?.Say("Service unavailable");
+        if (LblMngr is null) return;
+        LblMngr.LinkGameServices();
     }
 
-    /// <summary>Unlinks the account; the progress on this device stays as it is.</summary>
+    /// <summary>Unlinks the account and signs out of it and of the map's database; the progress on this device stays as it is.</summary>
     public void UnLinkGameServices()
     {
+        World.Services.TryGet<GameServicesManager>()?.SignOut();
+        World.Services.TryGet<IDocumentDatabase>()?.SignOut();
         Prefs?.SetInt(PrefsKeys.GPGSLinked, 0);
         ButtonLinkServices?.GameObject.SetActive(true);
         ButtonUnLinkServices?.GameObject.SetActive(false);

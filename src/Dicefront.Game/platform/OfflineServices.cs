@@ -22,6 +22,20 @@ public static class OfflineServices
         services.Set<ITutorial>(new OfflineTutorial(prefs));
         services.Set<IBattleRoom>(new OfflineBattleRoom());
         services.Set<IScreen>(new MemoryScreen());
+        UseGameServices(world, new OfflineGameServices(), new OfflineDocumentDatabase());
         return prefs;
+    }
+
+    /// <summary>Installs the games account, its saved games and the map's database (offline or the server's).</summary>
+    public static GameServicesManager UseGameServices(World world, IGameServicesPlatform account, IDocumentDatabase database)
+    {
+        var services = world.Services;
+        var gsm = new GameServicesManager(account, services.Get<PlayerPrefsSafe>(), services.TryGet<ILocalization>(), world.Log.Write,
+            services.TryGet<TimeProvider>());
+        services.Set<IGameServicesPlatform>(account);
+        services.Set<IDocumentDatabase>(database);
+        services.Set(gsm);
+        services.Set<ICloudSave>(gsm);
+        return gsm;
     }
 }

@@ -73,6 +73,8 @@ public static partial class LobbySceneBuilder
         BuildSettingsWindow(windows, manager);
         BuildPromptWindows(windows, manager);
         BuildPatchNotes(world, windows);
+        BuildGlobalMap(world, windows, manager, exp);
+        manager.SignIn = BuildSignInWindow(windows);
         manager.FindPVPWindow = BuildFindPVPWindow(windows);
         windows.AddComponent<Online.PvpUnlock>();
 

@@ -57,10 +57,10 @@ public sealed class HttpApiService : IServerService
             if (seeded > 0) _log($"global map: {seeded} lands created");
             await store.PurgeTokensAsync(DateTimeOffset.UtcNow.ToUnixTimeSeconds(), cancellation).ConfigureAwait(false);
         }
-        catch
+        catch (Exception e) when (e is not OperationCanceledException)
         {
             await store.DisposeAsync().ConfigureAwait(false);
-            throw;
+            throw new InvalidOperationException($"the {store.Kind} storage could not start: {e.Message}", e);
         }
         Store = store;
         Accounts = new AccountService(store, _log);

@@ -101,13 +101,19 @@ public class TutorialAndSettingsTests
     }
 
     [Fact]
-    public void Linking_the_account_says_the_service_is_not_there_yet()
+    public void Linking_without_an_account_service_opens_the_sign_in_window_which_says_so()
     {
         var f = new LobbyFixture().Open();
         f.Manager.ShowSettings();
         f.Click("BtnLinkServices");
+        var signIn = f.Manager.SignIn!;
+        Assert.True(signIn.Window!.IsOpen);
+        signIn.NameField!.Text = "Anna";
+        signIn.PasswordField!.Text = "secret-1";
+        f.Click("BtnSignIn");
         Assert.Equal(0, f.Prefs.GetInt(PrefsKeys.GPGSLinked, 0));
-        Assert.Equal("Service unavailable", f.Manager.MessageWindow!.Message);
+        Assert.Equal("Service unavailable", signIn.ErrorText!.Key);
+        Assert.True(signIn.Window.IsOpen);
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public class StartScenesTests
         Run(0.1f);
         Assert.Equal([SceneNames.LoadScreen, SceneNames.Lobby], _loaded);
         // Signing in is only tried for a linked device; offline it fails and local progress stays.
-        Assert.Equal(linked == 1, _log.Contains("Sign-in is not available"));
+        Assert.Equal(linked == 1, _log.Contains("Sign-in failed"));
         Assert.Equal(linked, _prefs.GetInt(PrefsKeys.GPGSLinked, 0));
     }
 
