@@ -40,7 +40,7 @@ public class PictureCoverageTests
         var images = new List<Image>();
         world.FindObjectsOfType(images, includeInactive: true);
         foreach (var img in images)
-            if (!catalog.Knows(img.Sprite)) missing.Add("image " + img.Sprite + " on " + img.GameObject.Name);
+            if (img.Sprite.Length > 0 && !catalog.Knows(img.Sprite)) missing.Add("image " + img.Sprite + " on " + img.GameObject.Name);
         var views = new List<SpriteView>();
         world.FindObjectsOfType(views, includeInactive: true);
         foreach (var view in views)

@@ -56,6 +56,7 @@ public sealed class LobbyChar : Component, IPointerDownHandler, IPointerUpHandle
 
     protected override void Awake()
     {
+        _awake = true;
         if (isDisabled)
         {
             GameObject.SetActive(false);
@@ -261,12 +262,7 @@ public sealed class LobbyChar : Component, IPointerDownHandler, IPointerUpHandle
 
     private TutorialManager? Tutorial => LblMngr?.TtrMngr;
 
-    private bool IsAttachedToWorld
-    {
-        get
-        {
-            try { return GameObject is not null; }
-            catch (InvalidOperationException) { return false; }
-        }
-    }
+    // set once the card woke on its scene object; before that it only holds what the scene gave it
+    private bool IsAttachedToWorld => _awake;
+    private bool _awake;
 }

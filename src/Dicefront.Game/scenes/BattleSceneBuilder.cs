@@ -29,6 +29,7 @@ public static class BattleSceneBuilder
         BuildCanvas(world, level);
         OpponentSceneBuilder.Build(world, level);
         CoopSceneBuilder.Build(world, level);
+        BattleTutorialBuilder.Build(world);
     }
 
     // ---- the controller, its sounds and the shared scene objects ----

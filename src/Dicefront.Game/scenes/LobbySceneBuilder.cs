@@ -193,7 +193,7 @@ public static partial class LobbySceneBuilder
         var count = Ui.Label(panel, "CollectionCount", null, "", 32, Ui.MutedText, new(1f, 1f), new(-110, -32), new(180, 50), TextAlign.Right, bold: true);
 
         var view = Ui.Rect(panel, "ViewPort", new(0.5f, 0f), new(0, 354), new(1020, 696));
-        Ui.AddImage(view, "pixel", new Color(0f, 0f, 0f, 0.001f), ImageType.Simple, raycast: true);
+        Ui.HitArea(view);
         var scroll = view.AddComponent<ScrollView>();
         var content = Ui.Rect(view, "ContentViewport", new(0.5f, 1f), Vector2.Zero, new(1000, 100), pivot: new Vector2(0.5f, 1f));
         scroll.Content = content.GetComponent<RectTransform>();
@@ -239,11 +239,12 @@ public static partial class LobbySceneBuilder
         var frameImg = Ui.AddImage(frame, "frame", Color.White, ImageType.Sliced, raycast: false);
         var die = Ui.Image(obj, "CharImage", "char/1", Color.White, new(0.5f, 1f), new(0, -74), new(124, 124), ImageType.Simple);
         var lega = Ui.Image(obj, "LegaFrame", "star", Ui.Gold, new(1f, 1f), new(-24, -24), new(38, 38), ImageType.Simple).GameObject;
-        var label = Ui.Label(obj, "TextCharName", null, charName, 30, Ui.TextColor, new(0.5f, 0f), new(0, 40), new(CardWidth - 12, 60), bold: true, outline: true);
+        // the overlay of a char not owned dims the die but not the name, and keeps the text in one batch
         var inactive = Ui.Fill(obj, "Inactive", 4, 4, 4, 4);
         Ui.AddImage(inactive, "round", new Color(0.03f, 0.04f, 0.09f, 0.62f), ImageType.Sliced, raycast: false);
         Ui.Icon(inactive, "lock", new Color(1f, 1f, 1f, 0.85f), new(0, 30), 58);
         inactive.SetActive(false);
+        var label = Ui.Label(obj, "TextCharName", null, charName, 30, Ui.TextColor, new(0.5f, 0f), new(0, 40), new(CardWidth - 12, 60), bold: true, outline: true);
         var anim = obj.AddComponent<Animator>();
         var card = new LobbyChar
         {

@@ -103,14 +103,14 @@ public static partial class LobbySceneBuilder
         Ui.Label(panel, "SoundCaption", "Sound", "Sound", 42, Ui.TextColor, new(0f, 1f), new(300, -200), new(340, 64), TextAlign.Left, bold: true);
         Ui.Icon(Ui.Rect(panel, "SoundIcon", new(0f, 1f), new(90, -200), new(64, 64)), "sound", Color.White, Vector2.Zero, 56);
         var slider = Ui.Rect(panel, "SoundSlider", new(0.5f, 1f), new(0, -290), new(720, 70));
-        Ui.AddImage(slider, "pixel", new Color(0, 0, 0, 0.001f), ImageType.Simple, raycast: true);
+        Ui.HitArea(slider);
         menu.SoundSlider = slider.AddComponent<Slider>();
 
         Ui.Label(panel, "MusicCaption", "Music", "Music", 42, Ui.TextColor, new(0f, 1f), new(300, -400), new(340, 64), TextAlign.Left, bold: true);
         Ui.Icon(Ui.Rect(panel, "MusicIcon", new(0f, 1f), new(90, -400), new(64, 64)), "music", Color.White, Vector2.Zero, 56);
         var toggle = Ui.Rect(panel, "MusicToggle", new(1f, 1f), new(-110, -400), new(84, 84));
         menu.MusicToggle = toggle.AddComponent<Toggle>();
-        Ui.AddImage(toggle, "pixel", new Color(0, 0, 0, 0.001f), ImageType.Simple, raycast: true);
+        Ui.HitArea(toggle);
 
         Ui.Label(panel, "LanguageCaption", "Language", "Language", 42, Ui.TextColor, new(0.5f, 1f), new(0, -510), new(700, 64), bold: true);
         string[] languages = ["English", "Russian", "Korean"];
@@ -152,7 +152,7 @@ public static partial class LobbySceneBuilder
         CloseButton(linkPanel, link);
         Ui.Label(linkPanel, "Text", "Link your account to keep your progress", "", 44, Ui.TextColor, new(0.5f, 1f), new(0, -170), new(760, 200), bold: true);
         var toggle = Ui.Rect(linkPanel, "ToggleServicesWindow", new(0f, 0f), new(110, 250), new(70, 70));
-        Ui.AddImage(toggle, "pixel", new Color(0, 0, 0, 0.001f), ImageType.Simple, raycast: true);
+        Ui.HitArea(toggle);
         manager.ToggleServicesWindow = toggle.AddComponent<Toggle>();
         manager.ToggleServicesWindow.ValueChanged += _ => manager.DontShowServicesMessage();
         Ui.Label(linkPanel, "ToggleText", "Don't show again", "", 36, Ui.MutedText, new(0f, 0f), new(430, 250), new(560, 64), TextAlign.Left);

@@ -116,6 +116,9 @@ public static class Ui
         return button;
     }
 
+    /// <summary>An invisible graphic that takes pointers (a picture without a sprite draws nothing).</summary>
+    public static Image HitArea(SceneObject obj) => AddImage(obj, "", Color.White, ImageType.Simple, raycast: true);
+
     /// <summary>An empty 100 × 100 element at the centre of its parent.</summary>
     public static SceneObject Rect(SceneObject parent, string name) => Rect(parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
 

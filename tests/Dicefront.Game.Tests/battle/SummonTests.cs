@@ -163,6 +163,7 @@ public class SummonTests
         Assert.Equal("Mechanic", level.Brigada[1]!.LinkedChar!.CharName);
         Assert.Equal(4, f.Prefs.GetInt("TutorialStep"));
         Assert.Equal(4, level.stepTut);
-        Assert.True(f.Tutorial.HintsShown >= 3);
+        // the battle's tutorial now points at the merge
+        Assert.True(f.World.FindIncludingInactive("BattleHint_4")!.ActiveSelf);
     }
 }

@@ -1,0 +1,46 @@
+using Dicefront.Game.Lobby;
+using Dicefront.Game.Storage;
+using Dicefront.Game.Tests.Fixtures;
+
+namespace Dicefront.Game.Tests.Lobby;
+
+/// <summary>The tutorial's steps in the first PVE battle.</summary>
+public class BattleTutorialTests
+{
+    [Fact]
+    public void The_first_battle_restarts_its_steps_and_points_at_each_next_control()
+    {
+        var f = BattleFixture.Battle(prefs: p =>
+        {
+            p.SetInt(PrefsKeys.TutorialEnd, 0);
+            p.SetInt(PrefsKeys.TutorialStep, 4);
+        });
+        f.Run(0.1f);
+        // a battle entered at step 6 or less starts its part again
+        Assert.Equal(1, f.Prefs.GetInt(PrefsKeys.TutorialStep, 0));
+        Assert.True(f.World.FindIncludingInactive("BattleHint_1")!.ActiveSelf);
+
+        var level = f.Level;
+        level.PlayerMoney = 1000;
+        level.PaySummon();
+        f.Run(0.1f);
+        Assert.Equal(2, f.Prefs.GetInt(PrefsKeys.TutorialStep, 0));
+        Assert.False(f.World.FindIncludingInactive("BattleHint_1")!.ActiveSelf);
+        Assert.True(f.World.FindIncludingInactive("BattleHint_2")!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(3, 0)]
+    [InlineData(1, 1)]
+    public void Other_battles_and_a_finished_tutorial_leave_the_step_alone(int mode, int tutorialEnd)
+    {
+        var f = BattleFixture.Battle(mode, prefs: p =>
+        {
+            p.SetInt(PrefsKeys.TutorialEnd, tutorialEnd);
+            p.SetInt(PrefsKeys.TutorialStep, 4);
+        });
+        f.Run(0.1f);
+        Assert.Equal(4, f.Prefs.GetInt(PrefsKeys.TutorialStep, 0));
+        Assert.Null(f.World.Find(TutorialManager.ObjectName));
+    }
+}
