@@ -10,8 +10,15 @@ if (options is null)
 
 await using var host = ServerHost.CreateDefault(options, line => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss} {line}"));
 using var stop = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+// Ctrl+C and a service manager's stop both end the process the orderly way (the web host would
+// otherwise take SIGTERM for itself and leave the process running)
+using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
+void Stop(System.Runtime.InteropServices.PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.Cancel();
+}
 try
 {
     await host.StartAsync(stop.Token);

@@ -17,6 +17,16 @@ public static class Program
             return 0;
         }
 
+        if (options.Mode == "pvp")
+        {
+            var pvp = new Pvp.PvpRunner(options.Server, options.Seed, options.Speed, options.Minutes,
+                Dicefront.Game.Platform.LocalizationTable.LoadFromAssets()).Run();
+            if (!options.Json)
+                Console.WriteLine($"pvp against {pvp.Opponent}: {pvp.Result ?? "no result"} ({pvp.Reason ?? pvp.Error}) after {pvp.SimulatedSeconds:0} s ({pvp.WallMilliseconds} ms)");
+            Console.WriteLine(pvp.ToJson());
+            return pvp.Result is null ? 1 : 0;
+        }
+
         var summary = new SimRunner(options).Run();
         if (!options.Json)
         {

@@ -16,9 +16,14 @@ public sealed record SimOptions
     /// <summary>The player's gold total at the start (keeping on playing costs gold).</summary>
     public int Gold { get; init; }
     public bool Help { get; init; }
+    /// <summary>The room server of a PVP battle.</summary>
+    public Net.Client.ServerAddress Server { get; init; } = Net.Client.ServerAddress.LocalDefault;
+    /// <summary>How many times faster than real time a PVP bot's clock runs.</summary>
+    public double Speed { get; init; } = 1;
 
     public const string Usage =
-        "usage: Dicefront.Sim [--mode pve|coop] [--seed N] [--autoplay] [--minutes M] [--json] [--walk weights|pathfind] [--keep-playing] [--gold N]";
+        "usage: Dicefront.Sim [--mode pve|coop|pvp] [--seed N] [--autoplay] [--minutes M] [--json] [--walk weights|pathfind] [--keep-playing] [--gold N]\n" +
+        "       PVP: --mode pvp [--server HOST:PORT] [--speed N] (joins a room on the server, default 127.0.0.1:7750, and plays with the bot)";
 
     /// <summary>Parses the arguments; on a bad one answers null and the message to show.</summary>
     public static (SimOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -37,10 +42,9 @@ public sealed record SimOptions
                 case "--mode":
                 {
                     var v = Next();
-                    if (v is null) return (null, "--mode needs a value: pve or coop");
+                    if (v is null) return (null, "--mode needs a value: pve, coop or pvp");
                     v = v.ToLowerInvariant();
-                    if (v == "pvp") return (null, "--mode pvp needs the room service and another player; the headless runner plays pve and coop");
-                    if (v is not ("pve" or "coop")) return (null, $"unknown mode '{v}': use pve or coop");
+                    if (v is not ("pve" or "coop" or "pvp")) return (null, $"unknown mode '{v}': use pve, coop or pvp");
                     o = o with { Mode = v };
                     break;
                 }
@@ -73,6 +77,22 @@ public sealed record SimOptions
                     var v = Next()?.ToLowerInvariant();
                     if (v is not ("weights" or "pathfind")) return (null, $"--walk needs weights or pathfind, got '{v}'");
                     o = o with { Walk = v };
+                    break;
+                }
+                case "--server":
+                {
+                    var v = Next();
+                    var address = v is null ? null : Net.Client.ServerAddress.Parse(v, out var serverError);
+                    if (address is null) return (null, $"--server needs host:port, got '{v}'");
+                    o = o with { Server = address };
+                    break;
+                }
+                case "--speed":
+                {
+                    var v = Next();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double speed) || !double.IsFinite(speed) || speed < 0.1 || speed > 100)
+                        return (null, $"--speed needs a number from 0.1 to 100, got '{v}'");
+                    o = o with { Speed = speed };
                     break;
                 }
                 case "--autoplay": o = o with { Autoplay = true }; break;

@@ -51,6 +51,11 @@ public sealed class AutoPlayer : Component
     /// <summary>The pre-result offer and the result window wait for the player: answer them.</summary>
     private bool AnswerWindows(LevelController level)
     {
+        if (level.Pvp.PVPResultWindow is { IsOpen: true })
+        {
+            Press(level.World.Find("BtnPvpExitToLobby")?.GetComponent<Button>());
+            return true;
+        }
         if (level.PVEBattleResWindow is { IsOpen: true })
         {
             Press(level.World.Find(BattleObjects.BtnExitToLobby)?.GetComponent<Button>());

@@ -40,6 +40,13 @@ public interface IBattleRoom
         add { }
         remove { }
     }
+
+    /// <summary>The other player has left the room (or lost its connection).</summary>
+    event Action? OpponentLeft
+    {
+        add { }
+        remove { }
+    }
 }
 
 /// <summary>No room service: never in a room; leaving is immediate.</summary>

@@ -148,6 +148,7 @@ public static class BattleSceneBuilder
 
         BuildWaitingWindow(world, safe, level);
         ResultWindows.Build(world, safe, level);
+        PvpWindows.Build(world, safe, level);
 
         var drag = Ui.Rect(canvasObj, "DragLayer");
         drag.GetComponent<RectTransform>()!.Stretch();

@@ -40,6 +40,15 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
     private string? _roomName;
     private int _masterActor;
     private bool _createdByJoinRandom;
+    private bool _leaving;
+
+    // Messages that arrive while a scene load is under way wait until the new scene has run its first
+    // frames, so its components (the battle's handshake) are listening when the room's events reach them.
+    private readonly Queue<byte[]> _held = new();
+    private bool _holding;
+    private int _holdFrames;
+    private const int HoldLimitFrames = 300;
+    private const int FramesAfterLoad = 2;
 
     private enum State { Idle, AskingTicket, Connecting, Connected }
 
@@ -91,6 +100,10 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
         world.Services.Set<IBattleRoom>(this);
         if (!world.Services.Has<NetworkViews>()) world.Services.Set(new NetworkViews());
         if (!world.Services.Has<NetworkTemplates>()) world.Services.Set(NetworkTemplates.ForBattle());
+        world.Scenes.SceneLoaded += _ =>
+        {
+            if (_holding) _holdFrames = Math.Min(_holdFrames, FramesAfterLoad);
+        };
         var pump = world.CreateObject("RoomServicePump");
         pump.DontDestroyOnLoad = true;
         pump.AddComponent(new RoomPump(this));
@@ -202,6 +215,8 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
         Begin(MessageType.LeaveRoom);
         _out.Bool(becomeInactive);
         Send();
+        // the server drops our objects with us; streams of them from here on would only be refused
+        _leaving = true;
     }
 
     void IBattleRoom.LeaveRoom() => LeaveRoom(becomeInactive: true);
@@ -223,7 +238,9 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
         Begin(MessageType.LoadScene);
         _out.String(scene, ProtocolLimits.MaxSceneNameBytes);
         Send();
-        _world?.Scenes.LoadScene(scene);
+        if (_world is null) return;
+        _world.Scenes.LoadScene(scene);
+        Hold();
     }
 
     public event Action? ConnectedToMaster;
@@ -242,6 +259,9 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
 
     /// <summary>The connection ended while in a room.</summary>
     public event Action<string>? ConnectionLost;
+
+    /// <summary>Another player left the room.</summary>
+    public event Action? OpponentLeft;
 
     public void RaiseEvent(byte code, object? payload, bool includeSelf)
     {
@@ -342,7 +362,7 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
     public void SendStreams()
     {
         var views = Views;
-        if (views is null || !InRoom) return;
+        if (views is null || !InRoom || _leaving) return;
         _sendViews.Clear();
         foreach (var v in views.All)
             if (v.IsMine && v.Observed.Count > 0 && v.GameObject.Alive) _sendViews.Add(v);
@@ -492,10 +512,38 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         if (peer != _server) return;
+        if (_holding)
+        {
+            _held.Enqueue(reader.GetRemainingBytes());
+            return;
+        }
+        Dispatch(new WireReader(reader.RawData, reader.Position, reader.AvailableBytes));
+    }
+
+    private void Hold()
+    {
+        _holding = true;
+        _holdFrames = HoldLimitFrames;
+    }
+
+    /// <summary>One frame has passed: releases the held messages once the loaded scene has had its first frames.</summary>
+    private void ReleaseHeld()
+    {
+        if (!_holding || --_holdFrames > 0) return;
+        _holding = false;
+        while (!_holding && _held.Count > 0)
+        {
+            var bytes = _held.Dequeue();
+            Dispatch(new WireReader(bytes));
+        }
+    }
+
+    private void Dispatch(WireReader reader)
+    {
         // one bad message or a fault in a game handler must not drop the rest of this poll's messages
         try
         {
-            Handle(new WireReader(reader.RawData, reader.Position, reader.AvailableBytes));
+            Handle(reader);
         }
         catch (WireFormatException e)
         {
@@ -534,6 +582,7 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
                 break;
             case MessageType.JoinedRoom:
             {
+                _leaving = false;
                 _roomName = r.ReadString(ProtocolLimits.MaxTextBytes);
                 _masterActor = r.ReadInt();
                 _visible = r.ReadBool();
@@ -563,7 +612,9 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
             {
                 var actor = r.ReadInt();
                 var nick = r.ReadString(ProtocolLimits.MaxNicknameBytes);
-                if (_players.RemoveAll(p => p.Actor == actor) > 0) PlayerLeftRoom?.Invoke(nick);
+                if (_players.RemoveAll(p => p.Actor == actor) == 0) return;
+                PlayerLeftRoom?.Invoke(nick);
+                if (actor != LocalActor) OpponentLeft?.Invoke();
                 break;
             }
             case MessageType.MasterChanged:
@@ -580,6 +631,7 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
                 if (!AutomaticallySyncScene || _world is null) return;
                 if (!_world.Scenes.Has(scene)) { Log($"room service: unknown scene \"{scene}\""); return; }
                 _world.Scenes.LoadScene(scene);
+                Hold();
                 break;
             }
             case MessageType.Event:
@@ -665,6 +717,9 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
 
     private void ClearRoom()
     {
+        _leaving = false;
+        _holding = false;
+        _held.Clear();
         _roomName = null;
         _players.Clear();
         _masterActor = 0;
@@ -693,6 +748,7 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
     {
         protected override void Update(float dt)
         {
+            client.ReleaseHeld();
             client.Poll();
             client.AdvanceStreams(dt);
             client.FlushIfSent();

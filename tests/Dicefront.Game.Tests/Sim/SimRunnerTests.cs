@@ -62,7 +62,8 @@ public class SimRunnerTests
 
     [Theory]
     [InlineData("--mode", "chess")]
-    [InlineData("--mode", "pvp")]
+    [InlineData("--speed", "0")]
+    [InlineData("--server", "host:0")]
     [InlineData("--seed", "x")]
     [InlineData("--minutes", "-1")]
     [InlineData("--minutes", "NaN")]
