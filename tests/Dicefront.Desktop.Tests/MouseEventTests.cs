@@ -58,6 +58,7 @@ public sealed class MouseEventTests : IDisposable
         Send(events, ButtonUp, px + 40, py - 120, button: 1);
         mouse.Update(game.World, box, true, frozen);
         Assert.False(card.IsDragging);
+        for (var t = 0f; t < DragItem.FlyBackTime + 0.05f; t += 1 / 60f) game.World.Tick(1 / 60f);
         Assert.Equal(home, rect.CanvasPosition);
     }
 

@@ -31,7 +31,7 @@ public struct TweenFx
 
 /// <summary>
 /// Turns animator triggers into short procedural tweens: "show" pops in, "swap" flips, "levelup"
-/// pulses, "damage" shakes, "dead" fades out, "shot" kicks, "float" rises and fades (damage numbers);
+/// pulses, "damage" shakes, "refuse" shakes a refused button or card, "dead" fades out, "shot" kicks, "float" rises and fades (damage numbers);
 /// on interface objects "show" and "close" scale and fade a window, and a "show" bool fades a panel
 /// in or out. Times are the renderer's own unscaled seconds, so windows still animate while the
 /// game is paused. The tween starts when the renderer first sees a new trigger.
@@ -44,6 +44,7 @@ public sealed class Tweens
     public const float SwapTime = 0.3f;
     public const float LevelUpTime = 0.4f;
     public const float DamageTime = 0.3f;
+    public const float RefuseTime = 0.35f;
     public const float DeadTime = 0.45f;
     public const float ShotTime = 0.16f;
     public const float FloatTime = 0.9f;
@@ -198,6 +199,14 @@ public sealed class Tweens
                 fx.ScaleX *= s;
                 fx.ScaleY *= s;
                 fx.Flash = MathF.Max(fx.Flash, 1f - k);
+                break;
+            }
+
+            case "refuse":
+            {
+                // a quick no: a few swings to the sides that die down
+                var k = Clamp01(t / RefuseTime);
+                fx.OffsetX += MathF.Sin(t * 60f) * (ui ? 0.05f : 0.08f) * (1f - k);
                 break;
             }
 

@@ -22,10 +22,12 @@ public partial class Carbage : Component, IDropHandler
     public void DropCard(DragItem? dragged)
     {
         var lvl = LvlCtrl;
-        if (lvl is null || dragged is null) return;
+        // nothing is discarded while the battle stands still (the last char gone would end it)
+        if (lvl is null || dragged is null || lvl.pauseGame) return;
         if (lvl.PlayerMoney - lvl.CarbageCost < 0)
         {
             lvl.WrongSound?.PlaySound();
+            RefusalHint.Of(World)?.Refuse(RefusalHint.NotEnoughCoins, GameObject);
             return;
         }
         var ch = dragged.LinkedChar;

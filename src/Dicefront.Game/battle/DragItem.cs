@@ -44,6 +44,10 @@ public partial class DragItem : Component,
 
     private SceneObject? _homeParent;
     private bool _dragging;
+    /// <summary>Seconds a card takes to fly back to its slot after a drop that did nothing.</summary>
+    public const float FlyBackTime = 0.18f;
+    private float _flyLeft;
+    private Vector2 _flyFrom;
 
     protected override void Awake()
     {
@@ -59,7 +63,10 @@ public partial class DragItem : Component,
         Anim?.SetTrigger("show");
     }
 
-    private bool CanAct => !stopGame && !isDestr && !isFreeze && LinkedChar is { isDead: false };
+    private bool CanAct => !stopGame && !isDestr && !isFreeze && !Paused && LinkedChar is { isDead: false };
+
+    // while the battle is paused the squad takes no touch, drag or drop
+    private bool Paused => LvlCtrl is { pauseGame: true };
 
     // ---- refresh from the char ----
 
@@ -168,7 +175,7 @@ public partial class DragItem : Component,
 
     public void OnPointerDown(PointerEventData e)
     {
-        if (stopGame || isDestr || isFreeze) return;
+        if (stopGame || isDestr || isFreeze || Paused) return;
         LvlCtrl?.SelChar.Raise();
         LinkedChar?.Frame?.SetActive(true);
         SelectFrame?.SetActive(true);
@@ -186,6 +193,9 @@ public partial class DragItem : Component,
         if (rect is null) return;
         _dragging = true;
         _homeParent = GameObject.Parent;
+        // caught again on its way back: home is where it was flying to
+        if (_flyLeft > 0f) rect.AnchoredPosition = new Vector2(startPos.X, startPos.Y);
+        _flyLeft = 0f;
         startPos = new Vector3(rect.AnchoredPosition, 0f);
         var canvasPos = rect.CanvasPosition;
         var layer = World.Find(BattleObjects.DragLayer);
@@ -202,6 +212,12 @@ public partial class DragItem : Component,
     public void OnDrag(PointerEventData e)
     {
         if (!_dragging) return;
+        if (Paused)
+        {
+            ReturnHome();
+            return;
+        }
+
         var rect = GetComponent<RectTransform>();
         if (rect is null) return;
         // pointer events are already in canvas units, so the canvas scale is 1
@@ -210,16 +226,51 @@ public partial class DragItem : Component,
 
     public void OnEndDrag(PointerEventData e) => ReturnHome();
 
-    /// <summary>Back to the slot and the card's parent, taking touches again.</summary>
+    /// <summary>Back to the slot and the card's parent, taking touches again; the card flies the way back.</summary>
     private void ReturnHome()
     {
         if (!_dragging) return;
         _dragging = false;
         var rect = GetComponent<RectTransform>();
+        var at = rect?.CanvasPosition;
         if (_homeParent is { Alive: true } && GameObject.Parent != _homeParent) GameObject.SetParent(_homeParent);
-        if (rect is not null) rect.AnchoredPosition = new Vector2(startPos.X, startPos.Y);
+        if (rect is not null && at is { } dropped)
+        {
+            rect.CanvasPosition = dropped;
+            _flyFrom = rect.AnchoredPosition;
+            _flyLeft = FlyBackTime;
+            // merged, discarded or the battle over: no flight, the card is about to go
+            if (stopGame || isDestr) Land(rect);
+        }
+
         if (Group is not null) Group.BlocksRaycasts = true;
     }
+
+    protected override void Update(float dt)
+    {
+        if (_flyLeft <= 0f) return;
+        var rect = GetComponent<RectTransform>();
+        if (rect is null) return;
+        _flyLeft -= dt;
+        if (_flyLeft <= 0f)
+        {
+            Land(rect);
+            return;
+        }
+
+        var k = 1f - _flyLeft / FlyBackTime;
+        k = 1f - (1f - k) * (1f - k);
+        rect.AnchoredPosition = Vector2.Lerp(_flyFrom, new Vector2(startPos.X, startPos.Y), k);
+    }
+
+    private void Land(RectTransform rect)
+    {
+        _flyLeft = 0f;
+        rect.AnchoredPosition = new Vector2(startPos.X, startPos.Y);
+    }
+
+    /// <summary>True while the card is on its way back to its slot.</summary>
+    public bool IsFlyingBack => _flyLeft > 0f;
 
     public bool IsDragging => _dragging;
 
@@ -235,7 +286,7 @@ public partial class DragItem : Component,
     {
         var lvl = LvlCtrl;
         var target = LinkedChar;
-        if (lvl is null || stopGame || isDestr || isFreeze || target is null || target.isDead) return;
+        if (lvl is null || lvl.pauseGame || stopGame || isDestr || isFreeze || target is null || target.isDead) return;
         if (dragged is null || ReferenceEquals(dragged, this) || dragged.isDestr) return;
         GameChar = dragged.LinkedChar;
         var other = GameChar;
@@ -265,5 +316,7 @@ public partial class DragItem : Component,
         }
 
         lvl.WrongSound?.PlaySound();
+        var why = target.CharName == other.CharName ? RefusalHint.LevelTooHigh : RefusalHint.CannotMerge;
+        RefusalHint.Of(World)?.Refuse(why, GameObject);
     }
 }

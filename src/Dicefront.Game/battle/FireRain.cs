@@ -27,6 +27,7 @@ public sealed class FireRain : BattleFlow
     /// <summary>Bound to the fire-rain button: drops the rain and starts the recharge.</summary>
     public void ButtonCallFireRain()
     {
+        if (Level.pauseGame) return;
         StartRecharge(0f);
         CallFireRain();
     }

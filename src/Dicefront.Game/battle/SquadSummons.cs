@@ -27,6 +27,7 @@ public sealed class SquadSummons
     public void PaySummon()
     {
         var level = _level;
+        if (level.pauseGame) return;
         var board = level.Board;
         var purse = level.Player;
         for (int attempt = 0; attempt < 100; attempt++)

@@ -129,12 +129,13 @@ public static class BattleSceneBuilder
         safe.GetComponent<RectTransform>()!.Stretch();
 
         BuildTopBar(world, safe, level);
-        BuildPauseOverlay(world, safe, level);
         BuildBottomPanel(world, safe, level);
 
         var container = Ui.Rect(safe, "CharsContainer");
         container.GetComponent<RectTransform>()!.Stretch();
         level.CharsContainer = container;
+        BuildRefusalHint(safe);
+        BuildPauseOverlay(world, safe, level);
 
         var msgObj = Ui.Rect(safe, "NewWaveMessage", new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(900, 160));
         var msg = Ui.Text(msgObj, "", 110f, Color.White);
@@ -291,6 +292,7 @@ public static class BattleSceneBuilder
         layout.Summon = summonObj.GetComponent<RectTransform>();
         var summon = summonObj.AddComponent<Button>();
         summon.AddListener(level.Summons.PaySummon);
+        summonObj.AddComponent<RefusedClick>().Reason = () => level.PlayerMoney < level.SummonCost ? RefusalHint.NotEnoughCoins : null;
         level.BtnSummon = summon;
 
         var fireObj = Ui.Rect(panelObj, "BtnFireRain", new Vector2(1f, 0f), new Vector2(-150, 100), new Vector2(220, 150));
@@ -305,14 +307,16 @@ public static class BattleSceneBuilder
         level.TextFireRainCounter = Ui.Text(fireCounter, "120", 52f, Color.White);
         var fire = fireObj.AddComponent<Button>();
         fire.AddListener(level.ButtonCallFireRain);
+        fireObj.AddComponent<RefusedClick>().Reason = () => level.FireRainCounter > 0 ? RefusalHint.FireRainCharging : null;
         level.BtnFireRain = fire;
     }
 
-    // Over the board, under the squad panel and the cards: the battle stands still, the squad stays in reach.
+    // Over everything but the top bar with the pause button: while the battle stands still nothing under
+    // the layer takes a click or a drag (the cards sit in the panel, so they are covered too).
     private static void BuildPauseOverlay(World world, SceneObject safe, LevelController level)
     {
-        var overlay = Ui.Fill(safe, "PauseOverlay", 0, BattlePanelLayout.Height, 0, 120);
-        Ui.Img(overlay, "pixel", new Color(0.02f, 0.03f, 0.08f, 0.55f)).Type = ImageType.Simple;
+        var overlay = Ui.Fill(safe, "PauseOverlay", 0, 0, 0, 120);
+        Ui.Img(overlay, "pixel", new Color(0.02f, 0.03f, 0.08f, 0.55f), raycast: true).Type = ImageType.Simple;
         var panel = Ui.Rect(overlay, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(640, 380));
         Ui.Img(panel, "window", new Color(0.14f, 0.15f, 0.24f), raycast: true);
         var title = Ui.Text(Ui.Rect(panel, "Title", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(600, 120)), "Pause", 90f, Color.White);
@@ -323,7 +327,7 @@ public static class BattleSceneBuilder
         var caption = Ui.Text(Ui.Rect(resume, "Caption", new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(300, 110)), "Continue", 50f, Color.White);
         caption.Key = "Continue";
         resume.AddComponent<Button>().AddListener(level.ButtonPressPauseGame);
-        // on the window stack, so the back key resumes; not modal, the squad stays in reach
+        // on the window stack, so the back key resumes
         overlay.AddComponent<Window>().OnBack = level.ButtonPressPauseGame;
         overlay.SetActive(false);
 
@@ -331,6 +335,17 @@ public static class BattleSceneBuilder
         view.Level = level;
         view.Overlay = overlay;
         view.ButtonIcon = level.PauseIcon;
+    }
+
+    // Just above the squad panel, where the refused card, button or slot is.
+    private static void BuildRefusalHint(SceneObject safe)
+    {
+        var hint = Ui.Rect(safe, "RefusalHint", new Vector2(0.5f, 0f), new Vector2(0, BattlePanelLayout.CoopHeight + 70), new Vector2(720, 96));
+        Ui.Img(hint, "pill", new Color(0.05f, 0.06f, 0.12f, 0.85f));
+        var text = Ui.Text(Ui.Rect(hint, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 80)), "", 44f, new Color(1f, 0.85f, 0.5f));
+        var refusal = safe.AddComponent<RefusalHint>();
+        refusal.Panel = hint;
+        refusal.Text = text;
     }
 
     private static void BuildWaitingWindow(World world, SceneObject safe, LevelController level)

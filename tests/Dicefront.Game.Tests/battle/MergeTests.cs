@@ -197,6 +197,10 @@ public class MergeTests
         Assert.False(card.Group!.BlocksRaycasts);
 
         pointer.PointerUp(start + new System.Numerics.Vector2(200, 150));
+        // dropped on nothing: it flies back to its slot
+        Assert.True(card.IsFlyingBack);
+        Assert.NotEqual(start, BattleFixture.CentreOf(card.GameObject));
+        f.Run(DragItem.FlyBackTime + 0.05f);
         Assert.Equal(start, BattleFixture.CentreOf(card.GameObject));
     }
 
