@@ -57,10 +57,17 @@ public class StorageBenchmarks
         return coins.GetValue();
     }
 
-    // the masked value is handed out whole, so the mask has to be made; reading the plain value back
-    // would let the compiler fold the mask away
-    [Benchmark]
-    public SecureInt SecureIntFromInt() => new(_round++);
+    private readonly SecureInt[] _made = new SecureInt[1000];
+
+    // 1000 values masked and kept, as a refresh of the totals keeps them; reading the plain value back
+    // instead would let the compiler fold the mask away and time nothing
+    [Benchmark(OperationsPerInvoke = 1000)]
+    public void SecureIntFromInt()
+    {
+        var made = _made;
+        int round = _round++;
+        for (int i = 0; i < made.Length; i++) made[i] = new SecureInt(round + i);
+    }
 
     [Benchmark]
     public int PrefsGetInt() => _prefs.GetInt(PrefsKeys.GoldAmount, 0);
