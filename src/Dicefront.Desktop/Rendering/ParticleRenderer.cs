@@ -69,6 +69,11 @@ public sealed class ParticleRenderer
                 _emitters[fx] = e;
             }
 
+            // most effects of a full board wait for their next burst: nothing to place or emit
+            bool bursts = fx.PlayCount != e.PlayCount;
+            bool trickles = fx.Looping && fx.IsPlaying && dt > 0f;
+            if (!bursts && !trickles) continue;
+
             var rect = fx.GameObject.GetComponentInParent<RectTransform>();
             if ((rect is not null) != _ui) continue;
             Vector2 at;
@@ -81,13 +86,13 @@ public sealed class ParticleRenderer
                 var pos = fx.Transform.Position;
                 at = new Vector2(pos.X, pos.Y);
             }
-            if (fx.PlayCount != e.PlayCount)
+            if (bursts)
             {
                 e.PlayCount = fx.PlayCount;
                 Burst(fx.Kind, at, fx.StartColor);
             }
 
-            if (fx.Looping && fx.IsPlaying && dt > 0f)
+            if (trickles)
             {
                 e.Carry += dt * 14f;
                 while (e.Carry >= 1f)
