@@ -110,4 +110,38 @@ public class RemovalTests
         Assert.Equal(new[] { "k3", "k2", "k0", "late" }, parent.Children.Select(c => c.Name));
         Assert.Equal(2, kids[0].SiblingIndex);
     }
+
+    [Fact]
+    public void The_tag_version_moves_with_every_change_a_look_up_by_tag_could_see_and_only_then()
+    {
+        var world = new World();
+        var lane = world.CreateObject("lane");
+        var other = world.CreateObject("other");
+        other.Tag = "Other";
+        var a = world.CreateObject("a", lane);
+        a.Tag = "Monster";
+        long last = world.TagVersion("Monster");
+
+        void Changes(bool expected, Action act)
+        {
+            act();
+            long now = world.TagVersion("Monster");
+            Assert.Equal(expected, now != last);
+            last = now;
+        }
+
+        Changes(true, () => world.CreateObject("b", lane).Tag = "Monster");
+        Changes(true, () => lane.SetActive(false));
+        Changes(true, () => lane.SetActive(true));
+        Changes(true, () => a.AddComponent<Counter>());
+        Changes(true, () => world.Destroy(a.GetComponent<Counter>()));
+        Changes(true, () => world.Destroy(a));
+        Changes(true, () => world.Tick(0.02f));
+        Changes(true, () => world.FindWithTag("Monster")!.Tag = "Gone");
+        Changes(false, () => other.SetActive(false));
+        Changes(false, () => world.CreateObject("c").Tag = "Other");
+        Changes(false, () => lane.Transform.LocalPosition = new System.Numerics.Vector3(1, 2, 0));
+        Changes(false, () => world.Tick(0.02f));
+        Assert.Empty(world.FindAllWithTag("Monster"));
+    }
 }

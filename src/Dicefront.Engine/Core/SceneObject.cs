@@ -34,6 +34,14 @@ public sealed class SceneObject
     public bool DontDestroyOnLoad { get; set; }
 
     public bool IsDestroyed { get; internal set; }
+
+    // the world's list of this object's tag, told of every change that could alter a look-up by tag
+    internal World.TagList? TagBucket;
+
+    internal void NoteTagChange()
+    {
+        if (TagBucket is { } b) b.Version++;
+    }
     public bool IsPendingDestroy { get; internal set; }
 
     /// <summary>True while the object exists and has not been marked for removal.</summary>
@@ -76,6 +84,7 @@ public sealed class SceneObject
     private void PropagateActive(bool nowActive)
     {
         _activeInHierarchy = nowActive;
+        NoteTagChange();
         // by index, not over a copy: pooled objects switch on and off all the time, and the handlers are
         // idempotent, so one added meanwhile is harmless
         for (int i = 0; i < _components.Count; i++)
@@ -146,6 +155,7 @@ public sealed class SceneObject
     {
         if (IsDestroyed) return component;
         _components.Add(component);
+        NoteTagChange();
         component.Attach(this);
         World.RegisterComponent(component);
         if (ActiveInHierarchy && !World.HoldActivation(component)) component.HandleActivated();

@@ -75,7 +75,10 @@ public sealed class World
     {
         var obj = new SceneObject(this, name, _nextCreationIndex++);
         _objects.Add(obj);
-        TagListOf(obj.Tag).Items.Add(obj);
+        var bucket = TagListOf(obj.Tag);
+        bucket.Items.Add(obj);
+        bucket.Version++;
+        obj.TagBucket = bucket;
         if (parent is not null) obj.SetParent(parent);
         return obj;
     }
@@ -145,6 +148,7 @@ public sealed class World
     private static void MarkPending(SceneObject obj)
     {
         obj.IsPendingDestroy = true;
+        obj.NoteTagChange();
         foreach (var child in obj.Children) MarkPending(child);
     }
 
@@ -154,6 +158,7 @@ public sealed class World
         if (component is null || component.IsDestroyed) return;
         component.HandleDestroyed();
         component.GameObject.RemoveComponentRecord(component);
+        component.GameObject.NoteTagChange();
         _deadComponents++;
     }
 
@@ -176,6 +181,7 @@ public sealed class World
         obj.DetachFromParentForDestroy();
         // left in the lists, marked, until enough of a list is dead to compact it in one pass
         _deadObjects++;
+        obj.NoteTagChange();
         if (_byTag.TryGetValue(obj.Tag, out var tagged) && WorthCompacting(++tagged.Dead, tagged.Items.Count))
         {
             tagged.Items.RemoveAll(static o => o.IsDestroyed);
@@ -249,8 +255,12 @@ public sealed class World
         {
             int at = old.Items.LastIndexOf(obj);
             if (at >= 0) old.Items.RemoveAt(at);
+            old.Version++;
         }
-        var list = TagListOf(obj.Tag).Items;
+        var bucket = TagListOf(obj.Tag);
+        bucket.Version++;
+        obj.TagBucket = bucket;
+        var list = bucket.Items;
         // keep creation order
         int i = list.Count;
         while (i > 0 && list[i - 1].CreationIndex > obj.CreationIndex) i--;
@@ -267,11 +277,19 @@ public sealed class World
         return list;
     }
 
+    /// <summary>
+    /// A number that changes whenever what <see cref="FindAllWithTag(string, List{SceneObject})"/> answers for
+    /// <paramref name="tag"/> may have changed: an object of the tag made, retagged, switched on or off,
+    /// marked for removal or removed, or given or relieved of a component. Equal numbers, same answer.
+    /// </summary>
+    public long TagVersion(string tag) => _byTag.TryGetValue(tag, out var list) ? list.Version : 0;
+
     /// <summary>The objects of one tag in creation order, destroyed ones included until compacted.</summary>
-    private sealed class TagList
+    internal sealed class TagList
     {
         public readonly List<SceneObject> Items = new();
         public int Dead;
+        public long Version;
     }
 
     // A list is compacted once a quarter of it is dead: each compaction pays for that many removals.

@@ -15,6 +15,8 @@ public sealed class CoopLanes
     public sealed class Lane
     {
         public readonly List<Block> Monsters = new();
+        // the tag's version the monsters were gathered at; -1 before the first gathering
+        internal long GatheredAt = -1;
         /// <summary>The living monster nearest the defence line; the first of equals.</summary>
         public Block? Nearest;
         /// <summary>The first with the most health above zero.</summary>
@@ -56,16 +58,26 @@ public sealed class CoopLanes
     private void Gather(string tag, Lane lane, bool lower)
     {
         var monsters = lane.Monsters;
-        monsters.Clear();
+        // who walks the lane changes a few times a second; where they are and how they fare, every step
+        long version = _world.TagVersion(tag);
+        if (version != lane.GatheredAt)
+        {
+            monsters.Clear();
+            _world.FindAllWithTag(tag, _tagged);
+            foreach (var obj in _tagged)
+            {
+                var b = obj.GetComponent<Block>();
+                if (b != null) monsters.Add(b);
+            }
+            _tagged.Clear();
+            lane.GatheredAt = version;
+        }
+
         lane.Nearest = lane.Healthiest = lane.LastUnfrozen = lane.CalledForHelp = null;
-        _world.FindAllWithTag(tag, _tagged);
         float nearest = float.MaxValue;
         int most = 0;
-        foreach (var obj in _tagged)
+        foreach (var m in monsters)
         {
-            var m = obj.GetComponent<Block>();
-            if (m == null) continue;
-            monsters.Add(m);
             if (m.Health > most) { most = m.Health; lane.Healthiest = m; }
             if (!m.isFreezed) lane.LastUnfrozen = m;
             if (m.isDestroyed) continue;
@@ -75,7 +87,6 @@ public sealed class CoopLanes
             if (lane.CalledForHelp == null && (lower ? y > BoardGeometry.CoopHelpAbove : y < BoardGeometry.CoopHelpBelow))
                 lane.CalledForHelp = m;
         }
-        _tagged.Clear();
     }
 
     /// <summary>How far a monster is from the defence line.</summary>
