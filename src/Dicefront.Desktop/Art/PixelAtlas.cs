@@ -48,6 +48,9 @@ public sealed class PixelAtlas
 
     public IReadOnlyDictionary<string, AtlasRegion> Regions => _regions;
 
+    /// <summary>Rows in use from the top: the texture needs no more.</summary>
+    public int UsedHeight => Math.Min(Size, _cursorY + _shelfHeight + Padding);
+
     public AtlasRegion this[string name] => _regions[name];
 
     public bool TryGet(string name, out AtlasRegion region) => _regions.TryGetValue(name, out region);

@@ -28,8 +28,10 @@ public sealed class Painter
 
     public Painter(GraphicsDevice device, PixelAtlas atlas, FontLibrary fonts)
     {
-        Atlas = new Texture2D(device, PixelAtlas.Size, PixelAtlas.Size, false, SurfaceFormat.Color);
-        Atlas.SetData(atlas.Pixels);
+        // only the rows the pictures fill: less to upload at start-up and to keep on the card
+        int rows = atlas.UsedHeight;
+        Atlas = new Texture2D(device, PixelAtlas.Size, rows, false, SurfaceFormat.Color);
+        Atlas.SetData(atlas.Pixels, 0, PixelAtlas.Size * rows * 4);
         foreach (var (name, r) in atlas.Regions)
         {
             _sources[name] = new Rectangle(r.X, r.Y, r.Width, r.Height);
