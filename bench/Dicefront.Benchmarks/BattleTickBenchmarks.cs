@@ -3,6 +3,7 @@ using Dicefront.Engine;
 using Dicefront.Game.Battle;
 using Dicefront.Game.Platform;
 using Dicefront.Game.Scenes;
+using Dicefront.Game.Storage;
 
 namespace Dicefront.Benchmarks;
 
@@ -81,12 +82,9 @@ public class BattleTickBenchmarks
     /// <summary>A headless "Battle" scene in the given mode, past its first frame.</summary>
     public static World StartBattle(int seed, int mode)
     {
-        var world = new World(new SeededRandom(seed));
-        var prefs = OfflineServices.Register(world, new MemoryPreferencesStore(), LocalizationTable.Empty());
-        prefs.SetInt("BattleMode", mode);
-        prefs.SetInt("TutorialEnd", 1);
-        BattleSceneBuilder.Register(world);
-        world.Scenes.Register("Lobby", _ => { });
+        var (world, prefs) = GameWorld.Create(seed, new BattleLaunch { Mode = (BattleMode)mode }, new MemoryPreferencesStore(), LocalizationTable.Empty());
+        prefs.SetInt(PrefsKeys.TutorialEnd, 1);
+        world.Scenes.Register(SceneNames.Lobby, _ => { });
         world.Scenes.LoadSceneNow(BattleSceneBuilder.SceneName);
         world.Tick(0f);
         return world;

@@ -27,14 +27,7 @@ public class BlockHitBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _world = new World(new SeededRandom(3));
-        var prefs = OfflineServices.Register(_world, new MemoryPreferencesStore(), LocalizationTable.Empty());
-        prefs.SetInt("BattleMode", LevelController.ModePVE);
-        prefs.SetInt("TutorialEnd", 1);
-        BattleSceneBuilder.Register(_world);
-        _world.Scenes.Register("Lobby", _ => { });
-        _world.Scenes.LoadSceneNow(BattleSceneBuilder.SceneName);
-        _world.Tick(0f);
+        _world = BattleTickBenchmarks.StartBattle(3, LevelController.ModePVE);
         _level = _world.FindObjectOfType<LevelController>()!;
         _world.FindObjectOfType<EnemyIntelect>()!.Enabled = false;
 

@@ -68,16 +68,14 @@ public sealed class SimRunner
     /// <summary>Builds the world and starts the battle (the first frame runs).</summary>
     public void Start()
     {
-        World = new World(new SeededRandom(_options.Seed), new MemoryLog());
-        Prefs = OfflineServices.Register(World, Store, _localization);
+        var launch = new BattleLaunch { Mode = _options.Mode == "coop" ? BattleMode.Coop : BattleMode.PVE };
+        (World, Prefs) = GameWorld.Create(_options.Seed, launch, Store, _localization);
         if (_options.Walk == "pathfind") World.Services.Set(new Dicefront.Game.Pathfinding.PathWalking());
-        new BattleLaunch { Mode = _options.Mode == "coop" ? BattleMode.Coop : BattleMode.PVE }.Write(Prefs);
         // a player who has finished the tutorial
         Prefs.SetInt(PrefsKeys.TutorialEnd, 1);
         Prefs.SetInt(PrefsKeys.GoldAmount, _options.Gold);
 
-        BattleSceneBuilder.Register(World);
-        World.Scenes.Register("Lobby", _ => ReturnedToLobby = true);
+        World.Scenes.Register(SceneNames.Lobby, _ => ReturnedToLobby = true);
         if (_options.Autoplay) AutoPlayer.Install(World, _options.AcceptKeepPlaying);
         World.Scenes.LoadSceneNow(BattleSceneBuilder.SceneName);
         Bot = World.FindObjectOfType<AutoPlayer>();

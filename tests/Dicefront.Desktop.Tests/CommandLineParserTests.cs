@@ -1,3 +1,4 @@
+using Dicefront.Game.Battle;
 using Dicefront.Desktop;
 using Dicefront.Desktop.Cli;
 using Dicefront.Game.Scenes;
@@ -27,7 +28,7 @@ public class CommandLineParserTests
             "--time-url", "http://127.0.0.1:8080/api/time").Options!;
         Assert.Equal("/tmp/p", o.ProfileDirectory);
         Assert.Equal("Battle", o.StartScene);
-        Assert.Equal(LaunchMode.Coop, o.Mode);
+        Assert.Equal(BattleMode.Coop, o.Mode);
         Assert.Equal(-42, o.Seed);
         Assert.True(o.Autoplay);
         Assert.Equal("Korean", o.Language);
@@ -40,11 +41,11 @@ public class CommandLineParserTests
     }
 
     [Theory]
-    [InlineData(new[] { "--mode=pvp" }, "Battle", LaunchMode.Pvp)]
-    [InlineData(new[] { "--mode", "PVE" }, "Battle", LaunchMode.Pve)]
+    [InlineData(new[] { "--mode=pvp" }, "Battle", BattleMode.PVP)]
+    [InlineData(new[] { "--mode", "PVE" }, "Battle", BattleMode.PVE)]
     [InlineData(new[] { "--scene=Lobby" }, "Lobby", null)]
     [InlineData(new[] { "--open", "settings" }, "Lobby", null)]
-    public void Equals_form_and_mode_choose_the_start_scene(string[] args, string scene, LaunchMode? mode)
+    public void Equals_form_and_mode_choose_the_start_scene(string[] args, string scene, BattleMode? mode)
     {
         var o = Parse(args).Options!;
         Assert.Equal(scene, o.StartScene);

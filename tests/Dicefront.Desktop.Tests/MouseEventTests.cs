@@ -24,7 +24,7 @@ public sealed class MouseEventTests : IDisposable
     public void A_dragged_card_follows_the_window_mouse_moves_while_the_polled_position_stands_still()
     {
         using var game = GameComposition.Create(
-            new LaunchOptions { ProfileDirectory = _profile.FullName, Mode = LaunchMode.Pve, Seed = 5 }, () => { }, TextWriter.Null);
+            new LaunchOptions { ProfileDirectory = _profile.FullName, Mode = BattleMode.PVE, Seed = 5 }, () => { }, TextWriter.Null);
         Assert.True(game.Start("Battle"));
         game.World.Tick(0f);
         var level = game.World.Find(LevelController.ObjectName)!.GetComponent<LevelController>()!;

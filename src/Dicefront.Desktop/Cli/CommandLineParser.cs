@@ -1,3 +1,4 @@
+using Dicefront.Game.Battle;
 using System.Globalization;
 
 namespace Dicefront.Desktop.Cli;
@@ -171,11 +172,11 @@ public sealed class CommandLineParser
                 return null;
 
             case "mode":
-                LaunchMode? mode = value.ToLowerInvariant() switch
+                BattleMode? mode = value.ToLowerInvariant() switch
                 {
-                    "pve" => LaunchMode.Pve,
-                    "pvp" => LaunchMode.Pvp,
-                    "coop" => LaunchMode.Coop,
+                    "pve" => BattleMode.PVE,
+                    "pvp" => BattleMode.PVP,
+                    "coop" => BattleMode.Coop,
                     _ => null,
                 };
                 if (mode is null)

@@ -1,12 +1,6 @@
-namespace Dicefront.Desktop.Cli;
+using Dicefront.Game.Battle;
 
-/// <summary>Battle modes as the hand-over key "BattleMode" stores them.</summary>
-public enum LaunchMode
-{
-    Pve = 1,
-    Pvp = 2,
-    Coop = 3,
-}
+namespace Dicefront.Desktop.Cli;
 
 /// <summary>Everything the command line can ask of the desktop host.</summary>
 public sealed record LaunchOptions
@@ -21,7 +15,7 @@ public sealed record LaunchOptions
     /// <summary>Scene to start with; null means the load screen (or "Battle" when a mode is given).</summary>
     public string? Scene { get; init; }
 
-    public LaunchMode? Mode { get; init; }
+    public BattleMode? Mode { get; init; }
 
     public int? Seed { get; init; }
 

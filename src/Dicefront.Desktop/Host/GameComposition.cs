@@ -48,13 +48,13 @@ public sealed class GameComposition : IDisposable
         var profile = Path.GetFullPath(options.ProfileDirectory ?? FilePreferencesStore.DefaultProfileFolder());
         var log = new FileLog(profile, console);
         var seed = options.Seed ?? Environment.TickCount;
-        var world = new World(new SeededRandom(seed), new LogSink(log));
+        var sink = new LogSink(log);
         log.Write($"Dicefront starting: profile {profile}, seed {seed}, process {Environment.ProcessId}");
 
         var notices = new PlayerNotices();
-        var store = new FilePreferencesStore(profile, world.Log);
+        var store = new FilePreferencesStore(profile, sink);
         store.WriteFailed += _ => notices.Add(SaveFailedNotice);
-        var key = new ProtectionKeyFile(profile, store, world.Log);
+        var key = new ProtectionKeyFile(profile, store, sink);
         var loc = LocalizationTable.LoadFromAssets(AppContext.BaseDirectory, log.Write);
         // the language chosen in the settings, unless the command line asks for one
         var lang = options.Language ?? store.GetString(Game.Lobby.SoundSettings.LanguageKey, "");
@@ -63,8 +63,10 @@ public sealed class GameComposition : IDisposable
             log.Write($"Language '{lang}' is not in the table; keeping {loc.CurrentLanguage}");
         }
 
-        var prefs = OfflineServices.Register(world, store, loc, key);
+        var (world, prefs) = GameWorld.Create(seed, null, store, loc, sink, key);
         ProtectedValuesCheck.Run(store, prefs, world.Log, notices);
+        // the same hand-over the lobby writes when it starts a battle
+        if (options.Mode is { } mode) new BattleLaunch { Mode = mode }.Write(prefs);
         world.Services.Set(notices);
         world.Services.Set<IPreferencesStore>(store);
         world.Services.Set<ILocalization>(loc);
@@ -76,16 +78,8 @@ public sealed class GameComposition : IDisposable
         world.Services.Set<IAdService>(new HouseAdService(world));
         log.Write(options.TimeUrl is null ? "No web time service: the device clock is the game clock" : $"Web time service: {options.TimeUrl}");
 
-        if (options.Mode is { } mode)
-        {
-            // The same hand-over the lobby writes when it starts a battle.
-            prefs.SetInt(PrefsKeys.BattleMode, (int)mode);
-            prefs.SetInt(PrefsKeys.ItsLandAttackMode, 0);
-        }
-
         var online = OnlineRooms.Start(world, options.Server, store, log.Write, dataFolder: Path.Combine(profile, "server"));
         GameServerServices.Install(world, online.Address, store, log.Write, useServerTime: options.TimeUrl is null);
-        GameScenes.Register(world);
         if (options.Autoplay) AutoPlayer.Install(world);
         return new GameComposition(world, log, store, profile, online);
     }

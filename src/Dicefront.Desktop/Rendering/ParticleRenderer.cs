@@ -41,7 +41,8 @@ public sealed class ParticleRenderer
     private readonly Dictionary<Particles, Emitter> _emitters = new(ReferenceEqualityComparer.Instance);
     private readonly List<Particles> _effects = new();
     private readonly List<Particles> _gone = new();
-    private readonly Random _jitter = new(12345);
+    // the world's random for looks: particles never draw from the rules' random
+    private IRandom _jitter = new SeededRandom(12345);
     private readonly bool _ui;
     private int _count;
 
@@ -59,6 +60,7 @@ public sealed class ParticleRenderer
     /// <summary>Starts bursts and looping emission, then moves every particle.</summary>
     public void Update(World world, float dt)
     {
+        _jitter = world.LooksRandom;
         world.FindObjectsOfType(_effects);
         foreach (var fx in _effects)
         {
@@ -227,7 +229,7 @@ public sealed class ParticleRenderer
             }
         }
 
-        float i01() => (float)_jitter.NextDouble();
+        float i01() => _jitter.Range(0f, 1f);
     }
 
     private void Spawn(Vector2 pos, Vector2 vel, float life, float size, float grow, float spin, float gravity, Vector4 color, byte region, bool additive)
@@ -255,5 +257,5 @@ public sealed class ParticleRenderer
         return new Vector2(MathF.Cos(a), MathF.Sin(a));
     }
 
-    private float R(float min, float max) => min + (float)_jitter.NextDouble() * (max - min);
+    private float R(float min, float max) => _jitter.Range(min, max);
 }

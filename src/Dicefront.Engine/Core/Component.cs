@@ -216,5 +216,7 @@ public abstract class Component
     public SceneObject? Find(string name) => World.Find(name);
     public void Destroy(SceneObject obj, float delay = 0f) => World.Destroy(obj, delay);
     public IRandom Random => World.Random;
+    /// <summary>The world's random for looks; see <see cref="World.LooksRandom"/>.</summary>
+    public IRandom LooksRandom => World.LooksRandom;
     public float Time => World.Clock.Time;
 }

@@ -35,9 +35,13 @@ public sealed class World
     private readonly Queue<Action> _posted = new();
     private readonly Queue<Action> _postedBatch = new();
 
-    public World(IRandom? random = null, ILog? log = null)
+    /// <param name="random">The rules' random source.</param>
+    /// <param name="log">Where the world's log lines go.</param>
+    /// <param name="looksRandom">The random of looks (particles, sound variation); never the rules' one.</param>
+    public World(IRandom? random = null, ILog? log = null, IRandom? looksRandom = null)
     {
         Random = random ?? new SeededRandom(1);
+        LooksRandom = looksRandom ?? new SeededRandom(LooksSeed);
         Log = log ?? new MemoryLog();
         Scenes = new SceneManager(this);
         Pointer = new PointerRouter(this);
@@ -45,7 +49,16 @@ public sealed class World
     }
 
     public Clock Clock { get; } = new();
+    /// <summary>The rules' random: every draw that can change a battle comes from here.</summary>
     public IRandom Random { get; set; }
+
+    /// <summary>
+    /// A second random for looks only (particle jitter, sound variation), so showing more or fewer effects never
+    /// changes what the rules draw.
+    /// </summary>
+    public IRandom LooksRandom { get; set; }
+
+    private const int LooksSeed = 0x4C4F4F4B;
     public ILog Log { get; set; }
     public Services Services { get; } = new();
     public SceneManager Scenes { get; }

@@ -4,20 +4,32 @@ using Dicefront.Game.Storage;
 
 namespace Dicefront.Game.Battle;
 
-/// <summary>How battle components reach the world's services, with offline stand-ins where none is registered.</summary>
-public static partial class BattleServices
+/// <summary>
+/// The services a battle needs from its world. Nothing is made up when one is missing: a battle started in a
+/// world without them fails at once with the names of what to register (<see cref="OfflineServices"/> wires
+/// the offline set).
+/// </summary>
+public static class BattleServices
 {
-    /// <summary>Ads that never load; it keeps no state, so one instance serves every world.</summary>
-    public static readonly IAds NoAds = new OfflineAds();
-
-    /// <summary>The world's protected preferences; a world without any gets an in-memory store of its own.</summary>
-    public static PlayerPrefsSafe Prefs(World world)
+    /// <summary>Throws when a service the battle needs is not registered.</summary>
+    public static void RequireAll(World world)
     {
-        var prefs = world.Services.TryGet<PlayerPrefsSafe>();
-        if (prefs is not null) return prefs;
-        var store = world.Services.TryGet<IPreferencesStore>() ?? new MemoryPreferencesStore();
-        prefs = new PlayerPrefsSafe(store);
-        world.Services.Set(prefs);
-        return prefs;
+        var s = world.Services;
+        var missing = new List<string>();
+        if (!s.Has<PlayerPrefsSafe>()) missing.Add(nameof(PlayerPrefsSafe));
+        if (!s.Has<IAds>()) missing.Add(nameof(IAds));
+        if (!s.Has<ITutorial>()) missing.Add(nameof(ITutorial));
+        if (!s.Has<IBattleRoom>()) missing.Add(nameof(IBattleRoom));
+        if (missing.Count > 0)
+            throw new InvalidOperationException(
+                "The battle cannot start without these services: " + string.Join(", ", missing) +
+                ". Register them before loading the scene (OfflineServices.Register wires the offline ones).");
     }
+
+    /// <summary>The world's protected preferences; a clear error when none are registered.</summary>
+    public static PlayerPrefsSafe Prefs(World world) => Require<PlayerPrefsSafe>(world);
+
+    public static T Require<T>(World world) where T : class =>
+        world.Services.TryGet<T>() ?? throw new InvalidOperationException(
+            $"The battle needs the service {typeof(T).Name}; register it before loading the scene (OfflineServices.Register wires the offline ones).");
 }

@@ -322,13 +322,12 @@ public class LevelController : Component, IBackAction, IApplicationFocus
 
     private PlayerPrefsSafe? _prefs;
     private ILocalization? _loc;
-    private IBattleRoom? _offlineRoom;
 
     public PlayerPrefsSafe Prefs => _prefs ??= BattleServices.Prefs(World);
     public ILocalization? Localization => _loc ??= World.Services.TryGet<ILocalization>();
-    public IAds Ads => World.Services.TryGet<IAds>() ?? BattleServices.NoAds;
-    public ITutorial Tutorial => World.Services.TryGet<ITutorial>() ?? new OfflineTutorial(Prefs);
-    public IBattleRoom Room => World.Services.TryGet<IBattleRoom>() ?? (_offlineRoom ??= new OfflineBattleRoom());
+    public IAds Ads => BattleServices.Require<IAds>(World);
+    public ITutorial Tutorial => BattleServices.Require<ITutorial>(World);
+    public IBattleRoom Room => BattleServices.Require<IBattleRoom>(World);
 
     public bool IsPVE => BattleMode == BattleMode.PVE;
     public bool IsPVP => BattleMode == BattleMode.PVP;
@@ -347,6 +346,7 @@ public class LevelController : Component, IBackAction, IApplicationFocus
     /// <summary>Reads the hand-over keys, resets every counter, sets up the mode and builds its board.</summary>
     public void BeginBattle()
     {
+        BattleServices.RequireAll(World);
         var prefs = Prefs;
         var launch = BattleLaunch.Read(prefs);
         CurrentDailyTaskID = launch.DailyTaskId;

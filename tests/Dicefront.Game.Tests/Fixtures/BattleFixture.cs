@@ -33,19 +33,16 @@ public sealed class BattleFixture
     public BattleFixture(int seed = 1234, Action<PlayerPrefsSafe>? prefs = null)
     {
         Log = new MemoryLog();
-        World = new World(new SeededRandom(seed), Log);
         Store = new MemoryPreferencesStore();
-        Prefs = new PlayerPrefsSafe(Store);
         Localization = LocalizationTable.Parse(LocalizationText.Value);
+        (World, Prefs) = GameWorld.Create(seed, null, Store, Localization, Log);
         Ads = new FakeAds();
         Tutorial = new RecordingTutorial(Prefs);
         Room = new OfflineBattleRoom();
         Screen = new MemoryScreen();
 
+        // the fakes that record what the battle asked for, in place of the offline services
         var services = World.Services;
-        services.Set<IPreferencesStore>(Store);
-        services.Set(Prefs);
-        services.Set(Localization);
         services.Set<IAds>(Ads);
         services.Set<ITutorial>(Tutorial);
         services.Set<IBattleRoom>(Room);
@@ -55,8 +52,7 @@ public sealed class BattleFixture
         Prefs.SetInt("TutorialEnd", 1);
         prefs?.Invoke(Prefs);
 
-        BattleSceneBuilder.Register(World);
-        World.Scenes.Register("Lobby", _ => { });
+        World.Scenes.Register(SceneNames.Lobby, _ => { });
     }
 
     /// <summary>A fixture with the "Battle" scene built and started in the given mode.</summary>

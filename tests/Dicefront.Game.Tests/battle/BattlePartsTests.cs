@@ -92,6 +92,20 @@ public class BattlePartsTests
 
     private sealed class Probe : Component { }
 
+    [Fact]
+    public void ABattleInAWorldWithoutItsServicesFailsAtTheStartNamingThem()
+    {
+        var world = new World(new SeededRandom(1));
+        world.Services.Set(new PlayerPrefsSafe(new MemoryPreferencesStore()));
+        Dicefront.Game.Scenes.BattleSceneBuilder.Register(world);
+        world.Scenes.LoadSceneNow(Dicefront.Game.Scenes.BattleSceneBuilder.SceneName);
+
+        var e = Assert.Throws<InvalidOperationException>(() => world.Tick(0f));
+        foreach (var name in new[] { nameof(IAds), nameof(IBattleRoom) })
+            Assert.Contains(name, e.Message);
+        Assert.DoesNotContain(nameof(PlayerPrefsSafe), e.Message);
+    }
+
     [Theory]
     [InlineData(1, 0, BattleMode.PVE, false)]
     [InlineData(1, 1, BattleMode.PVE, true)]

@@ -1,0 +1,19 @@
+using Dicefront.Engine;
+
+namespace Dicefront.Engine.Tests;
+
+public class RandomTests
+{
+    [Fact]
+    public void Drawing_for_looks_leaves_the_rules_random_where_it_was()
+    {
+        var quiet = new World(new SeededRandom(42));
+        var busy = new World(new SeededRandom(42));
+        for (int i = 0; i < 100; i++) busy.LooksRandom.Range(0f, 1f);
+
+        var rules = Enumerable.Range(0, 20).Select(_ => quiet.Random.Range(0, 1000)).ToArray();
+        var rulesAfterLooks = Enumerable.Range(0, 20).Select(_ => busy.Random.Range(0, 1000)).ToArray();
+        Assert.Equal(rules, rulesAfterLooks);
+        Assert.NotSame(busy.Random, busy.LooksRandom);
+    }
+}
