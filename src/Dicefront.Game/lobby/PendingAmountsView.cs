@@ -24,8 +24,9 @@ public sealed class PendingAmountsView : Component
 
     /// <summary>Icon and amount of each entry of <see cref="Shown"/>.</summary>
     public readonly List<(RectTransform Item, Label Amount)> Items = new();
-    /// <summary>Width given to one shown entry.</summary>
+    /// <summary>Width given to one shown entry; 0 sizes each entry by its text (<see cref="IconWidth"/> + <see cref="CharWidth"/> per character).</summary>
     public float ItemWidth = 170f;
+    public float IconWidth = 72f, CharWidth = 21f;
     /// <summary>Anchored x where the entries start.</summary>
     public float FirstX;
     /// <summary>The experience manager whose last refresh added the amounts; without one they are read from the store.</summary>
@@ -48,6 +49,7 @@ public sealed class PendingAmountsView : Component
     {
         var prefs = World.Services.TryGet<PlayerPrefsSafe>();
         int shown = 0;
+        float x = FirstX;
         for (int i = 0; i < Items.Count && i < Shown.Length; i++)
         {
             int amount = Amount(prefs, Shown[i].Key);
@@ -56,7 +58,11 @@ public sealed class PendingAmountsView : Component
             item.GameObject.SetActive(visible);
             if (!visible) continue;
             label.Text = "+" + amount;
-            item.AnchoredPosition = new Vector2(FirstX + shown * ItemWidth, item.AnchoredPosition.Y);
+            float width = ItemWidth > 0f ? ItemWidth : IconWidth + CharWidth * label.Text.Length;
+            // entries are centred on their place, so step half a width to the centre and half beyond it
+            item.AnchoredPosition = new Vector2(ItemWidth > 0f ? x : x + width / 2f, item.AnchoredPosition.Y);
+            x += ItemWidth > 0f ? ItemWidth : width;
+            if (ItemWidth <= 0f) item.SizeDelta = new Vector2(width, item.SizeDelta.Y);
             shown++;
         }
         GameObject.SetActive(shown > 0);

@@ -159,13 +159,13 @@ public static partial class LobbySceneBuilder
     private static void BuildPendingAmounts(SceneObject main, ExpirienceManager exp)
     {
         var panel = Ui.Image(main, "PendingAmounts", "pill", new Color(0.07f, 0.09f, 0.17f, 0.9f), new(0.5f, 1f), new(0, -290), new(1000, 74));
-        Ui.Label(panel.GameObject, "Caption", "Pending rewards", "New rewards", 32, Ui.MutedText, new(0f, 0.5f), new(150, 0), new(250, 64), TextAlign.Left, bold: true);
-        var view = new PendingAmountsView { FirstX = -200f, ItemWidth = 150f, Totals = exp };
+        Ui.Label(panel.GameObject, "Caption", "Pending rewards", "New rewards", 28, Ui.MutedText, new(0f, 0.5f), new(150, 0), new(250, 64), TextAlign.Left, bold: true);
+        var view = new PendingAmountsView { FirstX = -215f, ItemWidth = 0f, Totals = exp };
         foreach (var (_, icon, color) in PendingAmountsView.Shown)
         {
             var item = Ui.Rect(panel.GameObject, "Pending_" + icon, new(0.5f, 0.5f), Vector2.Zero, new(150, 64));
             Ui.Image(item, "Icon", icon, color, new(0f, 0.5f), new(24, 0), new(44, 44), ImageType.Simple);
-            var amount = Ui.Label(item, "Amount", null, "", 34, color, new(0f, 0.5f), new(94, 0), new(96, 60), TextAlign.Left, bold: true, outline: true);
+            var amount = Ui.Label(item, "Amount", null, "", 34, color, new(1f, 0.5f), new(-64, 0), new(112, 60), TextAlign.Right, bold: true, outline: true);
             view.Items.Add((item.GetComponent<RectTransform>()!, amount));
         }
         panel.GameObject.AddComponent(view);
