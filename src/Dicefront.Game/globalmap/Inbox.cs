@@ -131,8 +131,12 @@ public sealed class MessageDestrInfluence : Component
     public SoundPlayer? FanfarSound { get; set; }
     public Lobby.Windows? Window { get; set; }
 
+    /// <summary>Raised each time the notice is shown.</summary>
+    public event Action? Shown;
+
     public void ShowMessage(string land, string player)
     {
+        Shown?.Invoke();
         if (SectorText is not null) SectorText.Text = land;
         if (PlayerText is not null) PlayerText.Text = player;
         if (Window is not null) Window.Show();

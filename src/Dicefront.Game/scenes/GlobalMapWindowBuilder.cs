@@ -42,25 +42,25 @@ public static partial class LobbySceneBuilder
         var panelAnim = landPanel.AddComponent<Animator>();
         map.LandPanel = group;
         var landName = Ui.Label(landPanel, "TextLandName", null, "", 46, Ui.Gold, new(0.5f, 1f), new(0, -44), new(900, 64), bold: true, outline: true);
-        Label Row(string key, float x, float y, out Label value, string icon = "")
+        // two columns of caption and value rows above the two buttons
+        Label Row(string key, int column, int row, float valueWidth = 200)
         {
-            var caption = Ui.Label(landPanel, "Caption_" + key, key, key, 30, Ui.MutedText, new(0f, 1f), new(x + 150, y), new(300, 44), TextAlign.Left);
-            value = Ui.Label(landPanel, "Value_" + key, null, "", 34, Ui.TextColor, new(0f, 1f), new(x + 380, y), new(180, 44), TextAlign.Right, bold: true);
-            if (icon.Length > 0) Ui.Image(landPanel, "Icon_" + key, icon, Ui.Adamant, new(0f, 1f), new(x + 500, y), new(40, 40), ImageType.Simple);
-            return caption;
+            var left = column == 0 ? 40f : 560f;
+            var width = column == 0 ? 480f : 380f;
+            var y = -108f - row * 50f;
+            Ui.Label(landPanel, "Caption_" + key, key, key, 30, Ui.MutedText, new(0f, 1f), new(left + width / 2, y), new(width, 44), TextAlign.Left);
+            return Ui.Label(landPanel, "Value_" + key, null, "", 32, Ui.TextColor, new(0f, 1f), new(left + width - valueWidth / 2, y), new(valueWidth, 44), TextAlign.Right, bold: true);
         }
-        Row("Owner", 20, -110, out var ownerName);
-        ownerName.Alignment = TextAlign.Left;
-        ownerName.GetComponent<RectTransform>()!.Place(new(360, -156), new(520, 44));
-        Row("Owner's influence", 20, -200, out var ownerInfluence);
-        Row("Your influence", 20, -250, out var yourInfluence);
-        Row("Invaders", 500, -200, out var invadersCount);
-        Row("Land bonus", 500, -250, out var bonus);
-        Row("Attack price", 20, -300, out var cost);
-        cost.GetComponent<RectTransform>()!.Place(new(360, -300), new(140, 44));
-        Ui.Image(landPanel, "CostIcon", "gem", Ui.Adamant, new(0f, 1f), new(460, -300), new(40, 40), ImageType.Simple);
-        var attack = Ui.Button(landPanel, "BtnAttack", "Attack", "Attack", Ui.ButtonOrange, new(1f, 0f), new(-190, 70), new(330, 110), map.AttackLand, 44, "swords");
-        var invadersButton = Ui.Button(landPanel, "BtnInvaders", "Invaders", "Invaders", Ui.ButtonBlue, new(0f, 0f), new(190, 70), new(330, 110), () => { }, 40, "shield");
+        var ownerName = Row("Owner", 0, 0, 300);
+        var ownerInfluence = Row("Owner's influence", 0, 1);
+        var yourInfluence = Row("Your influence", 0, 2);
+        var cost = Row("Attack price", 0, 3, 150);
+        cost.GetComponent<RectTransform>()!.AnchoredPosition += new Vector2(-50, 0);
+        Ui.Image(landPanel, "CostIcon", "gem", Ui.Adamant, new(0f, 1f), new(498, -258), new(38, 38), ImageType.Simple);
+        var invadersCount = Row("Invaders", 1, 0, 120);
+        var bonus = Row("Land bonus", 1, 1, 120);
+        var attack = Ui.Button(landPanel, "BtnAttack", "Attack", "Attack", Ui.ButtonOrange, new(1f, 0f), new(-200, 66), new(360, 100), map.AttackLand, 44, "swords");
+        var invadersButton = Ui.Button(landPanel, "BtnInvaders", "Invaders", "Invaders", Ui.ButtonBlue, new(0f, 0f), new(200, 66), new(360, 100), () => { }, 40, "shield");
         attack.Interactable = false;
         invadersButton.Interactable = false;
 
@@ -115,7 +115,7 @@ public static partial class LobbySceneBuilder
         var img = Ui.Image(tile, "Land", "circle", LandInfo.TileColor(LandInfo.TileOwner.Nobody), new(0.5f, 0.5f), Vector2.Zero, new(84, 84), ImageType.Simple);
         var count = Ui.Label(tile, "InvadersCount", null, "0", 36, Ink, new(0.5f, 0.5f), new(0, 2), new(90, 50), bold: true);
         var castle = Ui.Image(tile, "Castle", "crown", Ui.Gold, new(1f, 1f), new(-2, -2), new(46, 46), ImageType.Simple).GameObject;
-        var sword = Ui.Image(tile, "Sword", "swords", Color.White, new(0f, 1f), new(2, -2), new(44, 44), ImageType.Simple).GameObject;
+        var sword = Ui.Image(tile, "Sword", "swords", Ink, new(0f, 1f), new(2, -2), new(44, 44), ImageType.Simple).GameObject;
         castle.SetActive(false);
         sword.SetActive(false);
         var nameText = loc?.Get(place.NameKey) ?? place.NameKey;

@@ -27,7 +27,8 @@ public sealed class HttpApiService : IServerService
     private readonly ServerOptions _options;
     private readonly Action<string> _log;
     private readonly Func<ServerOptions, Action<string>, IServerStore> _makeStore;
-    private readonly RateLimiter _messageRate = new(MessagesPerMinute, TimeSpan.FromMinutes(1));
+    private readonly RateLimiter _messageRate;
+    private readonly int _messagesPerMinute;
     private WebApplication? _app;
     private LiveQueryHub? _hub;
 
@@ -36,6 +37,9 @@ public sealed class HttpApiService : IServerService
         _options = options;
         _log = log;
         _makeStore = makeStore ?? StoreFactory.Create;
+        // "--message-rate N": notices one player may send a minute
+        _messagesPerMinute = options.Extra.TryGetValue("message-rate", out var rate) && int.TryParse(rate, out var n) && n > 0 ? n : MessagesPerMinute;
+        _messageRate = new RateLimiter(_messagesPerMinute, TimeSpan.FromMinutes(1));
     }
 
     public string Name => "http";
@@ -264,7 +268,7 @@ public sealed class HttpApiService : IServerService
                 await Store!.SetAsync(new DocumentWrite(path.Collection, path.Id, fields!.ToJsonString(), decision.Owner, decision.Read, decision.Write), ct);
                 return Results.NoContent();
             case DocumentOperation.Add:
-                if (!_messageRate.TryTake(user.UserId)) return Refuse(user, op, rawPath, 429, $"at most {MessagesPerMinute} messages a minute");
+                if (!_messageRate.TryTake(user.UserId)) return Refuse(user, op, rawPath, 429, $"at most {_messagesPerMinute} messages a minute");
                 var id = Tokens.NewDocumentId();
                 await Store!.AddAsync(new DocumentWrite(path.ToString(), id, fields!.ToJsonString(), decision.Owner, decision.Read, decision.Write), ct);
                 return Results.Json(new JsonObject { ["id"] = id }, statusCode: 201);
