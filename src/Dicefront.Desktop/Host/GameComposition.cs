@@ -79,7 +79,7 @@ public sealed class GameComposition : IDisposable
         log.Write(options.TimeUrl is null ? "No web time service: the device clock is the game clock" : $"Web time service: {options.TimeUrl}");
 
         var online = OnlineRooms.Start(world, options.Server, store, log.Write, dataFolder: Path.Combine(profile, "server"));
-        GameServerServices.Install(world, online.Address, store, log.Write, useServerTime: options.TimeUrl is null);
+        GameServerServices.Install(world, online.Address, store, log.Write, useServerTime: options.TimeUrl is null, ready: online.ApiReady);
         if (options.Autoplay) AutoPlayer.Install(world);
         return new GameComposition(world, log, store, profile, online);
     }

@@ -12,9 +12,10 @@ namespace Dicefront.Desktop.Services;
 /// </summary>
 public static class GameServerServices
 {
-    public static ServerApiClient Install(World world, ServerAddress address, IPreferencesStore store, Action<string> log, bool useServerTime)
+    /// <param name="ready">Completes when a server this process hosts listens; requests wait for it.</param>
+    public static ServerApiClient Install(World world, ServerAddress address, IPreferencesStore store, Action<string> log, bool useServerTime, Task? ready = null)
     {
-        var client = new ServerApiClient(new Uri($"http://{address.Host}:{address.Port}/"));
+        var client = new ServerApiClient(new Uri($"http://{address.Host}:{address.Port}/"), ready: ready);
         var account = new ServerGameServices(client, store, world.Post, log);
         var database = new ServerDocumentDatabase(client, account, world.Post, log);
         OfflineServices.UseGameServices(world, account, database);

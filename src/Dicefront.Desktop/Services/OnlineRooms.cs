@@ -30,6 +30,12 @@ public sealed class OnlineRooms : IDisposable
 
     public ServerAddress Address { get; }
 
+    /// <summary>The accounts and map API this process hosts beside the rooms, when it does.</summary>
+    public Server.Api.HttpApiService? EmbeddedApi { get; private set; }
+
+    /// <summary>Completes when the hosted API listens (at once when this process hosts none).</summary>
+    public Task ApiReady { get; private set; } = Task.CompletedTask;
+
     /// <summary>Picks the address, hosts the local default when it is free, and serves the world with a client.</summary>
     /// <param name="localDefault">The address hosted when nothing else is configured; tests pick a free port.</param>
     /// <param name="dataFolder">Where a hosted server keeps its accounts, saved games and map; null hosts the rooms only.</param>
@@ -39,11 +45,33 @@ public sealed class OnlineRooms : IDisposable
         localDefault ??= ServerAddress.LocalDefault;
         var address = Resolve(commandLine, store.GetString(SettingKey, ""), log) ?? localDefault;
         ServerHost? embedded = null;
-        if (address.Equals(localDefault)) embedded = TryHost(address.Port, log, dataFolder);
+        if (address.Equals(localDefault)) embedded = TryHost(address.Port, log);
         var client = new RoomClient(address.Host, address.Port, log);
         client.Attach(world);
         log($"PVP room service: {address}{(embedded is null ? "" : " (hosted by this window)")}");
-        return new OnlineRooms(client, embedded, address);
+        var online = new OnlineRooms(client, embedded, address);
+        if (embedded is not null && dataFolder is not null) online.HostApi(address.Port, dataFolder, log);
+        return online;
+    }
+
+    // The API starts beside the rooms in the background: the window opens at once, and the game's
+    // account client waits for ApiReady before its first request.
+    private void HostApi(int port, string dataFolder, Action<string> log)
+    {
+        var options = new ServerOptions { Port = port };
+        options.Extra["data"] = dataFolder;
+        var api = new Server.Api.HttpApiService(options, line => log("embedded server: " + line));
+        EmbeddedApi = api;
+        ApiReady = Task.Run(async () =>
+        {
+            try { await api.StartAsync(CancellationToken.None).ConfigureAwait(false); }
+            catch (InvalidOperationException e)
+            {
+                // another process serves the TCP port, or the storage cannot open: the client then talks to whoever answers
+                log("embedded server: accounts and the map are not hosted here: " + e.Message);
+                EmbeddedApi = null;
+            }
+        });
     }
 
     /// <summary>The configured address; null when neither the command line nor the setting names one.</summary>
@@ -60,12 +88,11 @@ public sealed class OnlineRooms : IDisposable
     }
 
     /// <summary>Starts the room service of this process on the port; null when the port is taken.</summary>
-    public static ServerHost? TryHost(int port, Action<string> log, string? dataFolder = null)
+    public static ServerHost? TryHost(int port, Action<string> log)
     {
         var options = new ServerOptions { Port = port };
-        // with a data folder the window also serves accounts, saved games and the map (SQLite in that folder)
-        if (dataFolder is null) options.Disabled.Add("http");
-        else options.Extra["data"] = dataFolder;
+        // the rooms only; the accounts and map API is started beside them in the background (HostApi)
+        options.Disabled.Add("http");
         var host = ServerHost.CreateDefault(options, line => log("embedded server: " + line));
         try
         {
@@ -83,5 +110,11 @@ public sealed class OnlineRooms : IDisposable
     {
         Client.Dispose();
         Embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (EmbeddedApi is { } api)
+        {
+            try { ApiReady.Wait(TimeSpan.FromSeconds(5)); }
+            catch (AggregateException) { }
+            api.StopAsync(CancellationToken.None).GetAwaiter().GetResult();
+        }
     }
 }

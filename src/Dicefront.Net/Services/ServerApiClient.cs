@@ -68,10 +68,13 @@ public sealed class ServerApiClient : IDisposable
     private const int MaxAnswerBytes = 1024 * 1024;
 
     private readonly HttpClient _http;
+    private readonly Task? _ready;
 
-    public ServerApiClient(Uri baseAddress, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    /// <param name="ready">A server starting in this process: requests wait for it (within the time-out) before going out.</param>
+    public ServerApiClient(Uri baseAddress, TimeSpan? timeout = null, HttpMessageHandler? handler = null, Task? ready = null)
     {
         BaseAddress = baseAddress;
+        _ready = ready;
         _http = handler is null ? new HttpClient() : new HttpClient(handler);
         _http.BaseAddress = baseAddress;
         _http.Timeout = timeout ?? DefaultTimeout;
@@ -172,6 +175,12 @@ public sealed class ServerApiClient : IDisposable
     {
         try
         {
+            if (_ready is { IsCompleted: false } ready)
+            {
+                // a server that fails to start or is slow shows in the request itself
+                try { await ready.WaitAsync(_http.Timeout, ct).ConfigureAwait(false); }
+                catch (Exception) when (!ct.IsCancellationRequested) { }
+            }
             using var request = new HttpRequestMessage(method, path);
             if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             if (body is not null) request.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
