@@ -125,7 +125,14 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
     public int RoomPlayerCount => InRoom ? _players.Count : 0;
     public bool AutomaticallySyncScene { get; set; }
     public string NickName { get; set; } = "Player";
-    public string GameVersion { get; set; } = "1.0";
+    /// <summary>The game's version as the desktop shows it; a room only takes players of one version.</summary>
+    public string GameVersion { get; set; } = DefaultGameVersion();
+
+    private static string DefaultGameVersion()
+    {
+        var v = typeof(IBattleRoom).Assembly.GetName().Version;
+        return v is null ? "1.0.0" : $"{v.Major}.{v.Minor}.{Math.Max(0, v.Build)}";
+    }
     public string LocalPlayerName => NickName;
 
     /// <summary>Nicknames of the room's players in joining order.</summary>
