@@ -84,7 +84,7 @@ public class CommandLineParserTests
     [InlineData(new[] { "--seed", "1", "--seed", "2" }, "--seed is given more than once")]
     [InlineData(new[] { "--mode", "pve", "--scene", "Lobby" }, "--mode starts a battle")]
     [InlineData(new[] { "--screenshot", "shots/" }, "--screenshot 'shots/' is not a usable file path")]
-    [InlineData(new[] { "--open", "shop" }, "--open must be one of")]
+    [InlineData(new[] { "--open", "inventory" }, "--open must be one of")]
     [InlineData(new[] { "--open", "settings", "--mode", "coop" }, "--open opens a lobby screen")]
     public void Bad_options_are_refused_with_a_message(string[] args, string message)
     {

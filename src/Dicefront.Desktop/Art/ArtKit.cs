@@ -180,6 +180,7 @@ public static class ArtKit
             Segment(p, new Vector2(-0.18f, -0.46f), new Vector2(0.66f, 0.5f), 0.14f)));
 
         LobbyIcons.Add(a);
+        MetaIcons.Add(a);
 
         foreach (var kind in Emblems.ByPictureIndex)
         {

@@ -167,6 +167,15 @@ public sealed class PictureCatalog
         AddIcon("fire", ArtNames.Emblem(7));
         AddIcon("crown", ArtNames.Emblem(Emblems.ForName("Master")?.PictureIndex ?? 19));
         Add("icon/cup", DrawCup);
+        foreach (var (key, region) in MetaIcons.Icons)
+        {
+            AddIcon(key, region);
+            if (!_drawers.ContainsKey(key)) _drawers[key] = _drawers["icon/" + key];
+        }
+
+        // the wheel of luck turns its disc with the image's rotation
+        Add("wheeldisc", (Painter p, in PictureArgs a) => p.Draw(MetaIcons.WheelDisc, Square(a.Dest), a.TintColor, a.Rotation));
+        Add("premium", (Painter p, in PictureArgs a) => DrawPremium(p, a));
         foreach (var (key, region) in LobbyIcons.All)
         {
             AddIcon(key, region);
@@ -268,6 +277,16 @@ public sealed class PictureCatalog
         }
 
         return false;
+    }
+
+    // a crown on a glowing gold disc, with the number of days (the premium good's variant) under it
+    private void DrawPremium(Painter p, in PictureArgs a)
+    {
+        var box = Square(a.Dest);
+        p.Draw(ArtNames.Glow, box.Scaled(1.25f), a.Shade(1f, 0.8f, 0.3f, 0.55f));
+        p.Draw(ArtNames.Circle, box.Scaled(0.92f), a.Shade(1f, 0.78f, 0.2f));
+        p.Draw(ArtNames.Circle, box.Scaled(0.8f), a.Shade(0.55f, 0.32f, 0.08f));
+        p.Draw(ArtNames.Emblem(Emblems.ForName("Master")?.PictureIndex ?? 19), box.Scaled(0.56f), a.Shade(1f, 0.86f, 0.35f));
     }
 
     private void AddIcon(string name, string region) =>

@@ -76,7 +76,7 @@ public sealed class GameComposition : IDisposable
         world.Services.Set(new MetaSettings(options.TimeUrl));
         world.Services.Set<IWebRequest>(new HttpTextRequest());
         world.Services.Set<IAdService>(new HouseAdService(world));
-        log.Write(options.TimeUrl is null ? "No web time service: the device clock is the game clock" : $"Web time service: {options.TimeUrl}");
+        if (options.TimeUrl is not null) log.Write($"Web time service: {options.TimeUrl} (--time-url)");
 
         var online = OnlineRooms.Start(world, options.Server, store, log.Write, dataFolder: Path.Combine(profile, "server"));
         GameServerServices.Install(world, online.Address, store, log.Write, useServerTime: options.TimeUrl is null, ready: online.ApiReady);

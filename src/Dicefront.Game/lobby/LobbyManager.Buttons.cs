@@ -24,13 +24,19 @@ public partial class LobbyManager
         Settings?.Open();
     }
 
-    public void ButtonShop() => ComingSoon();
+    /// <summary>Openers of the meta windows, set by the scene that builds them; a missing one answers "soon".</summary>
+    public Action? OpenShop, OpenWheel, OpenDailyTasks, OpenDailyReward, OpenGain, OpenCraft;
 
-    public void ButtonWheel() => ComingSoon();
+    /// <summary>Screens the host can ask to open at start (a screenshot of a window), by name.</summary>
+    public Dictionary<string, Action> ScreenOpeners { get; } = new(StringComparer.Ordinal);
 
-    public void ButtonDailyTasks() => ComingSoon();
+    public void ButtonShop() => Open(OpenShop);
 
-    public void ButtonDailyReward() => ComingSoon();
+    public void ButtonWheel() => Open(OpenWheel);
+
+    public void ButtonDailyTasks() => Open(OpenDailyTasks);
+
+    public void ButtonDailyReward() => Open(OpenDailyReward);
 
     /// <summary>The global map window and its manager.</summary>
     public Windows? GlobalMapWindow { get; set; }
@@ -46,10 +52,10 @@ public partial class LobbyManager
     }
 
     /// <summary>The info window's gain button (an owned char).</summary>
-    public void ButtonGain() => ComingSoon();
+    public void ButtonGain() => Open(OpenGain);
 
     /// <summary>The info window's craft button (a char not owned yet).</summary>
-    public void ButtonCraft() => ComingSoon();
+    public void ButtonCraft() => Open(OpenCraft);
 
     /// <summary>Takes the "soon" mark off a meta button once its window is there.</summary>
     public void MarkReady(string buttonName)
@@ -58,4 +64,10 @@ public partial class LobbyManager
     }
 
     private void ComingSoon() => Say("Coming soon");
+
+    private void Open(Action? opener)
+    {
+        if (opener is null) ComingSoon();
+        else opener();
+    }
 }

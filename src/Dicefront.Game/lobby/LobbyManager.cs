@@ -423,7 +423,7 @@ public partial class LobbyManager : Component, IBackAction
         World.Services.TryGet<IAnalytics>()?.LogEvent("button_press_vote", "press", 1);
         Prefs?.SetInt(PrefsKeys.VoteGame, 1);
         RateUsWindow?.HideWindow();
-        World.Services.TryGet<IApplication>()?.OpenUrl(StorePageUrl);
+        World.Services.TryGet<IApplication>()?.OpenUrl(World.Services.TryGet<MetaSettings>()?.RateUrl ?? StorePageUrl);
     }
 
     /// <summary>Escape: the topmost open window closes first; with none open the quit prompt runs.</summary>

@@ -10,7 +10,9 @@ namespace Dicefront.Game.Lobby;
 /// </summary>
 public sealed class LobbyStartup : Component
 {
-    public static readonly IReadOnlyList<string> Names = ["settings", "charinfo", "collection", "tutorial", "quit", "link", "rate", "pvp", "map", "signin", "inbox"];
+    public static readonly IReadOnlyList<string> Names =
+        ["settings", "charinfo", "collection", "tutorial", "quit", "link", "rate", "pvp", "map", "signin", "inbox",
+         "shop", "buy", "wheel", "craft", "gain", "daily", "tasks", "ad"];
 
     public LobbyManager? Manager;
     public string Open = "";
@@ -55,7 +57,10 @@ public sealed class LobbyStartup : Component
                 m.ButtonGlobalMap();
                 Find(GlobalMap.MessageList.ObjectName)?.GetComponent<Windows>()?.Show();
                 break;
-            default: World.Log.Write($"No lobby screen named '{Open}'"); break;
+            default:
+                if (m.ScreenOpeners.TryGetValue(Open, out var opener)) opener();
+                else World.Log.Write($"No lobby screen named '{Open}'");
+                break;
         }
     }
 }

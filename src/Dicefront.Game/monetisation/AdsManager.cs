@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Globalization;
 using Dicefront.Engine;
+using Dicefront.Game.Lobby;
 using Dicefront.Game.Platform;
 using Dicefront.Game.Progression;
 using Dicefront.Game.Storage;
@@ -38,7 +39,7 @@ public sealed class AdsManager : Component, IAds
     public SceneObject? WheelWatchMark, LobbyWheelMark, LifeMark, LivesIndicator, ChestMark;
     public Button? WheelWatchButton, MercenariesButton, MercenariesWatchButton, AddLifeButton;
     public Image? MercenariesIcon;
-    public Window? MercenariesWindow;
+    public Windows? MercenariesWindow;
     public SceneObject? MercenariesClosedBox, MercenariesRewardShow, NoVideoText;
     public Image? MercenariesRewardImage;
     public Label? MercenariesRewardText;
@@ -241,7 +242,7 @@ public sealed class AdsManager : Component, IAds
     public void CloseMercenariesBoxWindow()
     {
         NoVideoText?.SetActive(true);
-        MercenariesWindow?.Close();
+        MercenariesWindow?.HideWindow();
     }
 
     // ---- wheel of luck ----

@@ -136,6 +136,7 @@ public sealed class HouseAdWindow : Component, IBackAction
     public Label? RewardHint;
 
     private Action? _onClosed;
+    private Window? _stacked;
     private float _left;
     private bool _closed;
 
@@ -147,6 +148,7 @@ public sealed class HouseAdWindow : Component, IBackAction
         HouseAdWindow? window = null;
         world.Build(() => window = Build(world, promo, rewarded));
         window!._onClosed = onClosed;
+        window._stacked?.Show();
         return window;
     }
 
@@ -155,7 +157,7 @@ public sealed class HouseAdWindow : Component, IBackAction
         var canvas = Ui.Canvas(world, ObjectName, sortOrder: 200);
         var window = canvas.AddComponent<HouseAdWindow>();
         var shade = Ui.Fill(canvas, "Shade");
-        Ui.AddImage(shade, "white", new Color(0.03f, 0.04f, 0.09f, 0.96f));
+        Ui.AddImage(shade, "white", new Color(0.03f, 0.04f, 0.09f, 1f));
         Ui.Image(canvas, "Glow", "glow", promo.Color with { A = 0.35f }, new(0.5f, 0.5f), new(0, 260), new(1300, 1300), ImageType.Simple);
 
         Ui.Label(canvas, "AdTag", "House ad", "Ad", 36, Ui.MutedText, new(0f, 1f), new(150, -80), new(240, 60), TextAlign.Left, bold: true);
@@ -174,6 +176,10 @@ public sealed class HouseAdWindow : Component, IBackAction
         window.CloseButton.GameObject.SetActive(false);
         window._left = Countdown;
         window.ShowSeconds();
+        // on the window stack over everything, so it takes the pointer and the back key
+        var stacked = canvas.AddComponent(new Window { Modal = true, CloseDelay = 0f });
+        stacked.OnBack = () => window.OnBack();
+        window._stacked = stacked;
         return window;
     }
 
@@ -199,6 +205,7 @@ public sealed class HouseAdWindow : Component, IBackAction
     {
         if (!CanClose) return;
         _closed = true;
+        _stacked?.Close();
         World.Destroy(GameObject);
         _onClosed?.Invoke();
     }

@@ -6,5 +6,5 @@ namespace Dicefront.Game.Platform;
 /// </summary>
 public sealed record MetaSettings(string? TimeUrl = null, string RateUrl = MetaSettings.DefaultRateUrl)
 {
-    public const string DefaultRateUrl = "https://dicefront.itch.io/dicefront";
+    public const string DefaultRateUrl = "https://dicefront.example.org/rate";
 }

@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Globalization;
 using Dicefront.Engine;
+using Dicefront.Game.Lobby;
 using Dicefront.Game.Platform;
 using Dicefront.Game.Storage;
 
@@ -57,7 +58,7 @@ public sealed class CaseManager : Component
 
     public DailyRewardComponent? TmrMngr;
     public PremiumController? PremCtrl;
-    public Window? BuyWindow;
+    public Windows? BuyWindow;
     public Button? BuyButton;
     public Label? TextNotEnough;
     public Label? TextAdamant, TextGold, TextFragments, TextDrawing, TextStones, TextAmount;
@@ -65,6 +66,8 @@ public sealed class CaseManager : Component
     public Image? ImagePrice;
     public SceneObject? ContainerBoxes, ContainerStones, ContainerFragments, ContainerDrawing, ContainerPremium;
     public Image? ImagePremium;
+    public Image? ImageGood;
+    public SceneObject? ContainerAmount;
     public Label? TextPremiumDays;
     public Animator? Anim;
     public SoundPlayer? SoundBuy;
@@ -145,6 +148,12 @@ public sealed class CaseManager : Component
             ContainerFragments?.SetActive(type == CaseType.Fragments);
             ContainerDrawing?.SetActive(type == CaseType.Drawing);
             ContainerPremium?.SetActive(type == CaseType.Premium);
+            ContainerAmount?.SetActive(type is CaseType.Fragments or CaseType.Drawing);
+            if (ImageGood is not null && GetGood(SelCaseID) is { } shown)
+            {
+                ImageGood.Sprite = IconOf(shown);
+                ImageGood.Color = TintOf(shown);
+            }
             switch (type)
             {
                 case CaseType.Boxes:
@@ -199,34 +208,36 @@ public sealed class CaseManager : Component
         ]);
 
         var granted = true;
+        var change = new List<KeyValuePair<string, int>>();
+        void Set(string key, SecureInt value) => change.Add(new(key, value.GetValue()));
+        SecureInt Held(string key) => new(prefs.GetInt(key, 0));
         switch (SelectItemType)
         {
             case CaseType.Boxes:
-                prefs.SetInt(PrefsKeys.GoldAmount, goldHeld - CaseCost);
-                Add(prefs, PrefsKeys.AdamantAmount, adm);
-                Add(prefs, PrefsKeys.FragmentsAmount, frg);
-                Add(prefs, PrefsKeys.GoldAmount, gold);
-                Add(prefs, PrefsKeys.DrawingAmount, drw);
+                Set(PrefsKeys.GoldAmount, goldHeld - CaseCost + gold);
+                Set(PrefsKeys.AdamantAmount, adamantHeld + adm);
+                Set(PrefsKeys.FragmentsAmount, Held(PrefsKeys.FragmentsAmount) + frg);
+                Set(PrefsKeys.DrawingAmount, Held(PrefsKeys.DrawingAmount) + drw);
                 break;
             case CaseType.Stones:
-                prefs.SetInt(PrefsKeys.GoldAmount, goldHeld - CaseCost);
-                Add(prefs, PrefsKeys.StonesAmount, stn);
+                Set(PrefsKeys.GoldAmount, goldHeld - CaseCost);
+                Set(PrefsKeys.StonesAmount, Held(PrefsKeys.StonesAmount) + stn);
                 break;
             case CaseType.Fragments:
-                prefs.SetInt(PrefsKeys.AdamantAmount, adamantHeld - CaseCost);
-                Add(prefs, PrefsKeys.FragmentsAmount, frg);
+                Set(PrefsKeys.AdamantAmount, adamantHeld - CaseCost);
+                Set(PrefsKeys.FragmentsAmount, Held(PrefsKeys.FragmentsAmount) + frg);
                 break;
             case CaseType.Drawing:
-                prefs.SetInt(PrefsKeys.AdamantAmount, adamantHeld - CaseCost);
-                Add(prefs, PrefsKeys.DrawingAmount, drw);
+                Set(PrefsKeys.AdamantAmount, adamantHeld - CaseCost);
+                Set(PrefsKeys.DrawingAmount, Held(PrefsKeys.DrawingAmount) + drw);
                 break;
             case CaseType.Premium:
                 var now = TmrMngr?.serverJustTime ?? 0;
                 if (now > 0)
                 {
-                    prefs.SetInt(PrefsKeys.GoldAmount, goldHeld - CaseCost);
+                    Set(PrefsKeys.GoldAmount, goldHeld - CaseCost);
                     var end = Math.Max(prefs.GetInt(PrefsKeys.PremiumEndTime, 0), now);
-                    prefs.SetInt(PrefsKeys.PremiumEndTime, (int)Math.Min((long)end + prem.GetValue(), int.MaxValue));
+                    Set(PrefsKeys.PremiumEndTime, (int)Math.Min((long)end + prem.GetValue(), int.MaxValue));
                 }
                 else
                 {
@@ -242,6 +253,8 @@ public sealed class CaseManager : Component
                 break;
         }
 
+        // the price and the contents as one change: a crash never keeps one without the other
+        prefs.SetInts(change);
         _bought = true;
         if (BuyButton is not null) BuyButton.Interactable = false;
         if (granted)
@@ -255,15 +268,39 @@ public sealed class CaseManager : Component
         Invoke(CloseBuyWindow, CloseDelay);
     }
 
-    private static void Add(PlayerPrefsSafe prefs, string key, SecureInt amount) =>
-        prefs.SetInt(key, new SecureInt(prefs.GetInt(key, 0)) + amount);
-
     public void CloseBuyWindow()
     {
         CancelInvoke(CloseBuyWindow);
         Anim?.SetTrigger("idle");
-        BuyWindow?.Close();
+        BuyWindow?.HideWindow();
     }
+
+    private static readonly Color[] BoxTints =
+    [
+        new(0.78f, 0.55f, 0.32f), new(0.62f, 0.66f, 0.74f), new(0.85f, 0.52f, 0.25f),
+        new(0.86f, 0.9f, 0.98f), new(1f, 0.8f, 0.25f), new(0.45f, 0.85f, 1f),
+    ];
+
+    /// <summary>The picture of a good: a chest for a box, else its currency or the premium crown.</summary>
+    public static string IconOf(ShopGood good) => good.Type switch
+    {
+        CaseType.Boxes => "chest",
+        CaseType.Stones => "icon/stone",
+        CaseType.Fragments => "star",
+        CaseType.Drawing => "icon/scroll",
+        CaseType.Premium => "premium",
+        _ => "panel",
+    };
+
+    /// <summary>The tint of a good's picture: the box's material, or the currency's colour.</summary>
+    public static Color TintOf(ShopGood good) => good.Type switch
+    {
+        CaseType.Boxes => BoxTints[Math.Clamp(good.Number - 1, 0, BoxTints.Length - 1)],
+        CaseType.Stones => new Color(0.75f, 0.8f, 0.95f),
+        CaseType.Fragments => new Color(1f, 0.6f, 0.9f),
+        CaseType.Drawing => new Color(1f, 0.85f, 0.6f),
+        _ => Color.White,
+    };
 
     /// <summary>The amount text of a good's price.</summary>
     public static string PriceText(ShopGood good) => good.Price.ToString(CultureInfo.InvariantCulture);

@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Globalization;
 using Dicefront.Engine;
+using Dicefront.Game.Lobby;
 using Dicefront.Game.Storage;
 using Dicefront.Game.Units;
 
@@ -25,8 +26,9 @@ public sealed class CraftCharManager : Component
         new(1200000, 80000, 512000),
     ];
 
-    public Window? CraftWindow;
+    public Windows? CraftWindow;
     public Image? CharImg;
+    public Label? TextCharName;
     public Image? CharFrame;
     public SceneObject? LegaFrame;
     public Label? TextFragments, TextDrawing, TextAdamant;
@@ -79,6 +81,12 @@ public sealed class CraftCharManager : Component
         CraftButton?.GameObject.SetActive(!owned);
         OwnedMark?.SetActive(owned);
 
+        if (TextCharName is not null)
+        {
+            TextCharName.Key = "Dice/t_" + tmpChar;
+            TextCharName.Text = tmpChar;
+        }
+
         var classLevel = CharsClasses.GetCharClassLevelFromName(tmpChar);
         if (CharImg is not null) CharImg.Sprite = CharId > 0 ? "char/" + CharId : "panel";
         if (CharFrame is not null && CharsClasses.TryGetClassFrameColor(classLevel, out var tint)) CharFrame.Color = tint;
@@ -120,10 +128,14 @@ public sealed class CraftCharManager : Component
 
         SoundCraft?.PlaySound();
         CraftButton?.GameObject.SetActive(false);
-        prefs.SetInt(PrefsKeys.AdamantAmount, new SecureInt(prefs.GetInt(PrefsKeys.AdamantAmount, 0)) - NeedAdamant);
-        prefs.SetInt(PrefsKeys.DrawingAmount, new SecureInt(prefs.GetInt(PrefsKeys.DrawingAmount, 0)) - NeedDrawing);
-        prefs.SetInt(PrefsKeys.FragmentsAmount, new SecureInt(prefs.GetInt(PrefsKeys.FragmentsAmount, 0)) - NeedFragments);
-        prefs.SetInt(PrefsKeys.CharActive(CharId), 1);
+        // the three payments and the new char as one change
+        prefs.SetInts(
+        [
+            new(PrefsKeys.AdamantAmount, (new SecureInt(prefs.GetInt(PrefsKeys.AdamantAmount, 0)) - NeedAdamant).GetValue()),
+            new(PrefsKeys.DrawingAmount, (new SecureInt(prefs.GetInt(PrefsKeys.DrawingAmount, 0)) - NeedDrawing).GetValue()),
+            new(PrefsKeys.FragmentsAmount, (new SecureInt(prefs.GetInt(PrefsKeys.FragmentsAmount, 0)) - NeedFragments).GetValue()),
+            new(PrefsKeys.CharActive(CharId), 1),
+        ]);
         UpdateCraftButton?.Invoke(false);
         CraftAnim?.SetTrigger("craft");
         UpdateCharsList?.Invoke();

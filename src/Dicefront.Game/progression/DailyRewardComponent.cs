@@ -191,9 +191,8 @@ public sealed class DailyRewardComponent : Component
         lastReceiveBonusTime = serverTime;
         var prefs = Prefs;
         if (prefs is null) return;
-        prefs.SetInt(localNewDayKey, newDayTime);
-        prefs.SetInt(localLastReceiveBonusTimeKey, lastReceiveBonusTime);
-        prefs.SetInt(localDayInRowKey, dayInRow);
+        // one change: a half-written record would read as damaged and start the count afresh
+        prefs.SetInts([new(localNewDayKey, newDayTime), new(localLastReceiveBonusTimeKey, lastReceiveBonusTime), new(localDayInRowKey, dayInRow)]);
     }
 
     /// <summary>Starts a time-only request and calls back once with a game clock time.</summary>

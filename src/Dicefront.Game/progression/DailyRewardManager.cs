@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Globalization;
 using Dicefront.Engine;
+using Dicefront.Game.Lobby;
 using Dicefront.Game.Storage;
 
 namespace Dicefront.Game.Progression;
@@ -23,7 +24,7 @@ public sealed class DailyRewardManager : Component
     ];
 
     public DailyRewardComponent? dailyReward;
-    public Window? DailyWindow;
+    public Windows? DailyWindow;
     public SceneObject? ClosedBox;
     public SceneObject? RewardAnim;
     public Button? ButtonOpen;
@@ -65,13 +66,22 @@ public sealed class DailyRewardManager : Component
 
         if (result < 0) return;
         World.Log.Write("Day In Row -> " + result.ToString(CultureInfo.InvariantCulture));
+        ShowBox();
+    }
+
+    /// <summary>Opens the window with a closed box that must be opened before the window can close.</summary>
+    public void ShowBox()
+    {
         isRewardClaimed = false;
+        _boxShown = true;
         RewardAnim?.SetActive(false);
         ClosedBox?.SetActive(true);
         if (ButtonOpen is not null) ButtonOpen.Interactable = true;
         if (ButtonClose is not null) ButtonClose.Interactable = false;
         if (ButtonOk is not null) ButtonOk.Interactable = false;
         DailyWindow?.Show();
+        // Escape on the open window goes through the same refusal as the close button
+        if (DailyWindow?.GetComponent<Window>() is { } window) window.OnBack = CloseWindow;
     }
 
     /// <summary>The open-box button: works once per window.</summary>
@@ -98,12 +108,17 @@ public sealed class DailyRewardManager : Component
     }
 
     /// <summary>True while the window must stay open: the box is shown and not yet opened.</summary>
-    public bool BlocksClosing => DailyWindow is { IsOpen: true } && !isRewardClaimed;
+    public bool BlocksClosing => DailyWindow is { IsOpen: true } && _boxShown && !isRewardClaimed;
+
+    private bool _boxShown;
+
+    /// <summary>True while today's box waits to be opened.</summary>
+    public bool BoxDue => _boxShown && !isRewardClaimed;
 
     /// <summary>Close and OK buttons; refused until the box is opened.</summary>
     public void CloseWindow()
     {
         if (BlocksClosing) return;
-        DailyWindow?.Close();
+        DailyWindow?.HideWindow();
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Globalization;
 using Dicefront.Engine;
+using Dicefront.Game.Lobby;
 using Dicefront.Game.Storage;
 
 namespace Dicefront.Game.Progression;
@@ -35,7 +36,7 @@ public sealed class DailyTasksManager : Component
     public Label? TaskText, ProgressText, CountdownText, CountdownText2;
     public Image? ProgressBar;
     public SceneObject? LoadingMark, NoConnectionShield, AllDoneMark;
-    public Window? RewardWindow;
+    public Windows? RewardWindow;
     public Animator? RewardAnim;
     public SoundPlayer? RewardSound;
 
@@ -82,8 +83,10 @@ public sealed class DailyTasksManager : Component
     {
         var prefs = Prefs;
         if (prefs is null || dailyReward is not { isNewDayForDailyTasks: true }) return;
-        foreach (var task in Tasks) prefs.SetInt(task.DoneKey, 0);
-        prefs.SetInt(PrefsKeys.CurrentDailyTaskCount, 0);
+        var reset = new List<KeyValuePair<string, int>>();
+        foreach (var task in Tasks) reset.Add(new(task.DoneKey, 0));
+        reset.Add(new(PrefsKeys.CurrentDailyTaskCount, 0));
+        prefs.SetInts(reset);
     }
 
     public void LoadCurrentDailyTask()
@@ -128,9 +131,12 @@ public sealed class DailyTasksManager : Component
         var prefs = Prefs;
         if (prefs is null || CurrentTaskName == NoTask || CurrentTaskCount < MaxTaskCount) return;
         if (prefs.GetInt(CurrentTaskName, 0) == 1) return;
-        prefs.SetInt(CurrentTaskName, 1);
-        prefs.SetInt(PrefsKeys.CurrentDailyTaskCount, 0);
-        prefs.SetInt(PrefsKeys.StonesAmount, new SecureInt(prefs.GetInt(PrefsKeys.StonesAmount, 0)) + new SecureInt(RewardStones));
+        prefs.SetInts(
+        [
+            new(CurrentTaskName, 1),
+            new(PrefsKeys.CurrentDailyTaskCount, 0),
+            new(PrefsKeys.StonesAmount, (new SecureInt(prefs.GetInt(PrefsKeys.StonesAmount, 0)) + new SecureInt(RewardStones)).GetValue()),
+        ]);
         UpdateExpInfo?.Invoke();
         RewardWindow?.Show();
         RewardAnim?.SetTrigger("buy");

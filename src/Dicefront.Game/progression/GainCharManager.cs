@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dicefront.Engine;
+using Dicefront.Game.Lobby;
 using Dicefront.Game.Storage;
 using Dicefront.Game.Units;
 
@@ -19,8 +20,9 @@ public sealed class GainCharManager : Component
     public const float NoReturnTime = 1.0f;
     public const float RestartAnimLength = 0.6f;
 
-    public Window? GainWindow;
+    public Windows? GainWindow;
     public Image? CharImg;
+    public Label? TextCharName;
     public Image? CharFrame;
     public SceneObject? LegaFrame;
     public Label? CharInfoWindowCaption, TextGainPower, TextGainCrit;
@@ -79,6 +81,12 @@ public sealed class GainCharManager : Component
 
     public void ShowCharIcon()
     {
+        if (TextCharName is not null)
+        {
+            TextCharName.Key = "Dice/t_" + tmpChar;
+            TextCharName.Text = tmpChar;
+        }
+
         var classLevel = CharsClasses.GetCharClassLevelFromName(tmpChar);
         if (CharImg is not null) CharImg.Sprite = CharId > 0 ? "char/" + CharId : "panel";
         if (CharFrame is not null && CharsClasses.TryGetClassFrameColor(classLevel, out var tint)) CharFrame.Color = tint;
@@ -176,14 +184,14 @@ public sealed class GainCharManager : Component
         luckyPS?.Play();
         charGainLevel = level + 1;
         if (TextGainLevel is not null) TextGainLevel.Text = "+" + charGainLevel;
-        prefs.SetInt(PrefsKeys.CharGain(CharId), charGainLevel);
+        // the new level and its price as one change
+        prefs.SetInts([new(PrefsKeys.CharGain(CharId), charGainLevel.GetValue()), new(PrefsKeys.StonesAmount, stones - need)]);
         if (ToggleSkipAnim is not { IsOn: true })
         {
             Anim?.SetTrigger("regain");
             Invoke(RestartGain, RestartAnimLength);
         }
 
-        prefs.SetInt(PrefsKeys.StonesAmount, new SecureInt(stones) - new SecureInt(need));
         CheckStonesCount();
         UpdateExpInfo?.Invoke();
         UpdateCharsList?.Invoke();

@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Globalization;
 using Dicefront.Engine;
+using Dicefront.Game.Lobby;
 using Dicefront.Game.Platform;
 using Dicefront.Game.Storage;
 
@@ -14,7 +15,7 @@ public sealed record ProgressRung(int Threshold, string Key, int Amount, int Pic
 }
 
 /// <summary>Pays the progress ladder's due rungs when the lobby's totals are first refreshed.</summary>
-public sealed class ProgressRewardManager : Component
+public sealed class ProgressRewardManager : Component, IProgressRewards
 {
     public static readonly ImmutableArray<ProgressRung> Ladder =
     [
@@ -47,11 +48,11 @@ public sealed class ProgressRewardManager : Component
     ];
 
     /// <summary>Pictures of the ladder's picture index: 0 adamant, 1 gold, 2 drawing, 3 fragments, 4 stones.</summary>
-    public static readonly ImmutableArray<string> RewSprites = ["gem", "coin", "drawing", "star", "stones"];
+    public static readonly ImmutableArray<string> RewSprites = ["gem", "coin", "icon/scroll", "star", "icon/stone"];
 
     private static readonly int[] ReportedThresholds = [500, 1000, 2000, 5000, 10000];
 
-    public Window? RewardWindow;
+    public Windows? RewardWindow;
     public Label? RewardCount;
     public Image? RewardImage;
     public SoundPlayer? RewardSound;
@@ -72,9 +73,10 @@ public sealed class ProgressRewardManager : Component
         {
             if (exp < rung.Threshold || prefs.GetInt(rung.PaidKey, 0) != 0) continue;
             prRewRes = true;
-            prefs.SetInt(rung.PaidKey, 1);
             var old = prefs.GetInt(rung.Key, 0);
-            var now = new RewardItem(rung.Picture, rung.Key, rung.Amount).Grant(prefs);
+            var now = (new SecureInt(old) + new SecureInt(rung.Amount)).GetValue();
+            // the mark and the amount as one change: a crash between them neither loses nor repeats the rung
+            prefs.SetInts([new(rung.PaidKey, 1), new(rung.Key, now)]);
             AnimateAmount?.Invoke(rung.Key, old, now);
             if (RewardCount is not null) RewardCount.Text = "x" + rung.Amount.ToString(CultureInfo.InvariantCulture);
             if (RewardImage is not null) RewardImage.Sprite = RewSprites[rung.Picture];

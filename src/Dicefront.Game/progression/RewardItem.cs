@@ -7,15 +7,15 @@ namespace Dicefront.Game.Progression;
 public readonly record struct RewardItem(int Sprite, string Key, int Amount)
 {
     /// <summary>The reward pictures by index: 0 drawing, 1 adamant, 2 fragments, 3 stones, 4 gold.</summary>
-    public static readonly ImmutableArray<string> SpriteKeys = ["drawing", "gem", "star", "stones", "coin"];
+    public static readonly ImmutableArray<string> SpriteKeys = ["icon/scroll", "gem", "star", "icon/stone", "coin"];
 
     /// <summary>The picture of a total's key.</summary>
     public static string SpriteOf(string key) => key switch
     {
-        PrefsKeys.DrawingAmount => "drawing",
+        PrefsKeys.DrawingAmount => "icon/scroll",
         PrefsKeys.AdamantAmount => "gem",
         PrefsKeys.FragmentsAmount => "star",
-        PrefsKeys.StonesAmount => "stones",
+        PrefsKeys.StonesAmount => "icon/stone",
         PrefsKeys.GoldAmount => "coin",
         _ => "star",
     };

@@ -33,7 +33,7 @@ public sealed class wheellucky : Component
     public const float StopSpeed = 0.0005f;
 
     /// <summary>Item pictures by prize kind.</summary>
-    public static readonly string[] spinSprites = ["stones", "coin", "star", "drawing", "gem", "die"];
+    public static readonly string[] spinSprites = ["icon/stone", "coin", "star", "icon/scroll", "gem", "die"];
 
     public Button? ButtonStartSpin, ButtonStopSpin;
     public List<SpinItemScript> spinItems { get; } = new();
@@ -47,6 +47,15 @@ public sealed class wheellucky : Component
     /// <summary>The turning disc and the radius, in canvas units, at which items sit around its centre.</summary>
     public Image? WheelDisc;
     public float ItemRadius = 300f;
+
+    /// <summary>How far inside its picture an item's amount sits, towards the centre.</summary>
+    public float LabelInset = 60f;
+
+    /// <summary>Tints of the item pictures by prize kind.</summary>
+    public static readonly Color[] spinColors =
+    [
+        new(0.8f, 0.86f, 1f), new(1f, 0.82f, 0.25f), new(1f, 0.6f, 0.9f), new(1f, 0.88f, 0.62f), new(0.45f, 0.85f, 1f), Color.White,
+    ];
 
     public Action? UpdateExpInfo;
     public Action? UpdateCharsList;
@@ -73,7 +82,13 @@ public sealed class wheellucky : Component
         GenerateWheel();
         ContainerWheelActive?.SetActive(false);
         ContainerWheelDisactive?.SetActive(true);
-        ButtonStartSpin?.GameObject.SetActive(false);
+        // the spin button stays in sight, locked until an ad unlocks a spin
+        if (ButtonStartSpin is not null)
+        {
+            ButtonStartSpin.GameObject.SetActive(true);
+            ButtonStartSpin.Interactable = SpinUnlocked;
+        }
+
         ButtonStopSpin?.GameObject.SetActive(false);
     }
 
@@ -102,6 +117,7 @@ public sealed class wheellucky : Component
             else if (CharsClasses.randomChance(random, 20)) { kind = SpinType.Fragments; amount = 10 * random.Range(1, 3); }
             else { kind = SpinType.Adamant; amount = 10 * random.Range(1, 11); }
             spinItems[i].SetSpin((int)kind, amount, spinSprites[(int)kind], false);
+            if (spinItems[i].spinImage is { } img) img.Color = spinColors[(int)kind];
         }
 
         dID = -1;
@@ -129,7 +145,9 @@ public sealed class wheellucky : Component
 
     private void SetFixed(int index, SpinType kind, int amount)
     {
-        if (index < spinItems.Count) spinItems[index].SetSpin((int)kind, amount, spinSprites[(int)kind], true);
+        if (index >= spinItems.Count) return;
+        spinItems[index].SetSpin((int)kind, amount, spinSprites[(int)kind], true);
+        if (spinItems[index].spinImage is { } img) img.Color = spinColors[(int)kind];
     }
 
     private void ShowSuperPrize()
@@ -194,6 +212,7 @@ public sealed class wheellucky : Component
             ButtonStartSpin.GameObject.SetActive(false);
         }
 
+        ContainerWheelDisactive?.SetActive(false);
         isSpined = true;
         isStoped = false;
         curSpinSpeed = 0f;
@@ -345,6 +364,12 @@ public sealed class wheellucky : Component
     {
         ContainerWheelActive?.SetActive(false);
         ContainerWheelDisactive?.SetActive(true);
+        if (ButtonStartSpin is not null)
+        {
+            ButtonStartSpin.GameObject.SetActive(true);
+            ButtonStartSpin.Interactable = SpinUnlocked;
+        }
+
         GenerateWheel();
     }
 
@@ -358,7 +383,9 @@ public sealed class wheellucky : Component
             var rt = spinItems[i].GetComponent<RectTransform>();
             if (rt is null) continue;
             var clockwise = (ItemDegrees * i - 1f - rZ) * MathF.PI / 180f;
-            rt.AnchoredPosition = new Vector2(ItemRadius * MathF.Sin(clockwise), ItemRadius * MathF.Cos(clockwise));
+            var dir = new Vector2(MathF.Sin(clockwise), MathF.Cos(clockwise));
+            rt.AnchoredPosition = ItemRadius * dir;
+            if (spinItems[i].spinText?.GetComponent<RectTransform>() is { } label) label.AnchoredPosition = -LabelInset * dir;
         }
     }
 }

@@ -77,6 +77,7 @@ public static partial class LobbySceneBuilder
         manager.SignIn = BuildSignInWindow(windows);
         manager.FindPVPWindow = BuildFindPVPWindow(windows);
         windows.AddComponent<Online.PvpUnlock>();
+        BuildMetaWindows(world, windows, manager, exp);
 
         var tutorialObj = world.CreateObject(TutorialManager.ObjectName);
         var tutorial = new TutorialManager { isLobbyTutorial = true, ExpMngr = exp };

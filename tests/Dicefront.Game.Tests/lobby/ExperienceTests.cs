@@ -59,6 +59,8 @@ public class ExperienceTests
         {
             p.SetInt("UserExp", stored);
             p.SetInt("t_UserExp", pending);
+            // the progress ladder is taken already: its extra refresh would show the bar without its walk
+            for (var i = 0; i < 50; i++) p.SetInt("ProgressReward_" + i, 1);
         }).Open();
         f.Run(20f);
         var totals = f.Totals;
@@ -139,7 +141,9 @@ public class ExperienceTests
             // the game opened again on what reached the disk
             disk.CrashAt = int.MaxValue;
             var again = new LobbyFixture(disk).Open();
-            Assert.Equal(140, again.Prefs.GetInt("GoldAmount", 0));
+            // 100 stored, 40 pending and 20 of the progress reward for 1000 experience, paid once
+            Assert.Equal(160, again.Prefs.GetInt("GoldAmount", 0));
+            Assert.Equal(2, again.Prefs.GetInt("StonesAmount", 0));
             Assert.Equal(12, again.Prefs.GetInt("AdamantAmount", 0));
             Assert.Equal(1_350, again.Prefs.GetInt("UserExp", 0));
             Assert.Equal(0, again.Prefs.GetInt("t_GoldAmount", -1));

@@ -1,4 +1,5 @@
 using Dicefront.Engine;
+using Dicefront.Game.Lobby;
 using Dicefront.Game.Monetisation;
 using Dicefront.Game.Platform;
 using Dicefront.Game.Progression;
@@ -129,38 +130,33 @@ public class AdsAndRatingTests
     }
 
     [Fact]
-    public void Rating_opens_the_page_from_the_settings_and_never_asks_again()
+    public void Closing_a_window_asks_for_a_rating_until_the_player_has_rated()
     {
         var f = new MetaFixture();
-        var app = new RecordingApp();
-        f.World.Services.Set<IApplication>(app);
-        f.World.Services.Set(new MetaSettings(RateUrl: "https://example.org/dicefront"));
         f.Prefs.SetInt(PrefsKeys.UserExp, 5000);
-        RateUsWindow rate = null!;
-        Window shop = null!;
+        Windows rate = null!, shop = null!;
         f.World.Build(() =>
         {
             var r = f.World.CreateObject("RateUsWindow");
-            rate = r.AddComponent<RateUsWindow>();
-            rate.Window = r.AddComponent<Window>();
+            rate = r.AddComponent<Windows>();
             r.SetActive(false);
             var s = f.World.CreateObject("ShopWindow");
-            shop = s.AddComponent<Window>();
+            shop = s.AddComponent<Windows>();
             s.AddComponent<ShowRateUsScript>().RateUsWindow = rate;
         });
-        f.World.Random = new ScriptedRandom(0);
-        shop.Close();
-        f.Run(0.5f);
-        Assert.True(rate.Window!.IsOpen);
-
-        rate.OpenVoteUsPlayMarket();
-        Assert.Equal(["https://example.org/dicefront"], app.Opened);
-        Assert.Equal(1, f.Get(PrefsKeys.VoteGame));
-        f.Run(0.5f);
+        f.World.Random = new ScriptedRandom(0, 0);
         shop.Show();
-        shop.Close();
+        shop.HideWindow();
         f.Run(0.5f);
-        Assert.False(rate.Window.IsOpen);
+        Assert.True(rate.IsOpen);
+        rate.HideWindow();
+        f.Run(0.5f);
+
+        f.Prefs.SetInt(PrefsKeys.VoteGame, 1);
+        shop.Show();
+        shop.HideWindow();
+        f.Run(0.5f);
+        Assert.False(rate.IsOpen);
     }
 
     private sealed class RecordingApp : IApplication

@@ -1,4 +1,5 @@
 using Dicefront.Engine;
+using Dicefront.Game.Lobby;
 using Dicefront.Game.Platform;
 using Dicefront.Game.Progression;
 using Dicefront.Game.Storage;
@@ -189,11 +190,11 @@ public class DailyRewardTests
         f.World.Random = new ScriptedRandom(1);
         var clock = f.Add<DailyRewardComponent>("DailyReward");
         DailyRewardManager manager = null!;
-        Window window = null!;
+        Windows window = null!;
         f.World.Build(() =>
         {
             var w = f.World.CreateObject("DailyWindow");
-            window = w.AddComponent<Window>();
+            window = w.AddComponent<Windows>();
             w.SetActive(false);
             manager = f.World.CreateObject("DailyRewardManager").AddComponent<DailyRewardManager>();
             manager.dailyReward = clock;
@@ -213,6 +214,8 @@ public class DailyRewardTests
         Assert.True(window.IsOpen);
         Assert.False(manager.ButtonClose!.Interactable);
         manager.CloseWindow();
+        f.World.Windows.Back();
+        f.Run(0.5f);
         Assert.True(window.IsOpen);
 
         manager.OpenTravelBox();
