@@ -10,6 +10,7 @@ public class NoDisplayTests
         var profile = Directory.CreateTempSubdirectory("dicefront-nodisplay-");
         try
         {
+            if (display == ":free") display = UnusedDisplay();
             var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null };
             var (code, output) = HostProcess.Run(
                 "dotnet", [HostProcess.HostAssembly(), "--profile", profile.FullName, "--scene", "Lobby"], env, TimeSpan.FromSeconds(30));
@@ -20,5 +21,13 @@ public class NoDisplayTests
         {
             profile.Delete(recursive: true);
         }
+    }
+
+    /// <summary>A display number no X server on this machine holds (other test runs may own some).</summary>
+    private static string UnusedDisplay()
+    {
+        for (int n = 77; n < 200; n++)
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return $":{n}";
+        throw new InvalidOperationException("every display number from 77 to 199 is taken");
     }
 }

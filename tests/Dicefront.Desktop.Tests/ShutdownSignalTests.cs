@@ -9,6 +9,10 @@ namespace Dicefront.Desktop.Tests;
 /// <summary>The real host under Xvfb, stopped by a signal a moment after a change: the change is on disk.</summary>
 public class ShutdownSignalTests(ITestOutputHelper output)
 {
+    // A busy machine can let the store's own delayed write happen before the signal arrives; such a
+    // start proves nothing, so it is ended and tried again.
+    private const int Attempts = 5;
+
     [Theory]
     [InlineData("TERM", 15)]
     [InlineData("INT", 2)]
@@ -22,7 +26,20 @@ public class ShutdownSignalTests(ITestOutputHelper output)
             return;
         }
 
+        for (int attempt = 1; attempt <= Attempts; attempt++)
+        {
+            if (await SignalOnce(xvfb, signal, number)) return;
+            output.WriteLine($"attempt {attempt}: the store had written before the signal; starting again");
+        }
+
+        Assert.Fail($"in {Attempts} starts the store always wrote before the signal could be sent");
+    }
+
+    /// <summary>False when the change was already on disk before the signal, so the start tells nothing.</summary>
+    private async Task<bool> SignalOnce(string xvfb, string signal, int number)
+    {
         var profile = Directory.CreateTempSubdirectory("dicefront-signal-");
+        Process? host = null;
         try
         {
             string log = Path.Combine(profile.FullName, "dicefront.log");
@@ -30,35 +47,45 @@ public class ShutdownSignalTests(ITestOutputHelper output)
             var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { "-a", "-s", "-screen 0 1024x1024x24", "dotnet", HostProcess.HostAssembly(), "--profile", profile.FullName, "--mode", "coop" })
                 start.ArgumentList.Add(a);
-            using var host = Process.Start(start)!;
+            host = Process.Start(start)!;
             var stdout = host.StandardOutput.ReadToEndAsync();
             var stderr = host.StandardError.ReadToEndAsync();
 
             int pid = 0;
-            for (int i = 0; i < 600 && pid == 0 && !host.HasExited; i++)
+            for (int i = 0; i < 3000 && pid == 0 && !host.HasExited; i++)
             {
-                await Task.Delay(50);
-                string text = File.Exists(log) ? await ReadShared(log) : "";
-                if (text.Contains("sounds ready", StringComparison.Ordinal))
-                    pid = int.Parse(Regex.Match(text, @"process (\d+)").Groups[1].Value);
+                await Task.Delay(10);
+                var started = Regex.Match(await ReadShared(log), @"Dicefront starting: .* process (\d+)");
+                if (started.Success) pid = int.Parse(started.Groups[1].Value);
             }
             Assert.True(pid > 0, "the game did not start:\n" + await ReadShared(log));
-            Assert.False(File.Exists(Path.Combine(profile.FullName, FilePreferencesStore.FileName)), "the change was already written");
-
             await Task.Delay(100);
+            if (File.Exists(Path.Combine(profile.FullName, FilePreferencesStore.FileName))) return false;
+
             using (var kill = Process.Start("kill", ["-s", signal, pid.ToString()]))
                 await kill.WaitForExitAsync();
             await host.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
             output.WriteLine(await stdout + await stderr);
 
-            Assert.Equal(128 + number, host.ExitCode);
+            // xvfb-run passes the game's exit code on, unless its own clean-up of the X server fails
+            string said = await stdout + await stderr;
+            bool wrapperFailed = said.Contains("xvfb-run: error: problem while cleaning up", StringComparison.Ordinal);
+            Assert.True(128 + number == host.ExitCode || wrapperFailed, $"exit code {host.ExitCode}:\n{said}");
             Assert.EndsWith("Dicefront closed", (await ReadShared(log)).TrimEnd());
             using var store = new FilePreferencesStore(profile.FullName, readOnly: true);
             var prefs = new PlayerPrefsSafe(store, new ProtectionKeyFile(profile.FullName, store, readOnly: true));
             Assert.Equal(3, prefs.GetInt(PrefsKeys.BattleMode, -1));
+            return true;
         }
         finally
         {
+            // a failed or abandoned start must not leave the game and its X server running
+            if (host is { HasExited: false })
+            {
+                host.Kill(entireProcessTree: true);
+                await host.WaitForExitAsync();
+            }
+            host?.Dispose();
             profile.Delete(recursive: true);
         }
     }
