@@ -198,6 +198,7 @@ public sealed class LobbyChar : Component, IPointerDownHandler, IPointerUpHandle
         if (!_dragging) return;
         var rt = GetComponent<RectTransform>();
         if (rt is not null) rt.CanvasPosition += e.Delta;
+        LblMngr?.HoverSlot(this, World.Pointer.RaycastTop(e.Position)?.GetComponentInParent<LobbyChar>());
     }
 
     void IEndDragHandler.OnEndDrag(PointerEventData e)
@@ -209,6 +210,7 @@ public sealed class LobbyChar : Component, IPointerDownHandler, IPointerUpHandle
         }
         if (!_dragging) return;
         _dragging = false;
+        LblMngr?.HoverSlot(this, null);
         // back home at the remembered place: the collection may have scrolled meanwhile, and the place
         // is kept relative to the moving content, so the card lands where its slot in the grid now is
         if (_home is { IsDestroyed: false }) GameObject.SetParent(_home);

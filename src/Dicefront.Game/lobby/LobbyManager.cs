@@ -239,6 +239,25 @@ public partial class LobbyManager : Component, IBackAction
         return DropResult.Placed;
     }
 
+    /// <summary>Slot highlight while a card flies: gold where the drop will be taken, red where it will be refused.</summary>
+    public static readonly Color SlotAccept = new(1f, 0.82f, 0.3f), SlotRefuse = new(0.95f, 0.3f, 0.3f);
+
+    private LobbyChar? _hovered;
+    private Color _hoveredColor;
+
+    /// <summary>Marks the squad slot under a dragged card (none when <paramref name="slot"/> is not a slot).</summary>
+    public void HoverSlot(LobbyChar dragged, LobbyChar? slot)
+    {
+        if (slot is not null && Array.IndexOf(Brigada, slot) < 0) slot = null;
+        if (slot == _hovered) return;
+        if (_hovered?.GameObject.Parent?.GetComponent<Image>() is { } old) old.Color = _hoveredColor;
+        _hovered = slot;
+        if (slot?.GameObject.Parent?.GetComponent<Image>() is not { } img) return;
+        _hoveredColor = img.Color;
+        bool refused = Array.Exists(Brigada, b => b is not null && b != slot && b.CharName == dragged.CharName);
+        img.Color = refused ? SlotRefuse : SlotAccept;
+    }
+
     // ---- collection ----
 
     /// <summary>Builds the collection: owned chars first by class, then the chars not owned by class.</summary>

@@ -62,6 +62,22 @@ public class SquadAndCollectionTests
         Assert.Equal(squad.Split(',').Select(Dicefront.Game.Units.CharsClasses.GetCharIDFromName), ids);
     }
 
+    [Theory]
+    [InlineData("Card_Wind", true)]
+    [InlineData("Card_Fire", false)]
+    public void A_slot_under_a_flying_card_shows_whether_it_will_take_it(string card, bool takes)
+    {
+        var f = new LobbyFixture().Open();
+        var holder = f.Object("SquadSlot_1").GetComponent<Image>()!;
+        var normal = holder.Color;
+        f.World.Pointer.PointerDown(f.Center(card));
+        f.World.Pointer.PointerMove(f.Center(card) + new System.Numerics.Vector2(0, 40));
+        f.World.Pointer.PointerMove(f.Center("LobbyChar_1"));
+        Assert.Equal(takes ? LobbyManager.SlotAccept : LobbyManager.SlotRefuse, holder.Color);
+        f.World.Pointer.PointerUp(f.Center("LobbyChar_1"));
+        Assert.Equal(normal, holder.Color);
+    }
+
     [Fact]
     public void A_refused_drop_says_why()
     {
