@@ -25,6 +25,7 @@ public class HostileClientTests
         { "truncated event", Msg(MessageType.RaiseEvent, w => { w.Byte(1); w.Byte(0); w.Byte((byte)WireKind.Int); w.Short(1); }) },
         { "trailing bytes", Msg(MessageType.JoinRandom, w => { w.Bool(true); w.Int(5); }) },
         { "stream for a view of the other player", Msg(MessageType.Streams, w => { w.Count(1); w.Int(victimView); w.Byte(1); WireValues.Write(w, 99); }) },
+        { "stream for the scene's view by a non-master", Msg(MessageType.Streams, w => { w.Count(1); w.Int(1); w.Byte(1); WireValues.Write(w, 99); }) },
         { "destroy of the other player's view", Msg(MessageType.Destroy, w => w.Int(victimView)) },
         { "view id outside its range", Msg(MessageType.Instantiate, w => { w.Int(victimView + 1); w.String("Probe", 64); w.Vector3(Vector3.Zero); }) },
         { "template name with a path", Msg(MessageType.Instantiate, w => { w.Int(2_000_001); w.String("../../x", 64); w.Vector3(Vector3.Zero); }) },

@@ -113,6 +113,33 @@ public class RoomFlowTests
     }
 
     [Fact]
+    public async Task A_scene_object_streams_from_whoever_is_master()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        var ((a, wa), (b, wb)) = server.Pair();
+        Probe SceneProbe(Dicefront.Game.Platform.IBattleRoom room, World w)
+        {
+            var obj = w.CreateObject("GameLevel");
+            var p = obj.AddComponent<Probe>();
+            room.RegisterSceneView(obj, 1);
+            return p;
+        }
+        var atA = SceneProbe(a, wa);
+        var atB = SceneProbe(b, wb);
+        atA.Counter = 7;
+        atB.Counter = 99; // the non-master's value never travels
+        a.SendStreams();
+        b.SendStreams();
+        server.RunUntil(() => atB.Counter == 7);
+        server.RunFor(0.1);
+        Assert.Equal(7, atA.Counter);
+
+        a.LeaveRoom(becomeInactive: true);
+        server.RunUntil(() => b.IsMasterClient && b.RoomPlayerCount == 1);
+        Assert.False(atB.GameObject.IsDestroyed); // the scene's own object stays when its writer leaves
+    }
+
+    [Fact]
     public async Task Master_leaving_hands_over_and_takes_its_objects_along()
     {
         await using var server = await LoopbackServer.StartAsync();

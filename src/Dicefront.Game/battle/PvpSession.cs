@@ -183,6 +183,8 @@ public sealed class PvpSession : BattleFlow
             room.OpponentLeft += OnOpponentLeft;
         }
         level.playerOneReady = level.playerTwoReady = false;
+        if (level.GetComponent<ControllerStream>() is null) level.GameObject.AddComponent<ControllerStream>();
+        room.RegisterSceneView(level.GameObject, ControllerStream.ViewId);
         room.Raise(new ReadyEvent(room.IsMasterClient ? 1 : 2), includeSelf: true);
     }
 

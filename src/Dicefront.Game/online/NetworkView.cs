@@ -16,6 +16,9 @@ public sealed class NetworkView : Component
 
     public bool IsMine { get; internal set; }
 
+    /// <summary>An object of the scene on both devices (the battle controller): the master client writes its stream.</summary>
+    public bool IsSceneView { get; internal set; }
+
     /// <summary>Components whose state streams, written and read in this order.</summary>
     public List<IStateStreamed> Observed { get; } = new();
 

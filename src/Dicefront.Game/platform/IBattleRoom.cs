@@ -28,6 +28,13 @@ public interface IBattleRoom
 
     void LeaveRoom();
 
+    /// <summary>
+    /// Gives an object that both devices build with their scene (the battle controller) the view id
+    /// <paramref name="viewId"/> (1 to 999 999): its streaming components are written by the master client
+    /// and read on the other device. Nothing happens without a room.
+    /// </summary>
+    void RegisterSceneView(SceneObject obj, int viewId) { }
+
     /// <summary>A room event arrived (code, payload), on the main thread.</summary>
     event Action<byte, object?>? EventReceived;
 

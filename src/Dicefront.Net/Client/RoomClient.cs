@@ -330,6 +330,23 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
         return obj;
     }
 
+    public void RegisterSceneView(SceneObject obj, int viewId)
+    {
+        if (!InRoom || viewId <= 0 || viewId >= ProtocolLimits.ViewIdsPerActor) return;
+        var views = obj.World.Services.TryGet<NetworkViews>();
+        if (views is null) obj.World.Services.Set(views = new NetworkViews());
+        if (views.Get(viewId) is not null) return;
+        var view = obj.AddComponent<NetworkView>();
+        view.ViewId = viewId;
+        view.IsSceneView = true;
+        foreach (var c in obj.Components)
+            if (c is IStateStreamed st) view.Observed.Add(st);
+        views.Add(view);
+        view.Removed = v => Views?.Remove(v);
+    }
+
+    private bool WritesHere(NetworkView v) => v.IsSceneView ? IsMasterClient : v.IsMine;
+
     private void OnViewRemoved(NetworkView view)
     {
         Views?.Remove(view);
@@ -372,7 +389,7 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
         if (views is null || !InRoom || _leaving) return;
         _sendViews.Clear();
         foreach (var v in views.All)
-            if (v.IsMine && v.Observed.Count > 0 && v.GameObject.Alive) _sendViews.Add(v);
+            if (WritesHere(v) && v.Observed.Count > 0 && v.GameObject.Alive) _sendViews.Add(v);
         if (_sendViews.Count == 0) return;
         var start = 0;
         while (start < _sendViews.Count)
@@ -656,7 +673,7 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
             case MessageType.Destroyed:
             {
                 var view = Views?.Get(r.ReadInt());
-                if (view is null || view.IsMine) return;
+                if (view is null || view.IsMine || view.IsSceneView) return;
                 _world!.Destroy(view.GameObject);
                 break;
             }
@@ -702,7 +719,7 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
             for (var k = 0; k < n; k++) _readValues.Add(WireValues.Read(r));
             var view = Views?.Get(viewId);
             // values for an object not created here yet are lost, as are values for our own objects
-            if (view is null || view.IsMine) continue;
+            if (view is null || WritesHere(view)) continue;
             var stream = StateStream.ForReading(_readValues);
             foreach (var c in view.Observed)
             {
@@ -735,7 +752,7 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
         // copies of the other device's objects have nobody left to follow
         if (Views is { } views && _world is not null)
             foreach (var v in views.All.ToList())
-                if (!v.IsMine) _world.Destroy(v.GameObject);
+                if (!v.IsMine && !v.IsSceneView) _world.Destroy(v.GameObject);
     }
 
     private void Safe(Action a)

@@ -371,7 +371,12 @@ public sealed class RoomService : IServerService, INetEventListener
                     var values = r.ReadByte();
                     if (values > ProtocolLimits.MaxStreamValues) throw new WireFormatException("too many stream values");
                     WireValues.Skip(r, values);
-                    if (room is null || !room.Objects.TryGetValue(viewId, out var obj) || obj.Owner != s.Actor)
+                    // ids below the first actor's range belong to objects of the scene, which the master runs
+                    bool sceneView = viewId is > 0 and < ProtocolLimits.ViewIdsPerActor;
+                    bool allowed = room is not null && (sceneView
+                        ? room.MasterActor == s.Actor
+                        : room.Objects.TryGetValue(viewId, out var obj) && obj.Owner == s.Actor);
+                    if (!allowed)
                     {
                         r.Skip(r.Remaining);
                         Violation(s, $"stream for view {viewId} it does not own");
