@@ -26,8 +26,11 @@ public enum SignInError
 /// Accounts with a player name and a password hashed by the standard password hasher (PBKDF2 with salt).
 /// Passwords are never stored, logged or echoed; tokens are stored only as hashes.
 /// </summary>
-public sealed class AccountService(IServerStore store, Action<string> log, Func<long>? clockSeconds = null)
+public sealed class AccountService(IServerStore store, Action<string> log, Func<long>? clockSeconds = null, int passwordIterations = AccountService.DefaultPasswordIterations)
 {
+    /// <summary>PBKDF2 rounds of a new password hash; older hashes keep the rounds they were made with.</summary>
+    public const int DefaultPasswordIterations = 100_000;
+
     public const int MinName = 3;
     public const int MaxName = 20;
     public const int MinPassword = 6;
@@ -37,7 +40,8 @@ public sealed class AccountService(IServerStore store, Action<string> log, Func<
     public const int SessionSeconds = 90 * 24 * 3600;
 
     private static readonly object Hasher = new();
-    private readonly PasswordHasher<object> _hasher = new();
+    private readonly PasswordHasher<object> _hasher = new(Microsoft.Extensions.Options.Options.Create(
+        new PasswordHasherOptions { IterationCount = Math.Max(1000, passwordIterations) }));
     private readonly RateLimiter _attempts = new(10, TimeSpan.FromMinutes(1));
     private readonly Func<long> _now = clockSeconds ?? (() => DateTimeOffset.UtcNow.ToUnixTimeSeconds());
 
@@ -113,9 +117,22 @@ public sealed class AccountService(IServerStore store, Action<string> log, Func<
     public async Task<AccountRecord?> AuthenticateAsync(string? bearer, TokenKind kind, CancellationToken ct = default)
     {
         if (string.IsNullOrEmpty(bearer) || bearer.Length > 100) return null;
-        var userId = await store.UseTokenAsync(Tokens.Hash(bearer), kind, Now, consume: false, ct).ConfigureAwait(false);
-        return userId is null ? null : await store.GetAccountAsync(userId, ct).ConfigureAwait(false);
+        var hash = Tokens.Hash(bearer);
+        var now = Environment.TickCount64;
+        if (_recent.TryGetValue((hash, kind), out var hit) && hit.Until > now) return hit.Account;
+        var userId = await store.UseTokenAsync(hash, kind, Now, consume: false, ct).ConfigureAwait(false);
+        var account = userId is null ? null : await store.GetAccountAsync(userId, ct).ConfigureAwait(false);
+        if (account is not null)
+        {
+            // a token found good is trusted for a few seconds without asking the database again
+            if (_recent.Count > 50_000) _recent.Clear();
+            _recent[(hash, kind)] = (account, now + RecentTokenMs);
+        }
+        return account;
     }
+
+    private const long RecentTokenMs = 15_000;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string, TokenKind), (AccountRecord Account, long Until)> _recent = new();
 
     private async Task<SignInResult> IssueAsync(AccountRecord account, bool newSession, CancellationToken ct)
     {

@@ -67,7 +67,9 @@ public sealed class HttpApiService : IServerService
             throw new InvalidOperationException($"the {store.Kind} storage could not start: {e.Message}", e);
         }
         Store = store;
-        Accounts = new AccountService(store, _log);
+        // "--password-iterations N": the hashing cost of new passwords (tests lower it; a deployment keeps the default)
+        var rounds = _options.Extra.TryGetValue("password-iterations", out var r) && int.TryParse(r, out var n) ? n : AccountService.DefaultPasswordIterations;
+        Accounts = new AccountService(store, _log, passwordIterations: rounds);
         _hub = new LiveQueryHub(store, _log);
 
         var builder = WebApplication.CreateSlimBuilder();

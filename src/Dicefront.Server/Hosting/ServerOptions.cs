@@ -64,6 +64,7 @@ public sealed class ServerOptions
           --data DIR              folder of the embedded SQLite storage (default: the user's data folder, Dicefront/server)
           --db "Host=...;Database=..."  store in PostgreSQL instead (several processes may share it)
           --message-rate N        inbox notices one player may send a minute (default 30)
+          --password-iterations N PBKDF2 rounds of new password hashes (default 100000, at least 1000)
           --no-rooms, --no-http   leave a service out
           --help                  this text
         Other --name value pairs are passed to the services added beside the rooms.

@@ -23,6 +23,7 @@ public sealed class ApiServer : IAsyncDisposable
         var server = new ApiServer();
         var options = new ServerOptions { Port = 0 };
         options.Extra["data"] = server.DataFolder;
+        options.Extra["password-iterations"] = "1000";
         server.Service = new HttpApiService(options, line => { lock (server.Log) server.Log.Add(line); });
         await server.Service.StartAsync(CancellationToken.None);
         return server;

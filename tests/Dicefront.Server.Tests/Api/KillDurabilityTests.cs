@@ -16,7 +16,7 @@ public sealed class KillDurabilityTests
         var port = FreePort();
         var dll = Path.Combine(AppContext.BaseDirectory, "Dicefront.Server.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--port", port.ToString(), "--no-rooms", "--data", data.FullName }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--port", port.ToString(), "--no-rooms", "--data", data.FullName, "--password-iterations", "1000" }) psi.ArgumentList.Add(a);
         using var server = Process.Start(psi)!;
         server.OutputDataReceived += (_, _) => { };
         server.ErrorDataReceived += (_, _) => { };
