@@ -3,22 +3,24 @@ using Dicefront.Game.Battle;
 
 namespace Dicefront.Game.Units;
 
-// The three moves: one cell sideways, or one row along the char's half of the board.
-public partial class Char
+/// <summary>The three moves of a char: one cell sideways, or one row along its half of the board.</summary>
+public sealed class CharMoves
 {
+    private readonly Char _ch;
+
+    public CharMoves(Char ch) => _ch = ch;
+
     /// <summary>Last row of the player's field and first row of the opponent's.</summary>
     private const int PlayerLastRow = 8;
     private const int EnemyFirstRow = 10;
     private const int EnemyLastRow = 17;
 
-    /// <summary>Stores the cell; the scene object stays where it is.</summary>
-    public void SetArrayPos(int x, int y) => arrayPos = new Vector2(x, y);
 
     public bool MovingSide(string dir)
     {
-        if (LvlCtrl == null) return false;
-        int x = (int)arrayPos.X;
-        int y = (int)arrayPos.Y;
+        if (_ch.LvlCtrl == null) return false;
+        int x = (int)_ch.arrayPos.X;
+        int y = (int)_ch.arrayPos.Y;
         if (dir == "Right") x++;
         else if (dir == "Left") x--;
         if (x < 0) x = 0;
@@ -30,55 +32,55 @@ public partial class Char
     /// <summary>A move along the player's half, rows 1 to 8.</summary>
     public bool MovingUp(string dir)
     {
-        if (LvlCtrl == null) return false;
+        if (_ch.LvlCtrl == null) return false;
         int y = NextRow(dir);
         if (y <= 0) y = 1;
         if (y > PlayerLastRow) y = PlayerLastRow;
-        return TryMove((int)arrayPos.X, y);
+        return TryMove((int)_ch.arrayPos.X, y);
     }
 
     /// <summary>A move along the opponent's half, rows 10 to 17.</summary>
     public bool MovingDown(string dir)
     {
-        if (LvlCtrl == null) return false;
+        if (_ch.LvlCtrl == null) return false;
         int y = NextRow(dir);
         if (y < EnemyFirstRow) y = EnemyFirstRow;
         if (y > EnemyLastRow) y = EnemyLastRow;
-        return TryMove((int)arrayPos.X, y);
+        return TryMove((int)_ch.arrayPos.X, y);
     }
 
     private int NextRow(string dir)
     {
-        int x = (int)arrayPos.X;
-        int y = (int)arrayPos.Y;
+        int x = (int)_ch.arrayPos.X;
+        int y = (int)_ch.arrayPos.Y;
         if (dir == "Down")
         {
-            if (LvlCtrl!.GetBlock(x, y - 1) == null) y--;
+            if (_ch.LvlCtrl!.GetBlock(x, y - 1) == null) y--;
         }
         else if (dir == "Up")
         {
-            if (LvlCtrl!.GetBlock(x, y + 1) == null) y++;
+            if (_ch.LvlCtrl!.GetBlock(x, y + 1) == null) y++;
         }
         return y;
     }
 
     private bool TryMove(int x, int y)
     {
-        var lvl = LvlCtrl!;
-        if (lvl.CheckCharBusy(x, y, isEnemy)) return false;
+        var lvl = _ch.LvlCtrl!;
+        if (lvl.CheckCharBusy(x, y, _ch.isEnemy)) return false;
         if (lvl.GetBlock(x, y) != null) return false;
         // a char never steps straight back
-        if ((int)OldPos.X == x && (int)OldPos.Y == y) return false;
+        if ((int)_ch.OldPos.X == x && (int)_ch.OldPos.Y == y) return false;
 
-        OldPos = new Vector2((int)arrayPos.X, (int)arrayPos.Y);
-        arrayPos = new Vector2(x, y);
-        Transform.Position = CellWorld(x, y);
+        _ch.OldPos = new Vector2((int)_ch.arrayPos.X, (int)_ch.arrayPos.Y);
+        _ch.arrayPos = new Vector2(x, y);
+        _ch.Transform.Position = _ch.CellWorld(x, y);
         PlayMoveDust();
         return true;
     }
 
     private void PlayMoveDust()
     {
-        MoveDustPS?.Play();
+        _ch.MoveDustPS?.Play();
     }
 }
