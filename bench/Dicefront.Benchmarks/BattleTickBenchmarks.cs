@@ -19,6 +19,8 @@ public class BattleTickBenchmarks
     public const float Step = 0.02f;
     /// <summary>50 simulated seconds per measured invocation: long enough to time, short enough to keep the board full.</summary>
     public const int TicksPerInvoke = 2500;
+    /// <summary>A late wave (sturdy blocks, so the board stays full); not a multiple of 3, so no bosses.</summary>
+    public const int Wave = 40;
 
     private World _world = null!;
     private LevelController _level = null!;
@@ -37,7 +39,9 @@ public class BattleTickBenchmarks
     [IterationSetup]
     public void RefillBoard()
     {
-        // as at a new wave: the chars go back to their start row, away from the new board's bombs
+        // as at a new wave: the chars go back to their start row, away from the new board's bombs; the
+        // wave stays the same, so one won in an earlier iteration does not lead on to a boss wave
+        _level.GameWave = Wave;
         _level.MoveCharsToStart();
         _level.GeneratePVELevel();
         // lets chars that died last time leave their slots before the squads are filled again
@@ -68,8 +72,7 @@ public class BattleTickBenchmarks
     {
         var world = StartBattle(seed, LevelController.ModePVE);
         var level = world.FindObjectOfType<LevelController>()!;
-        // not a multiple of 3, so no boss wave and no pre-result window
-        level.GameWave = 40;
+        level.GameWave = Wave;
         level.GeneratePVELevel();
         FullBoard.Refill(level, 7);
         world.Tick(Step);

@@ -50,6 +50,13 @@ public static class FullBoard
         return n;
     }
 
+    // a paused or finished battle ticks without fighting
+    private static void RequireRunning(LevelController level, string when)
+    {
+        if (level.pauseGame || level.GameOver || level.isBattleResultSaved)
+            throw new InvalidOperationException($"The battle is not running {when} (paused, over or showing its result).");
+    }
+
     /// <summary>Summons a level-3 char into every free slot of the player (and, in PVE, of the opponent).</summary>
     public static void Refill(LevelController level, int slots)
     {
@@ -72,6 +79,7 @@ public static class FullBoard
     /// </summary>
     public static void RequirePve(LevelController level, string when, int charsLost = 0)
     {
+        RequireRunning(level, when);
         int player = PlayerChars(level), enemy = EnemyChars(level);
         // rows 1-9 are the player's half, 10-18 the opponent's; each holds 108 cells
         int lower = Blocks(level, 1, 9), upper = Blocks(level, 10, LevelController.SizeY);
@@ -83,6 +91,7 @@ public static class FullBoard
     /// <summary>Fourteen chars on the two fronts (less at most <paramref name="charsLost"/>) and monsters walking both lanes.</summary>
     public static void RequireCoop(LevelController level, string when, int charsLost = 0)
     {
+        RequireRunning(level, when);
         int chars = PlayerChars(level);
         int lower = Monsters(level.World, LevelController.LowerLaneTag);
         int upper = Monsters(level.World, LevelController.UpperLaneTag);
