@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Dicefront.Engine;
 
@@ -44,7 +45,12 @@ public abstract class Component
     }
 
     /// <summary>Enabled, alive (not even marked for removal), and on an object active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => !IsDestroyed && _enabled && _gameObject is { ActiveInHierarchy: true, IsPendingDestroy: false };
+    // asked for every component of the frame loop every frame: worth inlining
+    public bool IsActiveAndEnabled
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => !IsDestroyed && _enabled && _gameObject is { ActiveInHierarchy: true, IsPendingDestroy: false };
+    }
 
     /// <summary>
     /// Takes this component out of the frame's <see cref="Update"/> calls for the rest of its life, for a

@@ -66,7 +66,11 @@ public sealed class SceneObject
     // kept up to date on every activation and re-parenting, since it is asked for every component every frame
     private bool _activeInHierarchy = true;
 
-    public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
+    public bool ActiveInHierarchy
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => _activeInHierarchy && !IsDestroyed;
+    }
 
     public void SetActive(bool active)
     {
