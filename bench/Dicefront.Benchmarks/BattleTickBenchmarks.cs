@@ -52,7 +52,8 @@ public class BattleTickBenchmarks
     }
 
     [IterationCleanup]
-    public void CheckBoard() => FullBoard.RequirePve(_level, $"after {TicksPerInvoke} ticks");
+    // a char may walk into a bomb of the new board once in a long run; a second one gone is a broken board
+    public void CheckBoard() => FullBoard.RequirePve(_level, $"after {TicksPerInvoke} ticks", charsLost: 1);
 
     [Benchmark(OperationsPerInvoke = TicksPerInvoke)]
     [InvocationCount(1)]
