@@ -45,7 +45,9 @@ public class ShutdownSignalTests(ITestOutputHelper output)
             string log = Path.Combine(profile.FullName, "dicefront.log");
             // the mode goes to the hand-over key as the lobby writes it; the store writes a second later
             var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1024x1024x24", "dotnet", HostProcess.HostAssembly(), "--profile", profile.FullName, "--mode", "coop" })
+            // a room service address of its own: hosting the local one takes a moment and competes for its
+            // port with the other tests' games, so the change could be on disk before the signal comes
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1024x1024x24", "dotnet", HostProcess.HostAssembly(), "--profile", profile.FullName, "--mode", "coop", "--server", "127.0.0.1:9" })
                 start.ArgumentList.Add(a);
             host = Process.Start(start)!;
             var stdout = host.StandardOutput.ReadToEndAsync();
