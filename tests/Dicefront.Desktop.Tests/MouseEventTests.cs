@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Dicefront.Desktop.Cli;
 using Dicefront.Desktop.Host;
 using Dicefront.Desktop.Input;
+using Dicefront.Desktop.Rendering;
 using Dicefront.Engine;
 using Dicefront.Game.Battle;
 using Microsoft.Xna.Framework.Input;
@@ -16,6 +17,9 @@ namespace Dicefront.Desktop.Tests;
 public sealed class MouseEventTests : IDisposable
 {
     private const uint Motion = 0x400, ButtonDown = 0x401, ButtonUp = 0x402;
+    // a server address of its own keeps the game from hosting the local one, which a game started by
+    // another test may be opening at the same time
+    private const string NoServer = "127.0.0.1:9";
 
     private readonly DirectoryInfo _profile = Directory.CreateTempSubdirectory("dicefront-mouse-");
     private readonly IntPtr _event = Marshal.AllocHGlobal(56);
@@ -24,7 +28,7 @@ public sealed class MouseEventTests : IDisposable
     public void A_dragged_card_follows_the_window_mouse_moves_while_the_polled_position_stands_still()
     {
         using var game = GameComposition.Create(
-            new LaunchOptions { ProfileDirectory = _profile.FullName, Mode = BattleMode.PVE, Seed = 5 }, () => { }, TextWriter.Null);
+            new LaunchOptions { ProfileDirectory = _profile.FullName, Mode = BattleMode.PVE, Seed = 5, Server = NoServer }, () => { }, TextWriter.Null);
         Assert.True(game.Start("Battle"));
         game.World.Tick(0f);
         var level = game.World.Find(LevelController.ObjectName)!.GetComponent<LevelController>()!;
@@ -60,6 +64,28 @@ public sealed class MouseEventTests : IDisposable
         Assert.False(card.IsDragging);
         for (var t = 0f; t < DragItem.FlyBackTime + 0.05f; t += 1 / 60f) game.World.Tick(1 / 60f);
         Assert.Equal(home, rect.CanvasPosition);
+    }
+
+    [Fact]
+    public void The_mouse_highlights_an_enabled_button_or_a_card_under_it_and_nothing_else()
+    {
+        using var game = GameComposition.Create(
+            new LaunchOptions { ProfileDirectory = _profile.FullName, Mode = BattleMode.PVE, Seed = 5, Server = NoServer }, () => { }, TextWriter.Null);
+        Assert.True(game.Start("Battle"));
+        game.World.Tick(0f);
+        var world = game.World;
+        var level = world.Find(LevelController.ObjectName)!.GetComponent<LevelController>()!;
+        Assert.True(level.SummonChar("Fire", 2));
+        var card = level.Brigada[2]!.GameObject;
+        SceneObject? At(string name) => UiRenderer.HoverTarget(world.Pointer.RaycastTop(world.Find(name)!.GetComponent<RectTransform>()!.CanvasRect.Center));
+
+        Assert.Equal("BtnSummon", At("BtnSummon")?.Name);
+        Assert.Same(card, UiRenderer.HoverTarget(world.Pointer.RaycastTop(card.GetComponent<RectTransform>()!.CanvasRect.Center)));
+        Assert.Null(At("BtnFireRain"));   // still charging: switched off
+        Assert.Null(At("TextWave"));      // a label is no target
+
+        level.DecMoney(level.GetMoney());
+        Assert.Null(At("BtnSummon"));
     }
 
     [Fact]

@@ -228,7 +228,13 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         // The benchmark times the game alone; every other run takes the mouse and keys.
         if (_stats is null)
         {
-            _mouse.Update(world, CurrentBox(), IsActive);
+            var box = CurrentBox();
+            _mouse.Update(world, box, IsActive);
+            // hover: only while the mouse is over the picture and no button is held
+            var (mx, my) = _mouse.Position;
+            _uiRenderer?.Hovered = IsActive && !world.Pointer.IsPressed && box.Contains(mx, my)
+                ? UiRenderer.HoverTarget(world.Pointer.RaycastTop(box.WindowToCanvas(mx, my)))
+                : null;
             for (var n = _back.Take(); n > 0; n--) Back(world);
         }
 

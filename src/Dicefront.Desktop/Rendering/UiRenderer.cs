@@ -31,6 +31,27 @@ public sealed class UiRenderer
         _catalog = catalog;
     }
 
+    /// <summary>The button or card under the mouse, drawn a little larger and lighter; null for none.</summary>
+    public SceneObject? Hovered { get; set; }
+
+    /// <summary>What a hover highlights: the first interactable button, card or other pointer target from the hit upwards.</summary>
+    public static SceneObject? HoverTarget(SceneObject? hit)
+    {
+        for (var o = hit; o is not null; o = o.Parent)
+        {
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (!c.IsActiveAndEnabled) continue;
+                if (c is Selectable s) return s.IsInteractable() ? o : null;
+                if (c is IBeginDragHandler or IPointerClickHandler) return o;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>A canvas-space mapping q → q·Scale + Offset, built from the window tweens above an element.</summary>
     private readonly record struct Xf(XVector2 Scale, XVector2 Offset, float Alpha, bool Dim)
     {
@@ -125,6 +146,9 @@ public sealed class UiRenderer
             box = shrink with { Y = shrink.Y + box.H * 0.02f };
         }
 
+        var hovered = !pressed && !xf.Dim && ReferenceEquals(obj, Hovered);
+        if (hovered) box = box.Scaled(1.03f);
+
         var components = obj.Components;
         for (var ci = 0; ci < components.Count; ci++)
         {
@@ -134,7 +158,7 @@ public sealed class UiRenderer
             switch (c)
             {
                 case Image img:
-                    DrawImage(img, box, xf, pressed);
+                    DrawImage(img, box, xf, pressed, hovered);
                     break;
                 case Label label:
                     DrawLabel(label, box, xf);
@@ -183,11 +207,12 @@ public sealed class UiRenderer
     private static Engine.Color Dimmed(Engine.Color c, bool dim) =>
         dim ? new Engine.Color(c.R * 0.55f + 0.12f, c.G * 0.55f + 0.12f, c.B * 0.55f + 0.14f, c.A * 0.85f) : c;
 
-    private void DrawImage(Image img, Box box, in Xf xf, bool pressed)
+    private void DrawImage(Image img, Box box, in Xf xf, bool pressed, bool hovered)
     {
         if (string.IsNullOrEmpty(img.Sprite)) return;
         var color = Dimmed(img.Color, xf.Dim);
         if (pressed) color = new Engine.Color(color.R * 0.85f, color.G * 0.85f, color.B * 0.85f, color.A);
+        if (hovered) color = new Engine.Color(MathF.Min(1f, color.R * 1.12f + 0.04f), MathF.Min(1f, color.G * 1.12f + 0.04f), MathF.Min(1f, color.B * 1.12f + 0.04f), color.A);
         if (img.Type == ImageType.Filled)
         {
             var fill = Math.Clamp(img.FillAmount, 0f, 1f);
