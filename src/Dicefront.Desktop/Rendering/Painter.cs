@@ -198,9 +198,37 @@ public sealed class Painter
         DrawLineNow(font, line, pos, color, outline, px);
     }
 
+    private static bool HasHangul(string text)
+    {
+        foreach (var c in text)
+        {
+            if (c is >= '\uAC00' and <= '\uD7A3' or >= '\u1100' and <= '\u11FF' or >= '\u3130' and <= '\u318F') return true;
+        }
+
+        return false;
+    }
+
     private void DrawLineNow(FontStashSharp.SpriteFontBase font, string line, Vector2 pos, XColor color, bool outline, float px)
     {
         pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
+        if (outline && HasHangul(line))
+        {
+            // The baked rim eats into the thin strokes of the Hangul fallback font: draw the rim as eight
+            // dark copies around the text instead, then the text itself on top.
+            var r = FontLibrary.StrokeFor(px);
+            var rim = new XColor((byte)0, (byte)0, (byte)0, color.A);
+            for (var dx = -1; dx <= 1; dx++)
+            {
+                for (var dy = -1; dy <= 1; dy++)
+                {
+                    if (dx != 0 || dy != 0) font.DrawText(Batch, line, pos + new Vector2(dx * r, dy * r), rim);
+                }
+            }
+
+            font.DrawText(Batch, line, pos, color);
+            return;
+        }
+
         if (outline)
         {
             // A dark rim baked into the glyphs keeps text readable over busy pictures.
