@@ -21,14 +21,16 @@ public static class Program
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
-        using var server = ServerProcess.Start(o.ServerDll, o.Port, o.Log);
+        using var server = o.Attach ? null : ServerProcess.Start(o.ServerDll, o.Port, o.Log);
+        if (o.Attach) Console.WriteLine($"probing the server already on port {o.Port}");
+        else Console.WriteLine($"server on port {o.Port}");
         try
         {
             return o.Scenario == "match" ? Match(o) : Rooms(o);
         }
         finally
         {
-            server.Stop();
+            server?.Stop();
         }
     }
 
@@ -86,23 +88,27 @@ public static class Program
             Thread.Sleep(3000); // warm-up
             latency.Reset();
             long sent0 = clients.Sum(c => Interlocked.Read(ref c.Sent)), recv0 = clients.Sum(c => Interlocked.Read(ref c.Received));
-            var cpu0 = ServerProcess.CpuSeconds(o.ServerPid);
+            var cpu0 = o.Attach ? 0 : ServerProcess.CpuSeconds(o.ServerPid);
             var t0 = clock.Elapsed.TotalSeconds;
             Thread.Sleep(TimeSpan.FromSeconds(o.Seconds));
             var t1 = clock.Elapsed.TotalSeconds;
-            var cpu1 = ServerProcess.CpuSeconds(o.ServerPid);
+            var cpu1 = o.Attach ? 0 : ServerProcess.CpuSeconds(o.ServerPid);
             long sent1 = clients.Sum(c => Interlocked.Read(ref c.Sent)), recv1 = clients.Sum(c => Interlocked.Read(ref c.Received));
             var window = t1 - t0;
             var paired = clients.Count(c => c.PairedAt >= 0 && !c.Failed);
             var failed = clients.Count(c => c.Failed);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            var ic = CultureInfo.InvariantCulture;
+            var report = string.Create(ic,
                 $"rooms: {o.Pairs} pairs at {o.Rate} Hz, {window:0.0} s measured\n" +
                 $"  rooms held          {paired / 2} (clients paired {paired}, failed {failed})\n" +
                 $"  messages/s to server   {(sent1 - sent0) / window:0}\n" +
                 $"  messages/s relayed     {(recv1 - recv0) / window:0}\n" +
-                $"  relay latency       p50 {latency.Quantile(0.5):0.00} ms, p99 {latency.Quantile(0.99):0.00} ms, max {latency.Quantile(1):0.00} ms ({latency.Count} samples)\n" +
-                $"  server CPU          {(cpu1 - cpu0) / window:0.00} cores\n" +
-                $"  server memory       {ServerProcess.RssMegabytes(o.ServerPid):0} MB resident"));
+                $"  relay latency       p50 {latency.Quantile(0.5):0.00} ms, p99 {latency.Quantile(0.99):0.00} ms, max {latency.Quantile(1):0.00} ms ({latency.Count} samples)");
+            if (!o.Attach)
+                report += string.Create(ic,
+                    $"\n  server CPU          {(cpu1 - cpu0) / window:0.00} cores\n" +
+                    $"  server memory       {ServerProcess.RssMegabytes(o.ServerPid):0} MB resident");
+            Console.WriteLine(report);
         }
         foreach (var c in clients) c.Stop();
         return 0;
@@ -159,10 +165,12 @@ public sealed class Options
     public int Port;
     public string ServerDll = ServerProcess.DefaultDll();
     public bool Log;
+    /// <summary>Measure a server that is already running on --port (a small probe beside a big load).</summary>
+    public bool Attach;
     public int ServerPid;
 
     public const string Usage =
-        "usage: Dicefront.LoadTest [rooms|match] [--pairs N] [--players N] [--rate HZ] [--seconds S] [--threads N] [--port P] [--server-dll PATH] [--client-update MS] [--log]";
+        "usage: Dicefront.LoadTest [rooms|match] [--pairs N] [--players N] [--rate HZ] [--seconds S] [--threads N] [--port P] [--server-dll PATH] [--client-update MS] [--attach] [--log]";
 
     public static Options? Parse(string[] args)
     {
@@ -183,6 +191,7 @@ public sealed class Options
                     case "--port": o.Port = Int(); break;
                     case "--server-dll": o.ServerDll = args[++i]; break;
                     case "--log": o.Log = true; break;
+                    case "--attach": o.Attach = true; break;
                     case "--client-update": SyntheticClient.UpdateMs = Int(); break;
                     default: return null;
                 }
