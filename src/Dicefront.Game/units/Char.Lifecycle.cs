@@ -25,7 +25,6 @@ public partial class Char
         _setBuff = SetBuff;
         _delayDestroy = DelayDestroy;
         _cancelMergeStatusRoutine = _cancelMergeStatus;
-        _hideHungerReward = HideHungerReward;
     }
 
     /// <summary>True in a Coop battle.</summary>
@@ -37,7 +36,7 @@ public partial class Char
     /// <summary>Offline every char is run here; online only the chars this device created.</summary>
     public bool IsOfflineOrOwned => !IsOnlineBattle || IsMine;
 
-    private bool BattlePaused => LvlCtrl != null && LvlCtrl.pauseGame;
+    internal bool BattlePaused => LvlCtrl != null && LvlCtrl.pauseGame;
 
     internal Action FindBlockRoutine => _findBlock;
 
