@@ -25,14 +25,11 @@ public partial class Char
 
     /// <summary>One attack on <see cref="AttackedBlock"/>.</summary>
     public void StartAtack() => Attack.StartAtack();
-
     /// <summary>The Splash's quarter hits on the four neighbours of its target.</summary>
     public void SetDamageFromSplash(Block? atkBlock1, Block? atkBlock2, Block? atkBlock3, Block? atkBlock4) =>
         Attack.SetDamageFromSplash(atkBlock1, atkBlock2, atkBlock3, atkBlock4);
-
     /// <summary>Hands one hit to the char's state stream (online, on the owning device only).</summary>
     public void SendNetworkBlockDamage(Vector2 BlockPos, int dmg, bool isCrit) => Attack.SendNetworkBlockDamage(BlockPos, dmg, isCrit);
-
     /// <summary>The destroyer's side collects what a destroyed block pays.</summary>
     public void BlockDestrReward(int cost, int admnt, int frgm, int enrg) => Attack.BlockDestrReward(cost, admnt, frgm, enrg);
 }

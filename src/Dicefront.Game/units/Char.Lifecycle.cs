@@ -38,55 +38,43 @@ public partial class Char
 
     internal bool BattlePaused => LvlCtrl != null && LvlCtrl.pauseGame;
 
+    // the routines by delegate, for the char's parts
     internal Action FindBlockRoutine => _findBlock;
-
-    private CharMoves? _moves;
-    private CharMoves Moves => _moves ??= new CharMoves(this);
-
-    /// <summary>Stores the cell; the scene object stays where it is.</summary>
-    public void SetArrayPos(int x, int y) => arrayPos = new Vector2(x, y);
-
-    /// <summary>One cell left or right ("Left", "Right"); false when the cell is taken.</summary>
-    public bool MovingSide(string dir) => Moves.MovingSide(dir);
-
-    /// <summary>A move along the player's half, rows 1 to 8.</summary>
-    public bool MovingUp(string dir) => Moves.MovingUp(dir);
-
-    /// <summary>A move along the opponent's half, rows 10 to 17.</summary>
-    public bool MovingDown(string dir) => Moves.MovingDown(dir);
+    internal Action StartAtackRoutine => _startAtack;
     internal Action SetBuffRoutine => _setBuff;
 
+    // the char's parts, each made on first use
+    private CharMoves? _moves;
     private CharSkills? _skills;
+    private CharBossTies? _bossTies;
+    private CharMoves Moves => _moves ??= new CharMoves(this);
     private CharSkills Skills => _skills ??= new CharSkills(this);
+    private CharBossTies BossTies => _bossTies ??= new CharBossTies(this);
 
     /// <summary>Speed of the projectile that carries a skill to a squad mate.</summary>
     public const float SkillBulletSpeed = CharSkills.SkillBulletSpeed;
-
+    /// <summary>Stores the cell; the scene object stays where it is.</summary>
+    public void SetArrayPos(int x, int y) => arrayPos = new Vector2(x, y);
+    /// <summary>One cell left or right ("Left", "Right"); false when the cell is taken.</summary>
+    public bool MovingSide(string dir) => Moves.MovingSide(dir);
+    /// <summary>A move along the player's half, rows 1 to 8.</summary>
+    public bool MovingUp(string dir) => Moves.MovingUp(dir);
+    /// <summary>A move along the opponent's half, rows 10 to 17.</summary>
+    public bool MovingDown(string dir) => Moves.MovingDown(dir);
     /// <summary>One cast attempt (timed routine, period BuffReloadTime + BuffTime).</summary>
     public void SetBuff() => Skills.SetBuff();
-
     // the skill's projectile is only a picture: the skill has landed already
     internal void ShootSkill(Char target) => Skills.ShootSkill(target);
-
     /// <summary>Applies the caster's own skill when it is one that works on the caster; true if so.</summary>
     public bool SetNoOtherCharBuffs() => Skills.SetNoOtherCharBuffs();
-
     /// <summary>Applies a squad skill to this char (the state stream replays casts of the other device too).</summary>
     public void AddBuff(string buff, float bTime, float bMultiplier, SpriteView? bCharImg) => Skills.AddBuff(buff, bTime, bMultiplier, bCharImg);
-    internal Action StartAtackRoutine => _startAtack;
-
-    private CharBossTies? _bossTies;
-    private CharBossTies BossTies => _bossTies ??= new CharBossTies(this);
-
     /// <summary>Turns on a newly named char when a boss of its front is already awake.</summary>
     public void CheckForBossActivated() => BossTies.CheckForBossActivated();
-
     /// <summary>A boss woke up: every char of its front turns on it.</summary>
     public void BossActivated() => BossTies.BossActivated();
-
     /// <summary>Ends the stone state of a Gorgon's attack.</summary>
     public void CancelGorgonStones() => BossTies.CancelGorgonStones();
-
     /// <summary>The effect of one boss attack on this char.</summary>
     public void AttackFromBoss(string BossName) => BossTies.AttackFromBoss(BossName);
 
@@ -204,18 +192,9 @@ public partial class Char
         InvokeRepeating(_findBlock, Reaction, Reaction);
     }
 
-    public void DesrtBufVis()
-    {
-        if (buffVis == null || !buffVis.Alive) return;
-        buffVis.GetComponent<UnderBuffScript>()?.StopBuff();
-    }
-
-    public void DelayDestBuffVis()
-    {
-        if (buffVis == null) return;
-        Destroy(buffVis);
-        buffVis = null;
-    }
+    /// <summary>Ends the mark of a received skill; <see cref="DelayDestBuffVis"/> removes it.</summary>
+    public void DesrtBufVis() => Skills.DesrtBufVis();
+    public void DelayDestBuffVis() => Skills.DelayDestBuffVis();
 
     /// <summary>The char dies: killed (<paramref name="showSoul"/>) or consumed by a merge or the bin.</summary>
     public void Destr(bool showSoul)

@@ -125,4 +125,20 @@ public sealed class CharSkills
 
         _ch.buffVis.GetComponent<UnderBuffScript>()?.ActivateBuff(bCharImg);
     }
+
+    /// <summary>Ends the mark of a received skill; it removes itself when its animation is over.</summary>
+    public void DesrtBufVis()
+    {
+        var vis = _ch.buffVis;
+        if (vis == null || !vis.Alive) return;
+        vis.GetComponent<UnderBuffScript>()?.StopBuff();
+    }
+
+    /// <summary>Removes the mark of a received skill.</summary>
+    public void DelayDestBuffVis()
+    {
+        if (_ch.buffVis == null) return;
+        _ch.World.Destroy(_ch.buffVis);
+        _ch.buffVis = null;
+    }
 }
