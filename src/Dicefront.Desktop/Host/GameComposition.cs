@@ -19,14 +19,21 @@ namespace Dicefront.Desktop.Host;
 /// </summary>
 public sealed class GameComposition : IDisposable
 {
-    private GameComposition(World world, FileLog log, FilePreferencesStore store, string profile, OnlineRooms online)
+    private readonly ProfileLock? _profileLock;
+
+    private GameComposition(World world, FileLog log, FilePreferencesStore store, string profile, OnlineRooms online, ProfileLock? profileLock, bool guest)
     {
         Online = online;
+        IsGuest = guest;
         World = world;
         Log = log;
         Store = store;
         ProfileDirectory = profile;
+        _profileLock = profileLock;
     }
+
+    /// <summary>True when another instance holds the profile: nothing of this one reaches the folder.</summary>
+    public bool IsGuest { get; }
 
     private int _disposed;
 
@@ -43,18 +50,32 @@ public sealed class GameComposition : IDisposable
 
     public OnlineRooms Online { get; }
 
+    /// <summary>Localization key of the banner of a guest instance.</summary>
+    public const string GuestNotice = "Guest mode";
+
     public static GameComposition Create(LaunchOptions options, Action quit, TextWriter? console = null)
     {
         var profile = Path.GetFullPath(options.ProfileDirectory ?? FilePreferencesStore.DefaultProfileFolder());
-        var log = new FileLog(profile, console);
+        // one instance per profile; a second one is a guest that touches nothing in the folder
+        var profileLock = ProfileLock.TryAcquire(profile, out bool guest, out string? lockProblem);
+        var log = new FileLog(profile, console, toFile: !guest);
         var seed = options.Seed ?? Environment.TickCount;
         var sink = new LogSink(log);
         log.Write($"Dicefront starting: profile {profile}, seed {seed}, process {Environment.ProcessId}");
+        if (guest)
+        {
+            log.Write($"Profile {profile} is in use by another instance: running as a guest, progress stays in memory (--profile picks another folder)");
+        }
+        else if (lockProblem is not null)
+        {
+            log.Write($"Profile {profile} cannot be locked ({lockProblem}); a second instance would not be stopped");
+        }
 
         var notices = new PlayerNotices();
-        var store = new FilePreferencesStore(profile, sink);
+        if (guest) notices.Standing = GuestNotice;
+        var store = new FilePreferencesStore(profile, sink, readOnly: guest);
         store.WriteFailed += _ => notices.Add(SaveFailedNotice);
-        var key = new ProtectionKeyFile(profile, store, sink);
+        var key = new ProtectionKeyFile(profile, store, sink, readOnly: guest);
         var loc = LocalizationTable.LoadFromAssets(AppContext.BaseDirectory, log.Write);
         // the language chosen in the settings, unless the command line asks for one
         var lang = options.Language ?? store.GetString(Game.Lobby.SoundSettings.LanguageKey, "");
@@ -64,24 +85,25 @@ public sealed class GameComposition : IDisposable
         }
 
         var (world, prefs) = GameWorld.Create(seed, null, store, loc, sink, key);
-        ProtectedValuesCheck.Run(store, prefs, world.Log, notices);
+        if (!guest) ProtectedValuesCheck.Run(store, prefs, world.Log, notices);
         // the same hand-over the lobby writes when it starts a battle
         if (options.Mode is { } mode) new BattleLaunch { Mode = mode }.Write(prefs);
         world.Services.Set(notices);
         world.Services.Set<IPreferencesStore>(store);
         world.Services.Set<ILocalization>(loc);
         world.Services.Set<IApplication>(new DesktopApplication(quit, log.Write));
-        world.Services.Set<IAnalytics>(new JsonLinesAnalytics(profile, log.Write));
+        world.Services.Set<IAnalytics>(guest ? new MemoryAnalytics() : new JsonLinesAnalytics(profile, log.Write));
         world.Services.Set(new LaunchSettings(seed, options.Autoplay, options.OpenWindow));
         world.Services.Set(new MetaSettings(options.TimeUrl));
         world.Services.Set<IWebRequest>(new HttpTextRequest());
         world.Services.Set<IAdService>(new HouseAdService(world));
         if (options.TimeUrl is not null) log.Write($"Web time service: {options.TimeUrl} (--time-url)");
 
-        var online = OnlineRooms.Start(world, options.Server, store, log.Write, dataFolder: Path.Combine(profile, "server"));
+        // a guest hosts at most the rooms: the accounts' storage lives in the profile it must not touch
+        var online = OnlineRooms.Start(world, options.Server, store, log.Write, dataFolder: guest ? null : Path.Combine(profile, "server"));
         GameServerServices.Install(world, online.Address, store, log.Write, useServerTime: options.TimeUrl is null, ready: online.ApiReady);
         if (options.Autoplay) AutoPlayer.Install(world);
-        return new GameComposition(world, log, store, profile, online);
+        return new GameComposition(world, log, store, profile, online, profileLock, guest);
     }
 
     /// <summary>Loads the first scene; false (and a log line) when its name is not registered.</summary>
@@ -96,6 +118,8 @@ public sealed class GameComposition : IDisposable
         Store.Dispose();
         Log.Write("Dicefront closed");
         Log.Dispose();
+        // last: the next instance may take the profile only once everything is written
+        _profileLock?.Dispose();
     }
 
     private sealed class LogSink(FileLog log) : ILog

@@ -16,10 +16,12 @@ public sealed class FileLog : IDisposable
     private readonly TextWriter _console;
     private StreamWriter? _file;
 
-    public FileLog(string profileDirectory, TextWriter? console = null)
+    /// <param name="toFile">False keeps the log on the console only and leaves the folder untouched (a guest).</param>
+    public FileLog(string profileDirectory, TextWriter? console = null, bool toFile = true)
     {
         _console = console ?? Console.Out;
         Path = System.IO.Path.Combine(profileDirectory, FileName);
+        if (!toFile) return;
         try
         {
             Directory.CreateDirectory(profileDirectory);
