@@ -7,9 +7,9 @@ public static class Program
         var (options, error) = SimOptions.Parse(args);
         if (options is null)
         {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(SimOptions.Usage);
-            return 2;
+            Console.Error.WriteLine("Dicefront.Sim: " + error);
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return Dicefront.Cli.OptionReader.ExitBadUsage;
         }
         if (options.Help)
         {

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Dicefront.Cli;
 
 namespace Dicefront.Sim;
 
@@ -21,85 +21,79 @@ public sealed record SimOptions
     /// <summary>How many times faster than real time a PVP bot's clock runs.</summary>
     public double Speed { get; init; } = 1;
 
-    public const string Usage =
-        "usage: Dicefront.Sim [--mode pve|coop|pvp] [--seed N] [--autoplay] [--minutes M] [--json] [--walk weights|pathfind] [--keep-playing] [--gold N]\n" +
-        "       PVP: --mode pvp [--server HOST:PORT] [--speed N] (joins a room on the server, default 127.0.0.1:7750, and plays with the bot)";
+    public const double MaxMinutes = 24 * 60;
 
-    /// <summary>Parses the arguments; on a bad one answers null and the message to show.</summary>
+    public const string Usage =
+        """
+        usage: Dicefront.Sim [options]
+          --mode pve|coop|pvp      the battle mode (default pve)
+          --seed N                 seed of the battle's random numbers (default 1)
+          --autoplay               the player bot plays and answers the result windows
+          --minutes M              simulated minutes at most, above 0 and up to 1440 (default 10)
+          --json                   print only the JSON summary
+          --walk weights|pathfind  how chars walk: the battle's own moves or the grid search (PVE only)
+          --keep-playing           the bot pays to keep playing when offered (PVE only)
+          --gold N                 the player's gold at the start (default 0)
+          --server HOST:PORT       PVP: the room server (default 127.0.0.1:7750); joins a room and plays with the bot
+          --speed N                PVP: how many times faster than real time the bot's clock runs (0.1 to 100, default 1)
+          --help                   show this text
+        --keep-playing and --walk change nothing in Coop.
+        """;
+
+    private static readonly string[] Flags = ["autoplay", "json", "keep-playing", "help"];
+    private static readonly string[] ValueOptions = ["mode", "seed", "minutes", "gold", "walk", "server", "speed"];
+
+    /// <summary>Parses the arguments under the desktop's rules; on a bad one answers null and the message to show.</summary>
     public static (SimOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
+        var (given, readError) = OptionReader.Read(args, Flags, ValueOptions);
+        if (given is null) return (null, readError);
+
         var o = new SimOptions();
-        for (int i = 0; i < args.Count; i++)
+        foreach (var (name, value) in given)
         {
-            string a = args[i];
-            string? Next()
+            string v = value ?? "";
+            switch (name)
             {
-                if (i + 1 >= args.Count) return null;
-                return args[++i];
-            }
-            switch (a)
-            {
-                case "--mode":
-                {
-                    var v = Next();
-                    if (v is null) return (null, "--mode needs a value: pve, coop or pvp");
-                    v = v.ToLowerInvariant();
-                    if (v is not ("pve" or "coop" or "pvp")) return (null, $"unknown mode '{v}': use pve, coop or pvp");
-                    o = o with { Mode = v };
+                case "mode":
+                    if (OptionReader.Choice(v, ["pve", "coop", "pvp"]) is not { } mode)
+                        return (null, $"--mode must be pve, coop or pvp, not '{v}'.");
+                    o = o with { Mode = mode };
                     break;
-                }
-                case "--seed":
-                {
-                    var v = Next();
-                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
-                        return (null, $"--seed needs a whole number, got '{v}'");
+                case "seed":
+                    if (!OptionReader.TryInt(v, int.MinValue, int.MaxValue, out int seed))
+                        return (null, $"--seed must be a whole number from {int.MinValue} to {int.MaxValue}, not '{v}'.");
                     o = o with { Seed = seed };
                     break;
-                }
-                case "--minutes":
-                {
-                    var v = Next();
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double m) || !double.IsFinite(m) || m <= 0 || m > 24 * 60)
-                        return (null, $"--minutes needs a number of minutes above 0 and at most 1440, got '{v}'");
-                    o = o with { Minutes = m };
+                case "minutes":
+                    if (!OptionReader.TryNumber(v, 0, MaxMinutes, out double minutes))
+                        return (null, $"--minutes must be a number above 0 and at most {MaxMinutes}, not '{v}'.");
+                    o = o with { Minutes = minutes };
                     break;
-                }
-                case "--gold":
-                {
-                    var v = Next();
-                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int gold) || gold < 0)
-                        return (null, $"--gold needs a whole number of at least 0, got '{v}'");
+                case "gold":
+                    if (!OptionReader.TryInt(v, 0, int.MaxValue, out int gold))
+                        return (null, $"--gold must be a whole number from 0 to {int.MaxValue}, not '{v}'.");
                     o = o with { Gold = gold };
                     break;
-                }
-                case "--walk":
-                {
-                    var v = Next()?.ToLowerInvariant();
-                    if (v is not ("weights" or "pathfind")) return (null, $"--walk needs weights or pathfind, got '{v}'");
-                    o = o with { Walk = v };
+                case "walk":
+                    if (OptionReader.Choice(v, ["weights", "pathfind"]) is not { } walk)
+                        return (null, $"--walk must be weights or pathfind, not '{v}'.");
+                    o = o with { Walk = walk };
                     break;
-                }
-                case "--server":
-                {
-                    var v = Next();
-                    var address = v is null ? null : Net.Client.ServerAddress.Parse(v, out var serverError);
-                    if (address is null) return (null, $"--server needs host:port, got '{v}'");
+                case "server":
+                    if (Net.Client.ServerAddress.Parse(v, out _) is not { } address)
+                        return (null, $"--server must look like host:port, not '{v}'.");
                     o = o with { Server = address };
                     break;
-                }
-                case "--speed":
-                {
-                    var v = Next();
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double speed) || !double.IsFinite(speed) || speed < 0.1 || speed > 100)
-                        return (null, $"--speed needs a number from 0.1 to 100, got '{v}'");
+                case "speed":
+                    if (!OptionReader.TryNumber(v, 0.1 - 1e-9, 100, out double speed))
+                        return (null, $"--speed must be a number from 0.1 to 100, not '{v}'.");
                     o = o with { Speed = speed };
                     break;
-                }
-                case "--autoplay": o = o with { Autoplay = true }; break;
-                case "--json": o = o with { Json = true }; break;
-                case "--keep-playing": o = o with { AcceptKeepPlaying = true }; break;
-                case "--help" or "-h": o = o with { Help = true }; break;
-                default: return (null, $"unknown option '{a}'");
+                case "autoplay": o = o with { Autoplay = true }; break;
+                case "json": o = o with { Json = true }; break;
+                case "keep-playing": o = o with { AcceptKeepPlaying = true }; break;
+                case "help": o = o with { Help = true }; break;
             }
         }
         return (o, null);

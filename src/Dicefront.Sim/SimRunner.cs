@@ -18,9 +18,9 @@ public sealed record SimSummary
     public int PlayerAdamant { get; init; }
     public int EnemyAdamant { get; init; }
     public int BlocksDestroyed { get; init; }
-    /// <summary>"Victory", "Defeat", "Draw", "Game over", or null while the battle goes on.</summary>
+    /// <summary>How it came out: "Victory", "Defeat" or "Draw" (PVE's adamant race), Coop's ending ("Game over"), or null while the battle goes on.</summary>
     public string? Result { get; init; }
-    /// <summary>The result window's reason text key, if it shows one.</summary>
+    /// <summary>The localization key of the reason the result window shows ("Victory", "Mission complete", "No action points", ...), or null.</summary>
     public string? Reason { get; init; }
     /// <summary>Pending amounts ("t_" keys) the battle handed to the lobby, by key.</summary>
     public SortedDictionary<string, int> Pending { get; init; } = new();
@@ -103,6 +103,20 @@ public sealed class SimRunner
         PrefsKeys.PendingGlobalMapExp,
     ];
 
+    private static bool Ended(LevelController? level) => level is { isBattleResultSaved: true } && level.ResultReason.Length > 0;
+
+    /// <summary>
+    /// How the battle came out: a PVE battle by its adamant race (the result window may give another reason,
+    /// such as "Mission complete" when the energy ran out), a Coop battle by its ending.
+    /// </summary>
+    public static string Outcome(LevelController level)
+    {
+        string reason = level.ResultReason;
+        if (level.IsCoop || reason is "Victory" or "Defeat" or "Draw") return reason;
+        int player = level.PlayerAdamant.GetValue(), enemy = level.EnemyAdamant.GetValue();
+        return player > enemy ? "Victory" : player < enemy ? "Defeat" : "Draw";
+    }
+
     public SimSummary Summarize(long wallMilliseconds)
     {
         var level = Level;
@@ -117,9 +131,9 @@ public sealed class SimRunner
             PlayerAdamant = level?.PlayerAdamant.GetValue() ?? 0,
             EnemyAdamant = level?.EnemyAdamant.GetValue() ?? 0,
             BlocksDestroyed = level?.PlayersDestrBlocksCount.GetValue() ?? 0,
-            // the result is known once the result window has saved it
-            Result = level is { isBattleResultSaved: true } && level.ResultReason.Length > 0 ? level.ResultReason : null,
-            Reason = level is { isBattleResultSaved: true } && level.ResultReason.Length > 0 ? level.ResultReason : null,
+            // both are known once the result window has saved the result
+            Result = Ended(level) ? Outcome(level!) : null,
+            Reason = Ended(level) ? level!.ResultReason : null,
             Pending = pending,
             Summons = Bot?.Summons ?? 0,
             Merges = Bot?.Merges ?? 0,

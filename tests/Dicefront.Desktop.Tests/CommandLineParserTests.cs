@@ -45,6 +45,8 @@ public class CommandLineParserTests
     [InlineData(new[] { "--mode", "PVE" }, "Battle", BattleMode.PVE)]
     [InlineData(new[] { "--scene=Lobby" }, "Lobby", null)]
     [InlineData(new[] { "--open", "settings" }, "Lobby", null)]
+    [InlineData(new[] { "--scene", "lobby" }, "Lobby", null)]
+    [InlineData(new[] { "--open=SETTINGS" }, "Lobby", null)]
     public void Equals_form_and_mode_choose_the_start_scene(string[] args, string scene, BattleMode? mode)
     {
         var o = Parse(args).Options!;
@@ -66,7 +68,7 @@ public class CommandLineParserTests
     [InlineData(new[] { "--scene" }, "--scene needs a value")]
     [InlineData(new[] { "--scene", "--autoplay" }, "--scene needs a value")]
     [InlineData(new[] { "--scene=" }, "--scene needs a value")]
-    [InlineData(new[] { "--scene", "lobby" }, "Unknown scene 'lobby'")]
+    [InlineData(new[] { "--scene", "Lobbby" }, "Unknown scene 'Lobbby'")]
     [InlineData(new[] { "--mode", "ranked" }, "--mode must be pve, pvp or coop")]
     [InlineData(new[] { "--seed", "12x" }, "--seed must be a whole number")]
     [InlineData(new[] { "--seed", "99999999999" }, "--seed must be a whole number")]

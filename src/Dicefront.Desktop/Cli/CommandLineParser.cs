@@ -1,5 +1,6 @@
 using Dicefront.Game.Battle;
 using System.Globalization;
+using Dicefront.Cli;
 
 namespace Dicefront.Desktop.Cli;
 
@@ -12,13 +13,14 @@ public sealed record ParseResult(LaunchOptions? Options, string? Error)
 }
 
 /// <summary>
-/// Reads the desktop host's options. Accepts "--name value" and "--name=value"; every mistake
-/// (unknown option, missing or malformed value, option given twice) yields an error message
-/// instead of an exception, so the host can print it and exit with code 2.
+/// Reads the desktop host's options under the rules of <see cref="OptionReader"/> (shared with the
+/// headless runner): "--name value" or "--name=value", names of a set in any case; every mistake
+/// (unknown option, missing or malformed value, option given twice) yields an error message instead of
+/// an exception, so the host can print it and exit with code 2.
 /// </summary>
 public sealed class CommandLineParser
 {
-    public const int ExitBadUsage = 2;
+    public const int ExitBadUsage = OptionReader.ExitBadUsage;
     private const int MaxWindowSide = 8192;
     private const int MinWindowSide = 90;
     private const int MaxFrames = 10_000_000;
@@ -54,70 +56,26 @@ public sealed class CommandLineParser
           --help                   show this text
         """;
 
+    private static readonly string[] Flags = ["autoplay", "help"];
+
+    private static readonly string[] ValueOptions =
+        ["profile", "scene", "mode", "seed", "lang", "window", "screenshot", "frames", "benchmark-frames", "open", "time-url", "server"];
+
     public ParseResult Parse(IReadOnlyList<string> args)
     {
-        var options = new LaunchOptions();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-
-        for (var i = 0; i < args.Count; i++)
+        var (given, readError) = OptionReader.Read(args, Flags, ValueOptions);
+        if (given is null)
         {
-            var arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
-            {
-                return ParseResult.Fail($"Unexpected argument '{arg}'. Options start with '--'.");
-            }
+            return ParseResult.Fail(readError!);
+        }
 
-            string name;
-            string? inlineValue = null;
-            var eq = arg.IndexOf('=');
-            if (eq > 0)
+        var options = new LaunchOptions();
+        foreach (var (name, value) in given)
+        {
+            if (value is null)
             {
-                name = arg[2..eq];
-                inlineValue = arg[(eq + 1)..];
-            }
-            else
-            {
-                name = arg[2..];
-            }
-
-            if (!seen.Add(name))
-            {
-                return ParseResult.Fail($"Option --{name} is given more than once.");
-            }
-
-            if (name is "autoplay" or "help")
-            {
-                if (inlineValue is not null)
-                {
-                    return ParseResult.Fail($"Option --{name} takes no value.");
-                }
-
                 options = name == "autoplay" ? options with { Autoplay = true } : options with { ShowHelp = true };
                 continue;
-            }
-
-            if (!IsValueOption(name))
-            {
-                return ParseResult.Fail($"Unknown option --{name}.");
-            }
-
-            string value;
-            if (inlineValue is not null)
-            {
-                value = inlineValue;
-            }
-            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-            {
-                value = args[++i];
-            }
-            else
-            {
-                return ParseResult.Fail($"Option --{name} needs a value.");
-            }
-
-            if (value.Length == 0)
-            {
-                return ParseResult.Fail($"Option --{name} needs a value.");
             }
 
             var error = Apply(ref options, name, value);
@@ -145,10 +103,6 @@ public sealed class CommandLineParser
         return new ParseResult(options, null);
     }
 
-    private static bool IsValueOption(string name) =>
-        name is "profile" or "scene" or "mode" or "seed" or "lang" or "window" or "screenshot" or "frames"
-            or "benchmark-frames" or "open" or "time-url" or "server";
-
     private string? Apply(ref LaunchOptions options, string name, string value)
     {
         switch (name)
@@ -163,16 +117,16 @@ public sealed class CommandLineParser
                 return null;
 
             case "scene":
-                if (!_sceneNames.Contains(value))
+                if (OptionReader.Choice(value, _sceneNames) is not { } scene)
                 {
                     return $"Unknown scene '{value}'. Scenes: {string.Join(", ", _sceneNames)}.";
                 }
 
-                options = options with { Scene = value };
+                options = options with { Scene = scene };
                 return null;
 
             case "mode":
-                BattleMode? mode = value.ToLowerInvariant() switch
+                BattleMode? mode = OptionReader.Choice(value, ["pve", "pvp", "coop"]) switch
                 {
                     "pve" => BattleMode.PVE,
                     "pvp" => BattleMode.PVP,
@@ -188,7 +142,7 @@ public sealed class CommandLineParser
                 return null;
 
             case "seed":
-                if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                if (!OptionReader.TryInt(value, int.MinValue, int.MaxValue, out var seed))
                 {
                     return $"--seed must be a whole number from {int.MinValue} to {int.MaxValue}, not '{value}'.";
                 }
@@ -215,8 +169,7 @@ public sealed class CommandLineParser
                 return null;
 
             case "lang":
-                var lang = Array.Find(LanguageNames, l => string.Equals(l, value, StringComparison.OrdinalIgnoreCase));
-                if (lang is null)
+                if (OptionReader.Choice(value, LanguageNames) is not { } lang)
                 {
                     return $"--lang must be one of {string.Join(", ", LanguageNames)}, not '{value}'.";
                 }
@@ -261,12 +214,12 @@ public sealed class CommandLineParser
                 return null;
 
             case "open":
-                if (!Game.Lobby.LobbyStartup.Names.Contains(value))
+                if (OptionReader.Choice(value, Game.Lobby.LobbyStartup.Names) is not { } open)
                 {
                     return $"--open must be one of {string.Join(", ", Game.Lobby.LobbyStartup.Names)}, not '{value}'.";
                 }
 
-                options = options with { OpenWindow = value };
+                options = options with { OpenWindow = open };
                 return null;
 
             default:
@@ -274,8 +227,7 @@ public sealed class CommandLineParser
         }
     }
 
-    private static bool TryParseCount(string value, out int count) =>
-        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out count) && count is >= 1 and <= MaxFrames;
+    private static bool TryParseCount(string value, out int count) => OptionReader.TryInt(value, 1, MaxFrames, out count);
 
     private static bool TryParseSize(string value, out int width, out int height)
     {

@@ -50,9 +50,26 @@ public class SimRunnerTests
             Assert.Contains($"\"{member}\":", json);
     }
 
+    [Fact]
+    public void The_result_says_how_the_race_ended_and_the_reason_what_the_window_shows()
+    {
+        var runner = new SimRunner(new SimOptions { Seed = 4 }, LocalizationTable.Parse(Strings.Value));
+        runner.Start();
+        var level = runner.Level!;
+        level.PlayerAdamant = 3;
+        level.EnemyAdamant = 8;
+        // the player's energy ran out
+        level.EndBattle("Mission complete", 1f);
+
+        var s = runner.Summarize(0);
+        Assert.Equal(("Defeat", "Mission complete"), (s.Result, s.Reason));
+    }
+
     [Theory]
     [InlineData(new[] { "--mode", "coop", "--seed", "7", "--autoplay", "--minutes", "2.5", "--json" }, "coop", 7, 2.5, true)]
     [InlineData(new string[0], "pve", 1, 10.0, false)]
+    [InlineData(new[] { "--seed=5", "--minutes=1", "--mode=COOP" }, "coop", 5, 1.0, false)]
+    [InlineData(new[] { "--seed", "-3" }, "pve", -3, 10.0, false)]
     public void Good_options_parse(string[] args, string mode, int seed, double minutes, bool autoplay)
     {
         var (o, error) = SimOptions.Parse(args);
@@ -70,12 +87,29 @@ public class SimRunnerTests
     [InlineData("--walk", "fly")]
     [InlineData("--bogus", null)]
     [InlineData("--seed", null)]
+    [InlineData("--seed", " 7")]
+    [InlineData("--gold", "+5")]
+    [InlineData("--minutes", "1e3")]
+    [InlineData("-h", null)]
     public void Bad_options_are_refused_with_a_message(string option, string? value)
     {
         var args = value is null ? new[] { option } : new[] { option, value };
         var (o, error) = SimOptions.Parse(args);
         Assert.Null(o);
         Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--autoplay", "--autoplay" }, "--autoplay is given more than once")]
+    [InlineData(new[] { "--seed", "1", "--seed=2" }, "--seed is given more than once")]
+    [InlineData(new[] { "--json=yes" }, "--json takes no value")]
+    [InlineData(new[] { "--mode", "--autoplay" }, "--mode needs a value")]
+    [InlineData(new[] { "pve" }, "Unexpected argument 'pve'")]
+    public void The_runner_follows_the_desktop_rules(string[] args, string message)
+    {
+        var (o, error) = SimOptions.Parse(args);
+        Assert.Null(o);
+        Assert.Contains(message, error);
     }
 
     [Fact]
