@@ -193,6 +193,17 @@ public sealed class BattleBoard
         return count == 0 ? -1 : found[random.Range(0, count)];
     }
 
+    /// <summary>True when the player has a living char on the board. Unlike the random pick, it draws nothing.</summary>
+    public bool HasPlayerChar()
+    {
+        foreach (var item in Brigada)
+        {
+            if (item is null || item.isDestr) continue;
+            if (LinkedCharOf(item) is { isDead: false }) return true;
+        }
+        return false;
+    }
+
     /// <summary>False only when every slot of both sides holds a char turned to stone.</summary>
     public bool CheckPlayerAndEnemyGorgonaStan()
     {

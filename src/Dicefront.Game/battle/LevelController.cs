@@ -518,7 +518,7 @@ public class LevelController : Component, IBackAction, IApplicationFocus
     /// No char on the board and no coins for a summon. Such a player cannot play the next wave, and paying
     /// on would only skip waves for their bonus, so no continuation is offered.
     /// </summary>
-    public bool IsPlayerOutOfAction => GetRandomCharNumberFromBrigada(false, "None") == -1 && PlayerMoney < SummonCost;
+    public bool IsPlayerOutOfAction => !Board.HasPlayerChar() && PlayerMoney < SummonCost;
     /// <summary>The gold total the keep-playing price is paid from.</summary>
     public int PlayerGold => Prefs.GetInt(PrefsKeys.GoldAmount, 0);
     public static int RoundHalfEven(double value) => GameMath.RoundHalfEven(value);

@@ -120,6 +120,19 @@ public class ResultsTests
     }
 
     [Fact]
+    public void AskingWhetherThePlayerIsOutOfActionDrawsNoRandomNumber()
+    {
+        var asked = Running();
+        var quiet = Running();
+        asked.F.Summon("Mechanic", 0);
+        quiet.F.Summon("Mechanic", 0);
+        for (int i = 0; i < 10; i++) Assert.False(asked.Level.IsPlayerOutOfAction);
+
+        // the same seed and the same moves: the battles' random numbers must still agree
+        Assert.Equal(quiet.World.Random.Range(0, 1_000_000), asked.World.Random.Range(0, 1_000_000));
+    }
+
+    [Fact]
     public void ADefeatOffersToWinBackAtTheSamePrice()
     {
         var kit = Running(prefs: p => p.SetInt("GoldAmount", 1));
