@@ -585,12 +585,19 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
         switch (type)
         {
             case MessageType.Welcome:
-                LocalActor = r.ReadInt();
-                SendRate = Math.Clamp((int)r.ReadByte(), 1, 60);
-                NickName = r.ReadString(ProtocolLimits.MaxNicknameBytes);
+            {
+                var actor = r.ReadInt();
+                var rate = r.ReadByte();
+                var nick = r.ReadString(ProtocolLimits.MaxNicknameBytes);
+                r.EndOfMessage();
+                if (_state == State.Connected || actor <= 0 || actor >= int.MaxValue / ProtocolLimits.ViewIdsPerActor) return;
+                LocalActor = actor;
+                SendRate = Math.Clamp((int)rate, 1, 60);
+                NickName = nick;
                 _state = State.Connected;
                 ConnectedToMaster?.Invoke();
                 break;
+            }
             case MessageType.JoinRandomFailed:
             {
                 var code = r.ReadShort();
@@ -606,20 +613,29 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
                 break;
             case MessageType.JoinedRoom:
             {
-                _leaving = false;
-                _roomName = r.ReadString(ProtocolLimits.MaxTextBytes);
-                _masterActor = r.ReadInt();
-                _visible = r.ReadBool();
+                // read the whole message before any of it takes effect: a bad one leaves the state as it was
+                var name = r.ReadString(ProtocolLimits.MaxTextBytes);
+                var master = r.ReadInt();
+                var visible = r.ReadBool();
                 r.ReadByte();
-                _players.Clear();
+                var players = new List<(string Nick, int Actor)>();
                 var n = r.ReadCount(ProtocolLimits.MaxPlayersPerRoom);
                 for (var i = 0; i < n; i++)
                 {
                     var actor = r.ReadInt();
-                    _players.Add((r.ReadString(ProtocolLimits.MaxNicknameBytes), actor));
+                    players.Add((r.ReadString(ProtocolLimits.MaxNicknameBytes), actor));
                 }
-                var objects = r.ReadCount(4096);
-                for (var i = 0; i < objects; i++) ReadInstantiated(r);
+                var objects = new List<(int ViewId, int Owner, string Template, Vector3 Position)>();
+                var count = r.ReadCount(4096);
+                for (var i = 0; i < count; i++) objects.Add(ReadObject(r));
+                r.EndOfMessage();
+                _leaving = false;
+                _roomName = name;
+                _masterActor = master;
+                _visible = visible;
+                _players.Clear();
+                _players.AddRange(players);
+                foreach (var o in objects) CreateRemote(o);
                 JoinedRoom?.Invoke();
                 break;
             }
@@ -692,16 +708,22 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
         }
     }
 
+    private static (int ViewId, int Owner, string Template, Vector3 Position) ReadObject(WireReader r) =>
+        (r.ReadInt(), r.ReadInt(), r.ReadString(ProtocolLimits.MaxTemplateNameBytes), r.ReadVector3());
+
     private void ReadInstantiated(WireReader r)
     {
-        var viewId = r.ReadInt();
-        var owner = r.ReadInt();
-        var name = r.ReadString(ProtocolLimits.MaxTemplateNameBytes);
-        var pos = r.ReadVector3();
-        if (_world is null || owner == LocalActor || Views?.Get(viewId) is not null) return;
-        var template = _world.Services.TryGet<NetworkTemplates>()?.Get(name);
-        if (template is null) { Log($"room service: the other device created an unknown object \"{name}\""); return; }
-        CreateView(_world, template, pos, viewId, owner, mine: false);
+        var o = ReadObject(r);
+        r.EndOfMessage();
+        CreateRemote(o);
+    }
+
+    private void CreateRemote((int ViewId, int Owner, string Template, Vector3 Position) o)
+    {
+        if (_world is null || o.Owner == LocalActor || o.ViewId / ProtocolLimits.ViewIdsPerActor != o.Owner || Views?.Get(o.ViewId) is not null) return;
+        var template = _world.Services.TryGet<NetworkTemplates>()?.Get(o.Template);
+        if (template is null) { Log($"room service: the other device created an unknown object \"{o.Template}\""); return; }
+        CreateView(_world, template, o.Position, o.ViewId, o.Owner, mine: false);
     }
 
     private readonly List<object?> _readValues = new();
