@@ -230,10 +230,27 @@ public static class ResultWindows
         exitText.Key = "To lobby";
         exit.AddComponent<Button>().AddListener(level.ExitToLobby);
 
+        BuildGoldOffer(world, panel, level);
+
         level.PVEBattleResWindow = root.AddComponent<Window>();
         level.PVEBattleResWindow.Modal = true;
         level.PVEBattleResWindow.OnBack = level.LeaveToLobbyOnce;
         root.SetActive(false);
+    }
+
+    // gold for a rewarded ad, shown by the ads manager when its ad is loaded
+    private static void BuildGoldOffer(World world, SceneObject panel, LevelController level)
+    {
+        var offer = Ui.Rect(panel, "GoldOffer", new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(600, 110));
+        var ads = new Monetisation.AdsManager { GoldOfferContainer = offer, DelayExitToLobby = level.DelayExitToLobby };
+        ads.GoldOfferButton = Ui.Button(offer, "BtnGoldAd", "Watch ad", "Watch ad", Ui.ButtonOrange, new Vector2(0.5f, 0.5f), new Vector2(-80, 0), new Vector2(420, 100), ads.watchAdGetGold, 40, "play");
+        Ui.Icon(offer, "coin", Ui.Coin, new Vector2(190, 0), 60);
+        ads.GoldOfferCount = Ui.Text(Ui.Rect(offer, "Count", new Vector2(0.5f, 0.5f), new Vector2(260, 0), new Vector2(90, 80)), "+5", 44f, Ui.Coin);
+        ads.GoldOfferPaid = Ui.Rect(offer, "Paid", new Vector2(0.5f, 0.5f), new Vector2(190, 40), new Vector2(44, 44));
+        Ui.Img(ads.GoldOfferPaid, "check", Ui.Experience).Type = ImageType.Simple;
+        ads.GoldOfferPaid.SetActive(false);
+        offer.SetActive(false);
+        world.CreateObject("AdsManager").AddComponent(ads);
     }
 
     private static Label ResultRow(World world, SceneObject panel, ResultRowsLayout layout, string name, string key, string icon, Color color)

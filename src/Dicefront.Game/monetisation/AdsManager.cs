@@ -47,7 +47,7 @@ public sealed class AdsManager : Component, IAds
     public SoundPlayer? RewardSound;
 
     // battle
-    public SceneObject? GoldOfferContainer;
+    public SceneObject? GoldOfferContainer, GoldOfferPaid;
     public Button? GoldOfferButton;
     public Label? GoldOfferCount;
 
@@ -66,7 +66,8 @@ public sealed class AdsManager : Component, IAds
 
     protected override void Awake()
     {
-        // the battle reaches the ads manager of its scene through the services
+        // with an ads service, the battle reaches the ads manager of its scene through the services
+        if (Service is null) return;
         _previousAds = World.Services.TryGet<IAds>();
         World.Services.Set<IAds>(this);
     }
@@ -117,6 +118,7 @@ public sealed class AdsManager : Component, IAds
             case RewardGold when ReferenceEquals(ad, getGoldAd):
                 Prefs?.SetInt(PrefsKeys.PendingGoldAmount, 5);
                 if (GoldOfferCount is not null) GoldOfferCount.Text = "5";
+                GoldOfferPaid?.SetActive(true);
                 getGoldAd = null;
                 break;
             case RewardMercenaries when ReferenceEquals(ad, MercenarieslBoxAd):

@@ -15,17 +15,18 @@ public sealed class HttpTextRequest : IWebRequest, IDisposable
     /// <summary>Bodies longer than this are refused: a time answer is a few dozen bytes.</summary>
     public const int MaxBodyBytes = 16 * 1024;
 
-    private readonly HttpClient _client;
+    private readonly Lazy<HttpClient> _client;
     private readonly TimeSpan _timeout;
 
     public HttpTextRequest(TimeSpan? timeout = null)
     {
         _timeout = timeout is { } t && t > TimeSpan.Zero ? t : DefaultTimeout;
-        // The time-out is ours (one token over connect, headers and body), not the client's.
-        _client = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, ConnectTimeout = _timeout })
+        // made at the first request, so starting the game does not wait for the HTTP stack;
+        // the time-out is ours (one token over connect, headers and body), not the client's
+        _client = new Lazy<HttpClient>(() => new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, ConnectTimeout = _timeout })
         {
             Timeout = Timeout.InfiniteTimeSpan,
-        };
+        });
     }
 
     public TimeSpan RequestTimeout => _timeout;
@@ -47,7 +48,7 @@ public sealed class HttpTextRequest : IWebRequest, IDisposable
         using var cts = new CancellationTokenSource(_timeout);
         try
         {
-            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            using var response = await _client.Value.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (response.Content.Headers.ContentLength is > MaxBodyBytes)
             {
                 return WebTextResponse.Network("answer too large");
@@ -83,5 +84,8 @@ public sealed class HttpTextRequest : IWebRequest, IDisposable
         }
     }
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose()
+    {
+        if (_client.IsValueCreated) _client.Value.Dispose();
+    }
 }

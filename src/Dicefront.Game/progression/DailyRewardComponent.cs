@@ -1,7 +1,6 @@
 using Dicefront.Engine;
 using Dicefront.Game.Platform;
 using Dicefront.Game.Storage;
-using Dicefront.Game.UI;
 
 namespace Dicefront.Game.Progression;
 
@@ -42,7 +41,6 @@ public sealed class DailyRewardComponent : Component
 
     private readonly List<Action<int>> _dailyWaiting = new();
     private readonly List<Action<int>> _timeWaiting = new();
-    private ExecuteOnMainThread? _mainThread;
     private bool _dailyInFlight;
     private bool _deviceClockLogged;
 
@@ -56,7 +54,6 @@ public sealed class DailyRewardComponent : Component
     protected override void Awake()
     {
         serverUri ??= World.Services.TryGet<MetaSettings>()?.TimeUrl;
-        _mainThread = World.Services.TryGet<ExecuteOnMainThread>() ?? ExecuteOnMainThread.Create(World);
         InvokeRepeating(RequestToServer, 0f, RequestPeriod);
     }
 
@@ -279,13 +276,12 @@ public sealed class DailyRewardComponent : Component
         World.Log.Write("[DailyRewardComponent] no web time service is configured: the device clock is the game clock");
     }
 
-    // Answers come from another thread; they are applied on the main thread, and not at all once the
-    // lobby that asked is gone.
+    // Answers come from another thread; the world runs them on its own thread at the start of a frame,
+    // and not at all once the lobby that asked is gone.
     private void Post(Action apply)
     {
-        var queue = _mainThread;
-        if (queue is null) return;
-        queue.Enqueue(() =>
+        var world = World;
+        world.Post(() =>
         {
             if (!IsDestroyed) apply();
         });

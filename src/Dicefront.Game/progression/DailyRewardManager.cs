@@ -76,9 +76,18 @@ public sealed class DailyRewardManager : Component
         _boxShown = true;
         RewardAnim?.SetActive(false);
         ClosedBox?.SetActive(true);
-        if (ButtonOpen is not null) ButtonOpen.Interactable = true;
+        if (ButtonOpen is not null)
+        {
+            ButtonOpen.GameObject.SetActive(true);
+            ButtonOpen.Interactable = true;
+        }
+
         if (ButtonClose is not null) ButtonClose.Interactable = false;
-        if (ButtonOk is not null) ButtonOk.Interactable = false;
+        if (ButtonOk is not null)
+        {
+            ButtonOk.Interactable = false;
+            ButtonOk.GameObject.SetActive(false);
+        }
         DailyWindow?.Show();
         // Escape on the open window goes through the same refusal as the close button
         if (DailyWindow?.GetComponent<Window>() is { } window) window.OnBack = CloseWindow;
@@ -103,8 +112,13 @@ public sealed class DailyRewardManager : Component
         ClosedBox?.SetActive(false);
         Anim?.SetTrigger("buy");
         RewardSound?.PlaySound();
+        ButtonOpen?.GameObject.SetActive(false);
         if (ButtonClose is not null) ButtonClose.Interactable = true;
-        if (ButtonOk is not null) ButtonOk.Interactable = true;
+        if (ButtonOk is not null)
+        {
+            ButtonOk.GameObject.SetActive(true);
+            ButtonOk.Interactable = true;
+        }
     }
 
     /// <summary>True while the window must stay open: the box is shown and not yet opened.</summary>

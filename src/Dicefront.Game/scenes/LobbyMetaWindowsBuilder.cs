@@ -459,8 +459,9 @@ public static partial class LobbySceneBuilder
         manager.RewardText = Ui.Label(manager.RewardAnim, "Count", null, "", 72, Ui.Gold, new(0.5f, 0f), new(0, 40), new(400, 100), bold: true, outline: true);
         manager.RewardAnim.SetActive(false);
         manager.Anim = manager.RewardAnim.AddComponent<Animator>();
-        manager.ButtonOpen = Ui.Button(panel, "BtnOpen", "Open", "Open", Ui.ButtonOrange, new(0.5f, 0f), new(-200, 110), new(360, 130), manager.OpenTravelBox, 52, "chest");
-        manager.ButtonOk = Ui.Button(panel, "BtnOk", "OK", "OK", Ui.ButtonGreen, new(0.5f, 0f), new(200, 110), new(360, 130), manager.CloseWindow, 52);
+        manager.ButtonOpen = Ui.Button(panel, "BtnOpen", "Open", "Open", Ui.ButtonOrange, new(0.5f, 0f), new(0, 110), new(480, 130), manager.OpenTravelBox, 52, "chest");
+        manager.ButtonOk = Ui.Button(panel, "BtnOk", "OK", "OK", Ui.ButtonGreen, new(0.5f, 0f), new(0, 110), new(480, 130), manager.CloseWindow, 52);
+        manager.ButtonOk.GameObject.SetActive(false);
         manager.RewardSound = Ui.Sound(world, panel, "RewardSound", "coin");
         world.CreateObject("DailyRewardManager").AddComponent(manager);
         meta.DailyReward = manager;

@@ -5,7 +5,6 @@ using System.Text;
 using Dicefront.Game.Platform;
 using Dicefront.Game.Progression;
 using Dicefront.Game.Storage;
-using Dicefront.Game.UI;
 
 namespace Dicefront.Game.Tests.Progression;
 
@@ -154,6 +153,5 @@ public class WebTimeEndToEndTests
         Assert.Equal(mainThread, answeredOn);
         Assert.Equal(midnight + 60, clock.serverTime);
         Assert.Equal(midnight + GameClock.Day, f.Get(PrefsKeys.NewDayTime));
-        Assert.NotNull(f.World.Services.TryGet<ExecuteOnMainThread>());
     }
 }

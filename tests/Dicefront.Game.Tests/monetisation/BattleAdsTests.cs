@@ -1,0 +1,61 @@
+using Dicefront.Engine;
+using Dicefront.Game.Monetisation;
+using Dicefront.Game.Platform;
+using Dicefront.Game.Storage;
+using Dicefront.Game.Tests.Fixtures;
+
+namespace Dicefront.Game.Tests.Monetisation;
+
+public class BattleAdsTests
+{
+    private static void Run(World world, float seconds)
+    {
+        for (var t = 0f; t < seconds; t += 0.02f) world.Tick(0.02f);
+    }
+
+    private static void CloseAdAfterItsCountdown(BattleFixture f)
+    {
+        var ad = f.World.FindObjectOfType<HouseAdWindow>();
+        Assert.NotNull(ad);
+        Run(f.World, HouseAdWindow.Countdown + 0.2f);
+        f.Click(ad!.CloseButton!.GameObject);
+        f.World.Tick(0.02f);
+    }
+
+    [Fact]
+    public void The_result_window_offers_gold_for_an_ad_and_leaving_shows_the_after_battle_ad()
+    {
+        var f = new BattleFixture(prefs: p =>
+        {
+            p.SetInt(PrefsKeys.BattleMode, 1);
+            p.SetInt(PrefsKeys.UserExp, 500);
+            p.SetInt(PrefsKeys.PendingGoldAmount, 12);
+        });
+        f.World.Services.Set<IAdService>(new HouseAdService(f.World));
+        f.LoadBattle();
+        Run(f.World, 2.1f);
+        var level = f.Level;
+        Assert.IsType<AdsManager>(level.Ads);
+
+        level.Ads.CreateRewardForGetGold();
+        level.ShowWinOrDefeatWindow();
+        level.ButtonStopPlaying();
+        f.World.Tick(0.02f);
+        var offer = f.World.FindIncludingInactive("GoldOffer")!;
+        Assert.True(offer.ActiveInHierarchy);
+
+        f.Click(f.Object("BtnGoldAd"));
+        f.World.Tick(0.02f);
+        CloseAdAfterItsCountdown(f);
+        // the reward sets the pending gold to 5, whatever was pending
+        Assert.Equal(5, f.Prefs.GetInt(PrefsKeys.PendingGoldAmount, 0));
+        Assert.False(f.Object("BtnGoldAd").GetComponent<Button>()!.Interactable);
+
+        f.Click(f.Object("BtnExitToLobby"));
+        f.World.Tick(0.02f);
+        Assert.Equal("Battle", f.World.Scenes.ActiveScene);
+        CloseAdAfterItsCountdown(f);
+        Run(f.World, 1f);
+        Assert.Equal("Lobby", f.World.Scenes.ActiveScene);
+    }
+}
