@@ -51,6 +51,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     private PixelRect _windowed;
     private WindowState? _savedWindow;
     private WindowModes? _modes;
+    private BattleLog? _battleLog;
     private int _refreshRate;
     private long _frame;
     private long _lastFrameTicks;
@@ -178,6 +179,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         _uiRenderer = new UiRenderer(_catalog);
         _audio = new AudioHost(log.Write, _assets.Sounds);
         _buttons = SdlMouseEvents.TryCreate(_sdl, log.Write);
+        _battleLog = new BattleLog(log.Write);
         _mouse = new MouseInput(_buttons);
         log.Write($"Art, fonts and sounds ready {StartedMs():F0} ms after the process started, {built.ElapsedMilliseconds} ms after the window{(_audio.Muted ? " (muted)" : "")}");
 
@@ -267,6 +269,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
             _tickAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
         }
 
+        _battleLog?.Update(world);
         if (_quitRequested) Exit();
         base.Update(gameTime);
     }
