@@ -134,6 +134,8 @@ public sealed class Painter
         }
 
         var sb = ArtNames.SliceBorder;
+        // a frame's middle is empty: blending it would only cost fill on a software renderer
+        var hollow = region == ArtNames.RoundFrame;
         Span<float> dx = [dest.X, dest.X + b, dest.X + dest.W - b, dest.X + dest.W];
         Span<float> dy = [dest.Y, dest.Y + b, dest.Y + dest.H - b, dest.Y + dest.H];
         Span<int> sx = [src.X, src.X + sb, src.Right - sb, src.Right];
@@ -144,7 +146,7 @@ public sealed class Painter
             {
                 var w = dx[i + 1] - dx[i];
                 var h = dy[j + 1] - dy[j];
-                if (w <= 0 || h <= 0) continue;
+                if (w <= 0 || h <= 0 || (hollow && i == 1 && j == 1)) continue;
                 var s = new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
                 Batch.Draw(Atlas, new Vector2(dx[i], dy[j]), s, color, 0f, Vector2.Zero, new Vector2(w / s.Width, h / s.Height), SpriteEffects.None, 0f);
             }
