@@ -35,7 +35,7 @@ public sealed class GameEvent
     {
         foreach (var s in _handlers)
         {
-            if (s.Ended || !s.Handler.Equals(handler)) continue;
+            if (s.Ended || !handler.Equals(s.Handler)) continue;
             s.Owner?.Forget(s);
             End(s);
             return;
@@ -53,7 +53,7 @@ public sealed class GameEvent
             foreach (var s in snapshot)
             {
                 if (s.Ended || s.Owner is { IsDestroyed: true }) continue;
-                s.Handler();
+                s.Handler?.Invoke();
             }
         }
         finally
@@ -66,7 +66,7 @@ public sealed class GameEvent
     internal void End(Subscription s)
     {
         if (s.Ended) return;
-        s.Ended = true;
+        s.MarkEnded();
         _ended++;
         Compact();
     }
@@ -84,8 +84,16 @@ public sealed class GameEvent
     internal sealed class Subscription(GameEvent source, Action handler, Component? owner)
     {
         public GameEvent Source { get; } = source;
-        public Action Handler { get; } = handler;
-        public Component? Owner { get; } = owner;
-        public bool Ended { get; set; }
+        public Action? Handler { get; private set; } = handler;
+        public Component? Owner { get; private set; } = owner;
+        public bool Ended { get; private set; }
+
+        // an ended slot waits for the next compaction; it must not keep its owner alive until then
+        public void MarkEnded()
+        {
+            Ended = true;
+            Handler = null;
+            Owner = null;
+        }
     }
 }
