@@ -22,14 +22,16 @@ public sealed class Transform
         get
         {
             var p = Parent;
-            return p is null ? LocalPosition : p.Position + LocalPosition * p.LossyScale;
+            if (p is null) return LocalPosition;
+            var (position, scale) = p.WorldPlacement();
+            return position + LocalPosition * scale;
         }
         set
         {
             var p = Parent;
             if (p is null) { LocalPosition = value; return; }
-            var s = p.LossyScale;
-            var d = value - p.Position;
+            var (position, s) = p.WorldPlacement();
+            var d = value - position;
             LocalPosition = new Vector3(s.X == 0 ? 0 : d.X / s.X, s.Y == 0 ? 0 : d.Y / s.Y, s.Z == 0 ? 0 : d.Z / s.Z);
         }
     }
@@ -39,8 +41,18 @@ public sealed class Transform
         get
         {
             var p = Parent;
-            return p is null ? LocalScale : LocalScale * p.LossyScale;
+            return p is null ? LocalScale : LocalScale * p.WorldPlacement().Scale;
         }
+    }
+
+    // Position and lossy scale in one walk up the parents, with the very same arithmetic as asking for
+    // each on its own (which walked the parents again at every level)
+    private (Vector3 Position, Vector3 Scale) WorldPlacement()
+    {
+        var p = Parent;
+        if (p is null) return (LocalPosition, LocalScale);
+        var (position, scale) = p.WorldPlacement();
+        return (position + LocalPosition * scale, LocalScale * scale);
     }
 
     public void Translate(Vector3 delta) => LocalPosition += delta;
