@@ -1,0 +1,78 @@
+using Dicefront.Engine;
+using Dicefront.Game.Platform;
+using Dicefront.Game.Storage;
+
+namespace Dicefront.Game.Tests.Lobby;
+
+public class PvpSearchTests
+{
+    [Fact]
+    public void After_the_first_battle_the_lobby_unlocks_the_pvp_search_with_its_tutorial()
+    {
+        var f = new LobbyFixture(prefs: p => p.SetInt(PrefsKeys.BattleCount, 1)).Open();
+        f.Run(0.1f);
+        Assert.Equal(1, f.Prefs.GetInt(PrefsKeys.TutorialPVP, 0));
+        Assert.True(f.Object("TutorialPVPWindow").ActiveSelf);
+    }
+
+    [Fact]
+    public void Before_any_battle_the_pvp_button_opens_no_search()
+    {
+        var f = new LobbyFixture().Open();
+        f.Run(0.5f);
+        f.Manager.ShowPVPFindWindow();
+        Assert.False(f.Object("FindPVPWindow").ActiveSelf);
+        Assert.Equal(0, f.Prefs.GetInt(PrefsKeys.TutorialPVP, 0));
+    }
+
+    /// <summary>A room service that never answers, recording what the search asked of it.</summary>
+    private sealed class SilentRoomService : IRoomService
+    {
+        public List<string> Calls { get; } = new();
+        public bool IsConnected => false;
+        public bool InRoom => false;
+        public bool IsMasterClient => false;
+        public int RoomPlayerCount => 0;
+        public bool RoomIsVisible { get; set; }
+        public bool AutomaticallySyncScene { get; set; }
+        public string NickName { get; set; } = "";
+        public string GameVersion { get; set; } = "";
+        public bool ConnectUsingSettings() { Calls.Add("connect " + NickName); return true; }
+        public void JoinRandomRoom() => Calls.Add("join");
+        public void CreateRoom(string? name, int maxPlayers) => Calls.Add("create");
+        public void LeaveRoom(bool becomeInactive) => Calls.Add("leave");
+        public void Disconnect() => Calls.Add("disconnect");
+        public void LoadLevel(string scene) => Calls.Add("load " + scene);
+        public void Fail(string cause) => Disconnected?.Invoke(cause);
+        public event Action? ConnectedToMaster { add { } remove { } }
+        public event Action<string>? Disconnected;
+        public event Action<short, string>? JoinRandomFailed { add { } remove { } }
+        public event Action? CreatedRoom { add { } remove { } }
+        public event Action? JoinedRoom { add { } remove { } }
+        public event Action? LeftRoom { add { } remove { } }
+        public event Action<string>? PlayerEnteredRoom { add { } remove { } }
+        public event Action<string>? PlayerLeftRoom { add { } remove { } }
+        public event Action? MasterClientSwitched { add { } remove { } }
+    }
+
+    [Fact]
+    public void Find_opponent_connects_as_a_random_player_and_a_failed_connection_says_why()
+    {
+        var room = new SilentRoomService();
+        var f = new LobbyFixture(prefs: p => p.SetInt(PrefsKeys.TutorialPVP, 1));
+        f.World.Services.Set<IRoomService>(room);
+        f.Open();
+        f.Run(0.5f);
+        f.Manager.ShowPVPFindWindow();
+        f.Run(0.5f);
+        f.Click("BtnFindOpponent");
+        Assert.Matches(@"^connect Player_\d{1,3}$", Assert.Single(room.Calls));
+        Assert.Equal(2, f.Prefs.GetInt(PrefsKeys.BattleMode, 0));
+        Assert.Equal("ConnectingToServer", f.Object("TextFindStatus").GetComponent<Label>()!.Key);
+        Assert.False(f.Object("BtnFindOpponent").GetComponent<Button>()!.Interactable);
+
+        room.Fail("no answer from 127.0.0.1:7750");
+        Assert.Equal("Server not reachable", f.Object("TextFindError").GetComponent<Label>()!.Key);
+        Assert.True(f.Object("BtnFindOpponent").GetComponent<Button>()!.Interactable);
+    }
+}
