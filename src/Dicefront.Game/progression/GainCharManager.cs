@@ -43,6 +43,9 @@ public sealed class GainCharManager : Component
     public Action? UpdateExpInfo;
     public Action? UpdateCharsList;
 
+    /// <summary>The lobby's tutorial (the scene object "Tutorial"); its gain steps follow the gain.</summary>
+    public TutorialManager? TtrMngr;
+
     /// <summary>Refreshes the squad slots' labels (one of them may show this char).</summary>
     public Action? UpdateBrigadaChars;
 
@@ -71,6 +74,8 @@ public sealed class GainCharManager : Component
 
     /// <summary>The battle bonus of a gain level: a fifth of the base value per level, rounded half to even.</summary>
     public static int GainBonus(int baseValue, int level) => Units.SetCharParams.GainBonus(baseValue, level);
+
+    protected override void Start() => TtrMngr ??= Find(TutorialManager.ObjectName)?.GetComponent<TutorialManager>();
 
     public void Show(string charName)
     {
@@ -144,6 +149,7 @@ public sealed class GainCharManager : Component
         if (!CanGain()) return;
         if (ToggleSkipAnim is { IsOn: true })
         {
+            TtrMngr?.CheckInStepTutorial(TutorialManager.StepGainRun);
             ShowResultGain();
             return;
         }
@@ -160,7 +166,11 @@ public sealed class GainCharManager : Component
     }
 
     /// <summary>From here on the gain can no longer be cancelled.</summary>
-    public void HideCancelButton() => BtnCancel?.GameObject.SetActive(false);
+    public void HideCancelButton()
+    {
+        BtnCancel?.GameObject.SetActive(false);
+        TtrMngr?.CheckInStepTutorial(TutorialManager.StepGainRun);
+    }
 
     /// <summary>The gain itself: always succeeds once started.</summary>
     public void ShowResultGain()
@@ -178,6 +188,12 @@ public sealed class GainCharManager : Component
         {
             CheckStonesCount();
             return;
+        }
+
+        if (TtrMngr is not null)
+        {
+            TtrMngr.ShowNextStepTutorial();
+            TtrMngr.CheckInStepTutorial(TutorialManager.StepGainDone);
         }
 
         SoundLucky?.PlaySound();

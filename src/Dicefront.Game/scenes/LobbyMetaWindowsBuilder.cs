@@ -380,7 +380,7 @@ public static partial class LobbySceneBuilder
         cPanel.AddComponent(craft);
         meta.Craft = craft;
 
-        var (gainWindow, gPanel) = Window(windows, "GainWindow", new(860, 1120));
+        var (gainWindow, gPanel) = Window(windows, "GainCharWindow", new(860, 1120));
         Title(gPanel, "Gain");
         CloseButton(gPanel, gainWindow);
         var (gFrame, gDie, gLega) = CharPicture(gPanel, -300);

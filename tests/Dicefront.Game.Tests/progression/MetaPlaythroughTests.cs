@@ -116,7 +116,7 @@ public class MetaPlaythroughTests
         world.Windows.Back();
         Run(world, 0.5f);
         Click(world, In(world, "CharInfoWindow", "BtnGain"));
-        Click(world, In(world, "GainWindow", "BtnStart"));
+        Click(world, In(world, "GainCharWindow", "BtnStart"));
         Run(world, 2.5f);
         Assert.Equal(1, prefs.GetInt(PrefsKeys.CharGain(2), 0));
         Assert.Equal(4, prefs.GetInt(PrefsKeys.StonesAmount, 0));
