@@ -88,6 +88,8 @@ public sealed class GameComposition : IDisposable
         if (!guest) ProtectedValuesCheck.Run(store, prefs, world.Log, notices);
         // the same hand-over the lobby writes when it starts a battle
         if (options.Mode is { } mode) new BattleLaunch { Mode = mode }.Write(prefs);
+        // asking for PVP on the command line is asking to search: the PVP tutorial need not gate it
+        if (options.Mode == Game.Battle.BattleMode.PVP) prefs.SetInt(PrefsKeys.TutorialPVP, 1);
         world.Services.Set(notices);
         world.Services.Set<IPreferencesStore>(store);
         world.Services.Set<ILocalization>(loc);

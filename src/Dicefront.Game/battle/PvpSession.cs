@@ -171,7 +171,9 @@ public sealed class PvpSession : BattleFlow
         var room = level.Room;
         if (!room.InRoom)
         {
-            ShowOnlineUnavailable();
+            // opened straight into a PVP battle (the command line): search from the waiting window; the
+            // master then loads the battle again for both. Without a room service there is nobody to meet.
+            if (!SearchFromWaiting()) ShowOnlineUnavailable();
             return;
         }
         if (!_listening)
@@ -186,6 +188,26 @@ public sealed class PvpSession : BattleFlow
         if (level.GetComponent<ControllerStream>() is null) level.GameObject.AddComponent<ControllerStream>();
         room.RegisterSceneView(level.GameObject, ControllerStream.ViewId);
         room.Raise(new ReadyEvent(room.IsMasterClient ? 1 : 2), includeSelf: true);
+    }
+
+    private Platform.IRoomService? _search;
+
+    private bool SearchFromWaiting()
+    {
+        var service = World.Services.TryGet<Platform.IRoomService>();
+        if (service is null || _search is not null) return false;
+        if (Level.Prefs.GetInt(PrefsKeys.TutorialPVP, 0) == 0) return false;
+        _search = service;
+        service.Disconnected += OnSearchFailed;
+        var online = GameObject.AddComponent(new Online.OnlineManagerScript { TextFindStatus = Level.TextWaiting });
+        online.ConnectToServer();
+        return true;
+    }
+
+    private void OnSearchFailed(string cause)
+    {
+        if (Level.Room.InRoom || Level.pvpBattleEnd) return;
+        ShowOnlineUnavailable();
     }
 
     private void OnRoomEvent(byte code, object? payload)
@@ -229,6 +251,7 @@ public sealed class PvpSession : BattleFlow
 
     protected override void OnDestroy()
     {
+        if (_search is not null) _search.Disconnected -= OnSearchFailed;
         if (!_listening) return;
         _listening = false;
         var room = Level.Room;
