@@ -69,6 +69,12 @@ public sealed class Painter
 
     public bool HasQueuedText => _textQueue.Count > 0;
 
+    /// <summary>
+    /// While on (with <see cref="DeferText"/>), a held-back line that would mostly cover an earlier one of the
+    /// same size moves below it: two monsters on one cell keep both their health numbers readable.
+    /// </summary>
+    public bool UnstackText { get; set; }
+
     /// <summary>True when a held-back line would be covered by something drawn in <paramref name="box"/>.</summary>
     public bool QueuedTextOverlaps(Box box)
     {
@@ -79,6 +85,33 @@ public sealed class Painter
         }
 
         return false;
+    }
+
+    private (Vector2, Box) Unstack(Vector2 pos, Box b, float px)
+    {
+        for (var tries = 0; tries < 3; tries++)
+        {
+            var moved = false;
+            for (var i = 0; i < _textQueue.Count; i++)
+            {
+                var q = _textQueue[i];
+                if (q.Px != px) continue;
+                var t = q.Bounds;
+                var w = MathF.Min(t.X + t.W, b.X + b.W) - MathF.Max(t.X, b.X);
+                var h = MathF.Min(t.Y + t.H, b.Y + b.H) - MathF.Max(t.Y, b.Y);
+                if (w <= 0 || h <= 0 || w * h < 0.3f * b.W * b.H) continue;
+                // below the line it would cover, less its rim
+                var dy = t.Y + t.H * 0.8f - b.Y;
+                pos.Y += dy;
+                b = b with { Y = b.Y + dy };
+                moved = true;
+                break;
+            }
+
+            if (!moved) break;
+        }
+
+        return (pos, b);
     }
 
     public void FlushText()
@@ -193,7 +226,9 @@ public sealed class Painter
         {
             var size = font.MeasureString(line);
             var rim = outline ? FontLibrary.StrokeFor(px) * 2f : 0f;
-            _textQueue.Add(new QueuedLine(font, line, pos, color, outline, px, new Box(pos.X - rim, pos.Y - rim, size.X + 2 * rim, MathF.Max(size.Y, font.LineHeight) + 2 * rim)));
+            var bounds = new Box(pos.X - rim, pos.Y - rim, size.X + 2 * rim, MathF.Max(size.Y, font.LineHeight) + 2 * rim);
+            if (UnstackText) (pos, bounds) = Unstack(pos, bounds, px);
+            _textQueue.Add(new QueuedLine(font, line, pos, color, outline, px, bounds));
             return;
         }
 

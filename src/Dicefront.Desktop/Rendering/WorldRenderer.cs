@@ -86,6 +86,7 @@ public sealed class WorldRenderer
         // Numbers (health, damage) come last, over every sprite and particle, so frost flakes or a
         // char passing over a block never hide them; it also costs one texture switch for all of them.
         p.DeferText = true;
+        p.UnstackText = true;
         for (var i = 0; i < count; i++)
         {
             var item = _items[i];
@@ -103,6 +104,7 @@ public sealed class WorldRenderer
         particles.Draw(p, origin.X, origin.Y, cam.PixelsPerUnit);
         p.FlushText();
         p.DeferText = false;
+        p.UnstackText = false;
         p.Batch.End();
         LastDrawn = drawn;
         ForgetFloats();
