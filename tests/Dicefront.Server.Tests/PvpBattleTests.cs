@@ -146,6 +146,24 @@ public class PvpBattleTests
         m.RunUntil(() => a.BackInLobby && b.BackInLobby, 10, "both back in the lobby");
     }
 
+    [Fact]
+    public async Task Battles_opened_without_a_room_search_from_the_waiting_window_and_meet()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        var address = new ServerAddress("127.0.0.1", server.Port);
+        using var a = new PvpDevice(address, 3, false, Localization.Value);
+        using var b = new PvpDevice(address, 4, false, Localization.Value);
+        foreach (var d in new[] { a, b })
+        {
+            d.Prefs.SetInt(PrefsKeys.BattleMode, LevelController.ModePVP);
+            d.World.Scenes.LoadSceneNow(Dicefront.Game.Scenes.SceneNames.Battle);
+        }
+        var m = new Match { Server = server, A = a, B = b };
+        m.RunUntil(() => Running(a) && Running(b), 15, "both battles running");
+        Assert.False(a.Level!.OnlineUnavailable);
+        Assert.Equal(a.Client.RoomName, b.Client.RoomName);
+    }
+
     private static List<Char> Copies(PvpDevice d) => Chars(d).Where(c => !c.IsMine && !c.isDead).ToList();
     private static List<Char> Mine(PvpDevice d) => Chars(d).Where(c => c.IsMine && !c.isDead).ToList();
 
