@@ -229,7 +229,11 @@ public sealed class AdsManager : Component, IAds
         isRewardClaimed = true;
         RewardSound?.PlaySound();
         var reward = MercenariesBoxRewards[Random.Range(0, MercenariesBoxRewards.Length)];
-        if (MercenariesRewardImage is not null) MercenariesRewardImage.Sprite = RewardItem.SpriteKeys[reward.Sprite];
+        if (MercenariesRewardImage is not null)
+        {
+            MercenariesRewardImage.Sprite = RewardItem.SpriteKeys[reward.Sprite];
+            MercenariesRewardImage.Color = RewardItem.TintOf(reward.Key);
+        }
         if (MercenariesRewardText is not null) MercenariesRewardText.Text = "x" + reward.Amount.ToString(CultureInfo.InvariantCulture);
         var prefs = Prefs;
         if (prefs is not null) reward.Grant(prefs);

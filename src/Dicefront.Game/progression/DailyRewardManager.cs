@@ -102,7 +102,11 @@ public sealed class DailyRewardManager : Component
 
         var reward = TravelBoxRewards[Random.Range(0, TravelBoxRewards.Length)];
         LastReward = reward;
-        if (RewardImage is not null) RewardImage.Sprite = RewardItem.SpriteKeys[reward.Sprite];
+        if (RewardImage is not null)
+        {
+            RewardImage.Sprite = RewardItem.SpriteKeys[reward.Sprite];
+            RewardImage.Color = RewardItem.TintOf(reward.Key);
+        }
         if (RewardText is not null) RewardText.Text = "x" + reward.Amount.ToString(CultureInfo.InvariantCulture);
         var prefs = World.Services.TryGet<PlayerPrefsSafe>();
         if (prefs is not null) reward.Grant(prefs);

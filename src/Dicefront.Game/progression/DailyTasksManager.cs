@@ -37,6 +37,8 @@ public sealed class DailyTasksManager : Component
     public Image? ProgressBar;
     public SceneObject? LoadingMark, NoConnectionShield, AllDoneMark;
     public Windows? RewardWindow;
+    public Image? RewardImage;
+    public Label? RewardCount;
     public Animator? RewardAnim;
     public SoundPlayer? RewardSound;
 
@@ -138,6 +140,13 @@ public sealed class DailyTasksManager : Component
             new(PrefsKeys.StonesAmount, (new SecureInt(prefs.GetInt(PrefsKeys.StonesAmount, 0)) + new SecureInt(RewardStones)).GetValue()),
         ]);
         UpdateExpInfo?.Invoke();
+        if (RewardImage is not null)
+        {
+            RewardImage.Sprite = RewardItem.SpriteOf(PrefsKeys.StonesAmount);
+            RewardImage.Color = RewardItem.TintOf(PrefsKeys.StonesAmount);
+        }
+
+        if (RewardCount is not null) RewardCount.Text = "x" + RewardStones.ToString(CultureInfo.InvariantCulture);
         RewardWindow?.Show();
         RewardAnim?.SetTrigger("buy");
         RewardSound?.PlaySound();

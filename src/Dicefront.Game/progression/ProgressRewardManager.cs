@@ -79,7 +79,11 @@ public sealed class ProgressRewardManager : Component, IProgressRewards
             prefs.SetInts([new(rung.PaidKey, 1), new(rung.Key, now)]);
             AnimateAmount?.Invoke(rung.Key, old, now);
             if (RewardCount is not null) RewardCount.Text = "x" + rung.Amount.ToString(CultureInfo.InvariantCulture);
-            if (RewardImage is not null) RewardImage.Sprite = RewSprites[rung.Picture];
+            if (RewardImage is not null)
+            {
+                RewardImage.Sprite = RewSprites[rung.Picture];
+                RewardImage.Color = RewardItem.TintOf(rung.Key);
+            }
             RewardSound?.PlaySound();
             RewardWindow?.Show();
             if (Array.IndexOf(ReportedThresholds, rung.Threshold) >= 0)

@@ -20,6 +20,17 @@ public readonly record struct RewardItem(int Sprite, string Key, int Amount)
         _ => "star",
     };
 
+    /// <summary>The tint of a total's picture, as the lobby's top bar shows the currencies.</summary>
+    public static Engine.Color TintOf(string key) => key switch
+    {
+        PrefsKeys.DrawingAmount => new Engine.Color(1f, 0.85f, 0.6f),
+        PrefsKeys.AdamantAmount => new Engine.Color(0.45f, 0.85f, 1f),
+        PrefsKeys.FragmentsAmount => new Engine.Color(1f, 0.6f, 0.9f),
+        PrefsKeys.StonesAmount => new Engine.Color(0.75f, 0.8f, 0.95f),
+        PrefsKeys.GoldAmount => new Engine.Color(1f, 0.82f, 0.25f),
+        _ => Engine.Color.White,
+    };
+
     /// <summary>Adds the amount to its total (read with default 0, the sum written back); the new total.</summary>
     public int Grant(PlayerPrefsSafe prefs)
     {

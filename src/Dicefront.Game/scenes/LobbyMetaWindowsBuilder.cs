@@ -522,15 +522,8 @@ public static partial class LobbySceneBuilder
         tasks.RewardWindow = rewardWindow;
         tasks.RewardAnim = rImage.GameObject.AddComponent<Animator>();
         tasks.RewardSound = Ui.Sound(world, rPanel, "RewardSound", "coin");
-        rewardWindow.Opened += () =>
-        {
-            // the task reward shows stones unless the ladder just set its own picture
-            if (!meta.ProgressRewards.prRewRes)
-            {
-                rImage.Sprite = "icon/stone";
-                rCount.Text = "x" + DailyTasksManager.RewardStones;
-            }
-        };
+        tasks.RewardImage = rImage;
+        tasks.RewardCount = rCount;
         world.CreateObject("DailyTasksManager").AddComponent(tasks);
         meta.DailyTasks = tasks;
 
