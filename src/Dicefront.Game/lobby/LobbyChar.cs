@@ -67,6 +67,8 @@ public sealed class LobbyChar : Component, IPointerDownHandler, IPointerUpHandle
         _sndDrop = Find("DropSound")?.GetComponent<SoundPlayer>();
         _sndWrong = Find("WrongSound")?.GetComponent<SoundPlayer>();
         _canvasGroup = GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+        // listen from the start: a language switched before the card's first frame must reach it too
+        Subscribe();
     }
 
     protected override void Start()
@@ -75,16 +77,22 @@ public sealed class LobbyChar : Component, IPointerDownHandler, IPointerUpHandle
         UpdateChar();
         DragLayerTransform ??= Find("DragLayer");
         LblMngr ??= Find("LobbyManager")?.GetComponent<LobbyManager>();
-        if (LblMngr is not null)
-        {
-            LblMngr.ChangeLanguageEvent += onChangeLang;
-            if (BrigadaID > 0) LblMngr.RegisterSlot(this);
-        }
+        Subscribe();
+        if (LblMngr is not null && BrigadaID > 0) LblMngr.RegisterSlot(this);
     }
 
     protected override void OnDestroy()
     {
-        if (LblMngr is not null) LblMngr.ChangeLanguageEvent -= onChangeLang;
+        if (_subscribed && LblMngr is not null) LblMngr.ChangeLanguageEvent -= onChangeLang;
+    }
+
+    private bool _subscribed;
+
+    private void Subscribe()
+    {
+        if (_subscribed || LblMngr is null) return;
+        LblMngr.ChangeLanguageEvent += onChangeLang;
+        _subscribed = true;
     }
 
     /// <summary>Reloads ownership and the gain level and shows them.</summary>

@@ -117,6 +117,21 @@ public class TutorialAndSettingsTests
     }
 
     [Fact]
+    public void A_new_language_reaches_the_cards_the_squad_and_the_crit_bonus()
+    {
+        var f = new LobbyFixture(prefs: p =>
+        {
+            p.SetInt(PrefsKeys.CharGain(6), 3);
+            p.SetInt(PrefsKeys.UserExp, 1000);
+        }).Open();
+        f.Manager.ChangeLanguage("Russian");
+        f.World.Tick(0.02f);
+        Assert.Equal("+3 Лёд", f.Object("Card_Ice").GetComponent<LobbyChar>()!.TextCharName!.Text);
+        Assert.Equal("+3 Лёд", f.Manager.Brigada[1]!.TextCharName!.Text);
+        Assert.Equal("+20 Крит. урон", f.Totals.TextBonusCrit!.Text);
+    }
+
+    [Fact]
     public void Escape_first_asks_the_player_to_come_back_then_quits()
     {
         var app = new QuitCounter();
