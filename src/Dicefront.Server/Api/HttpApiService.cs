@@ -74,6 +74,8 @@ public sealed class HttpApiService : IServerService
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        // the process's signals belong to the process (the server's Program, the desktop game): the web host must not take them
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, StartedByServerHost>();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = MaxRequestBytes;
@@ -356,6 +358,13 @@ public sealed class HttpApiService : IServerService
         {
             return null;
         }
+    }
+
+    /// <summary>A host lifetime that listens to no signal: the server host starts and stops the web host itself.</summary>
+    private sealed class StartedByServerHost : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     /// <summary>The documents the access rules look at, read from the store.</summary>

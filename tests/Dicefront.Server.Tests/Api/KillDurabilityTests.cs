@@ -72,6 +72,37 @@ public sealed class KillDurabilityTests
         }
     }
 
+    [Fact]
+    public async Task The_server_process_stops_on_a_terminate_signal()
+    {
+        var data = Directory.CreateTempSubdirectory("dicefront-term-");
+        var port = FreePort();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Dicefront.Server.dll"), "--port", port.ToString(), "--data", data.FullName }) psi.ArgumentList.Add(a);
+        using var server = Process.Start(psi)!;
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        try
+        {
+            using var client = new ServerApiClient(new Uri($"http://127.0.0.1:{port}/"), TimeSpan.FromSeconds(2));
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!(await client.GetTimeAsync()).Ok)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the server did not start");
+                await Task.Delay(100);
+            }
+            // the web host inside must leave the signal to the process, or the server would stay up
+            using (var term = Process.Start("kill", ["-TERM", server.Id.ToString()])) await term.WaitForExitAsync();
+            await server.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+            try { data.Delete(recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
     private static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
