@@ -83,6 +83,8 @@ public sealed class GlobalMapManager : Component
         else
         {
             ShowSignedIn(false);
+            // linked, but the sign-in at start did not get through: the server is away, not the account
+            if (Prefs?.GetInt(PrefsKeys.GPGSLinked, 0) == 1) ShowStatus("Global map unavailable");
         }
     }
 

@@ -135,3 +135,15 @@ public sealed class SignedInMapTests
         Assert.False(db.Docs.ContainsKey("users/me/messages/m1"));
     }
 }
+
+public sealed class UnreachableMapTests
+{
+    [Fact]
+    public void A_linked_device_whose_sign_in_failed_is_told_the_map_is_unavailable()
+    {
+        var f = new LobbyFixture(prefs: p => p.SetInt(Dicefront.Game.Storage.PrefsKeys.GPGSLinked, 1)).Open();
+        f.Click("BtnGlobalMap");
+        Assert.Equal("Global map unavailable", f.Object("Status").GetComponent<Label>()!.Key);
+        Assert.True(f.Object("LinkAccountHint").ActiveSelf);
+    }
+}
