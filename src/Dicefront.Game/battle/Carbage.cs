@@ -37,6 +37,7 @@ public partial class Carbage : Component, IDropHandler
         ch.Destr(false);
         lvl.DropSound?.PlaySound();
         lvl.DecMoney(lvl.CarbageCost.GetValue());
+        lvl.Statistics.Discarded(enemy: false);
         lvl.CarbageCost += 100;
         lvl.ShowPrices();
     }

@@ -44,6 +44,7 @@ public class LevelController : Component, IBackAction, IApplicationFocus
         Board = new BattleBoard(this);
         Player = new Purse(isEnemy: false);
         Enemy = new Purse(isEnemy: true);
+        Statistics = new BattleStatistics(this);
         Summons = new SquadSummons(this);
         BackKey = new BattleBackKey(this);
     }
@@ -55,6 +56,8 @@ public class LevelController : Component, IBackAction, IApplicationFocus
     public Purse Player { get; }
     public Purse Enemy { get; }
     public SquadSummons Summons { get; }
+    /// <summary>What each side did in this battle, for the statistics window and the balance report.</summary>
+    public BattleStatistics Statistics { get; }
     public BattleBackKey BackKey { get; }
     public BattleHud Hud => Part(ref _hud);
     public PveWaves Waves => Part(ref _waves);
@@ -359,6 +362,7 @@ public class LevelController : Component, IBackAction, IApplicationFocus
         its_land_attack_mode = launch.LandAttack;
         Hud.Bind(this);
         ResetCounters();
+        Statistics.Begin();
         AdBust = launch.AdBust;
 
         CharsContainer ??= World.Find(BattleObjects.CharsContainer);

@@ -130,6 +130,7 @@ public sealed class SquadSummons
             card.SetVisComboText();
         }
         level.UpdatePlayerComboText.Raise();
+        level.Statistics.Summoned(enemy: false);
         return true;
     }
 
@@ -193,6 +194,7 @@ public sealed class SquadSummons
         ch.SetArrayPos(column, row);
         ch.SetParam(name);
         board.EnemyBrigada[bPos] = ch;
+        level.Statistics.Summoned(enemy: true);
         return true;
     }
 
@@ -201,6 +203,7 @@ public sealed class SquadSummons
     {
         if (ch1 is null || ch2 is null || ReferenceEquals(ch1, ch2)) return;
         var level = _level;
+        level.Statistics.Merged(isEnemy);
         int newLevel = ch1.CharLevel + ch2.CharLevel;
         string str = level.rndChar?.RandomCharFromStartSquad(1, -1, isEnemy, level.Balanced) ?? ch1.CharName;
 

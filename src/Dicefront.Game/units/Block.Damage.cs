@@ -64,7 +64,9 @@ public partial class Block
         ShowDamageNumber(delayDmg, isCritDamage);
         if (isCritDamage && !fireRain) SpawnEffect(CritPS);
 
+        int before = Health;
         Health = Math.Max(0, Health - Math.Max(0, delayDmg));
+        LvlCtrl?.Statistics.Hit(DealtByEnemy(fireRain), fireRain ? null : AtackedChar, before - Health, isCritDamage);
         ShowHealth();
 
         if (Health <= 0) Destr(false, fireRain);
@@ -137,7 +139,11 @@ public partial class Block
 
         // the boss dies with its block, however the block went
         if (isBoss && !isRestart) GetComponent<BossController>()?.Destr(0f);
-        if (!isRestart && PayRewards(isFireRain)) RecordPayment();
+        if (!isRestart && PayRewards(isFireRain))
+        {
+            RecordPayment();
+            LvlCtrl?.Statistics.Destroyed(DealtByEnemy(isFireRain), isBoss);
+        }
 
         Invoke(_delayDestr ??= DelayDestr, 0.8f);
     }
@@ -223,6 +229,9 @@ public partial class Block
         TimesPaid++;
         BlockRewardLog.Of(World).Record(this);
     }
+
+    // the fire rain is the player's; a hit without a char belongs to the side that sent the block's attack
+    private bool DealtByEnemy(bool fireRain) => !fireRain && (AtackedChar != null ? AtackedChar.isEnemy : isEnemyAttak);
 
     /// <summary>Whether a hit by <paramref name="chr"/> is this device's player's (its sounds play here).</summary>
     private bool IsLocalPlayers(Char? chr)
