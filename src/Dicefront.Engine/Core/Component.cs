@@ -29,6 +29,8 @@ public abstract class Component
     internal bool OnEnableCalled { get; private set; }
     internal bool HasUpdate { get; private set; }
     internal bool UpdatesStopped { get; private set; }
+    /// <summary>Order in which the world first saw the component: its creation order.</summary>
+    internal long RegistrationIndex { get; set; }
     internal bool HasFixedUpdate { get; private set; }
 
     public bool Enabled

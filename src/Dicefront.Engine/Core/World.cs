@@ -137,7 +137,17 @@ public sealed class World
 
     internal void RegisterComponent(Component c)
     {
+        c.RegistrationIndex = _nextRegistration++;
         _components.Add(c);
+        var type = c.GetType();
+        if (!_byType.TryGetValue(type, out var sameType))
+        {
+            sameType = new List<Component>();
+            _byType[type] = sameType;
+            // a type never seen before may answer queries made before it existed
+            _queryTypes.Clear();
+        }
+        sameType.Add(c);
         if (c.HasUpdate) _updatables.Add(c);
         if (c.HasFixedUpdate) _fixedUpdatables.Add(c);
     }
@@ -248,17 +258,58 @@ public sealed class World
     /// <summary>The first live component of this type on an active object, in creation order.</summary>
     public T? FindObjectOfType<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) return t;
-        return null;
+        Component? first = null;
+        foreach (var list in ListsOf(typeof(T)))
+        {
+            foreach (var c in list)
+            {
+                if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;
+                if (first is null || c.RegistrationIndex < first.RegistrationIndex) first = c;
+                break;
+            }
+        }
+        return first as T;
     }
 
     /// <summary>Every live component of this type (on active objects unless asked), in creation order.</summary>
     public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
     {
         results.Clear();
-        foreach (var c in _components)
-            if (c is T t && !c.IsDestroyed && (includeInactive || c.GameObject.ActiveInHierarchy)) results.Add(t);
+        var lists = ListsOf(typeof(T));
+        if (lists.Length == 1)
+        {
+            foreach (var c in lists[0])
+                if (!c.IsDestroyed && (includeInactive || c.GameObject.ActiveInHierarchy)) results.Add((T)(object)c);
+            return;
+        }
+        // several kinds answer (a base class, an interface): back into creation order
+        var found = _found;
+        found.Clear();
+        foreach (var list in lists)
+            foreach (var c in list)
+                if (!c.IsDestroyed && (includeInactive || c.GameObject.ActiveInHierarchy)) found.Add(c);
+        found.Sort(ByRegistration);
+        foreach (var c in found) results.Add((T)(object)c);
+        found.Clear();
+    }
+
+    // Components by their own type, each list in creation order, so a look-up by type visits only its
+    // kind instead of every component of the world (the renderers ask several times a frame).
+    private readonly Dictionary<Type, List<Component>> _byType = new();
+    private readonly Dictionary<Type, List<Component>[]> _queryTypes = new();
+    private readonly List<Component> _found = new();
+    private long _nextRegistration;
+    private static readonly Comparison<Component> ByRegistration = static (a, b) => a.RegistrationIndex.CompareTo(b.RegistrationIndex);
+
+    private List<Component>[] ListsOf(Type query)
+    {
+        if (_queryTypes.TryGetValue(query, out var lists)) return lists;
+        var matching = new List<List<Component>>();
+        foreach (var (type, list) in _byType)
+            if (query.IsAssignableFrom(type)) matching.Add(list);
+        lists = matching.ToArray();
+        _queryTypes[query] = lists;
+        return lists;
     }
 
     internal void RetagObject(SceneObject obj, string oldTag)
@@ -328,6 +379,7 @@ public sealed class World
         _updatables.RemoveAll(static c => c.IsDestroyed || c.UpdatesStopped);
         _stoppedUpdates = 0;
         _fixedUpdatables.RemoveAll(static c => c.IsDestroyed);
+        foreach (var list in _byType.Values) list.RemoveAll(static c => c.IsDestroyed);
         _deadComponents = 0;
     }
 
