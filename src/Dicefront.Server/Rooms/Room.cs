@@ -16,7 +16,7 @@ internal sealed class Room(string name, string gameVersion, int maxPlayers, bool
     public int MasterActor { get; set; }
     public Dictionary<int, NetObject> Objects { get; } = new();
 
-    /// <summary>Set once a player has entered through the random join: the room was offered and taken.</summary>
+    /// <summary>No seat left: the room is no longer offered to a random join.</summary>
     public bool IsFull => Players.Count >= MaxPlayers;
 
     public bool IsOpenFor(string gameVersion) => Visible && !IsFull && GameVersion == gameVersion;

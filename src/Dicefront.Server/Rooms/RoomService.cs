@@ -86,10 +86,7 @@ public sealed class RoomService : IServerService, INetEventListener
         if (net is null) return Task.CompletedTask;
         lock (_gate)
         {
-            _out.Reset();
-            _out.Byte((byte)DisconnectCause.ServerShutdown);
-            _out.String("server is shutting down", ProtocolLimits.MaxTextBytes);
-            net.DisconnectAll(_out.Span);
+            net.DisconnectAll(DisconnectData(DisconnectCause.ServerShutdown, "server is shutting down"));
         }
         net.Stop();
         _net = null;
@@ -111,7 +108,7 @@ public sealed class RoomService : IServerService, INetEventListener
             var nickname = r.ReadString(ProtocolLimits.MaxNicknameBytes);
             var w = new WireWriter(128);
             w.Int(TicketMessages.ReplyMagic);
-            var refusal = CheckClient(protocol, version, nickname, out _);
+            var refusal = CheckClient(protocol, version, nickname);
             if (refusal is null)
             {
                 w.Byte((byte)TicketStatus.Granted);
@@ -131,9 +128,8 @@ public sealed class RoomService : IServerService, INetEventListener
         }
     }
 
-    private (DisconnectCause Cause, string Text)? CheckClient(int protocol, string gameVersion, string nickname, out string cleanName)
+    private (DisconnectCause Cause, string Text)? CheckClient(int protocol, string gameVersion, string nickname)
     {
-        cleanName = nickname;
         if (protocol != ProtocolLimits.ProtocolVersion)
             return (DisconnectCause.VersionMismatch, $"the server speaks protocol {ProtocolLimits.ProtocolVersion}, this game {protocol}");
         if (_options.RequiredGameVersion.Length > 0 && gameVersion != _options.RequiredGameVersion)
@@ -155,7 +151,7 @@ public sealed class RoomService : IServerService, INetEventListener
             Reject(request, DisconnectCause.BadRequest, "malformed connect request");
             return;
         }
-        var refusal = CheckClient(data.ProtocolVersion, data.GameVersion, data.Nickname, out _);
+        var refusal = CheckClient(data.ProtocolVersion, data.GameVersion, data.Nickname);
         if (refusal is not null)
         {
             Reject(request, refusal.Value.Cause, refusal.Value.Text);
@@ -188,12 +184,16 @@ public sealed class RoomService : IServerService, INetEventListener
         }
     }
 
-    private static void Reject(ConnectionRequest request, DisconnectCause cause, string text)
+    private static void Reject(ConnectionRequest request, DisconnectCause cause, string text) =>
+        request.Reject(DisconnectData(cause, text));
+
+    /// <summary>What a refused or closed connection carries: the cause as its first byte, then the text.</summary>
+    private static byte[] DisconnectData(DisconnectCause cause, string text)
     {
         var w = new WireWriter(64);
         w.Byte((byte)cause);
         w.String(text, ProtocolLimits.MaxTextBytes);
-        request.Reject(w.ToArray());
+        return w.ToArray();
     }
 
     public void OnPeerConnected(NetPeer peer) { }
@@ -378,7 +378,6 @@ public sealed class RoomService : IServerService, INetEventListener
                         : room.Objects.TryGetValue(viewId, out var obj) && obj.Owner == s.Actor);
                     if (!allowed)
                     {
-                        r.Skip(r.Remaining);
                         Violation(s, $"stream for view {viewId} it does not own");
                         return;
                     }
@@ -519,10 +518,7 @@ public sealed class RoomService : IServerService, INetEventListener
         _log($"disconnecting {s.Nickname} (actor {s.Actor}): {text}");
         _sessions.Remove(s.Peer.Id);
         if (s.Room is not null) Leave(s, notifyLeaver: false);
-        var w = new WireWriter(64);
-        w.Byte((byte)cause);
-        w.String(text, ProtocolLimits.MaxTextBytes);
-        s.Peer.Disconnect(w.ToArray());
+        s.Peer.Disconnect(DisconnectData(cause, text));
     }
 
     // ---- sending ----
