@@ -257,7 +257,7 @@ public sealed class HttpApiService : IServerService
             if (fields is null) return Refuse(user, op, rawPath, 400, error);
             fields = fields.DeepClone().AsObject();
         }
-        var decision = await AccessRules.CheckAsync(new AccessRequest(user.UserId, user.Name, op, path, fields), new StoreRuleData(Store!));
+        var decision = await AccessRules.CheckAsync(new AccessRequest(user.UserId, user.Name, op, path, fields), new StoreRuleData(Store!, _lands));
         if (!decision.Allowed) return Refuse(user, op, rawPath, 403, decision.Reason);
 
         var ct = c.RequestAborted;
@@ -288,7 +288,7 @@ public sealed class HttpApiService : IServerService
         if (body is null) return Error(400, "the body must be a JSON object");
         var query = QueryParser.Parse(body, out var error);
         if (query is null) return Refuse(user, DocumentOperation.Query, "?", 400, error);
-        var decision = await AccessRules.CheckAsync(new AccessRequest(user.UserId, user.Name, DocumentOperation.Query, DocumentPath.TryParse(query.Collection)!), new StoreRuleData(Store!));
+        var decision = await AccessRules.CheckAsync(new AccessRequest(user.UserId, user.Name, DocumentOperation.Query, DocumentPath.TryParse(query.Collection)!), new StoreRuleData(Store!, _lands));
         if (!decision.Allowed) return Refuse(user, DocumentOperation.Query, query.Collection, 403, decision.Reason);
         var docs = await Store!.QueryAsync(query, c.RequestAborted);
         return Results.Json(new JsonObject { ["documents"] = new JsonArray(docs.Select(d => (JsonNode)DocumentJson.ToJson(d)).ToArray()) });
@@ -309,7 +309,7 @@ public sealed class HttpApiService : IServerService
         using var socket = await c.WebSockets.AcceptWebSocketAsync();
         await _hub!.RunAsync(socket, user.UserId, async q =>
         {
-            var d = await AccessRules.CheckAsync(new AccessRequest(user.UserId, user.Name, DocumentOperation.Listen, DocumentPath.TryParse(q.Collection)!), new StoreRuleData(Store!));
+            var d = await AccessRules.CheckAsync(new AccessRequest(user.UserId, user.Name, DocumentOperation.Listen, DocumentPath.TryParse(q.Collection)!), new StoreRuleData(Store!, _lands));
             return d.Allowed ? null : d.Reason;
         }, c.RequestAborted);
     }
@@ -360,6 +360,31 @@ public sealed class HttpApiService : IServerService
         }
     }
 
+    /// <summary>
+    /// Land records as the rules last read them, for a few seconds: players never write them, so only an operator's
+    /// change in the database waits that long to count.
+    /// </summary>
+    private sealed class LandCache
+    {
+        private const long KeepMs = 10_000;
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (JsonObject? Fields, long Until)> _lands = new();
+
+        public bool TryGet(string id, out JsonObject? fields)
+        {
+            fields = null;
+            if (!_lands.TryGetValue(id, out var hit) || hit.Until < Environment.TickCount64) return false;
+            fields = (JsonObject?)hit.Fields?.DeepClone();
+            return true;
+        }
+
+        public void Put(string id, JsonObject? fields)
+        {
+            if (_lands.Count < 1000) _lands[id] = ((JsonObject?)fields?.DeepClone(), Environment.TickCount64 + KeepMs);
+        }
+    }
+
+    private readonly LandCache _lands = new();
+
     /// <summary>A host lifetime that listens to no signal: the server host starts and stops the web host itself.</summary>
     private sealed class StartedByServerHost : Microsoft.Extensions.Hosting.IHostLifetime
     {
@@ -368,10 +393,15 @@ public sealed class HttpApiService : IServerService
     }
 
     /// <summary>The documents the access rules look at, read from the store.</summary>
-    private sealed class StoreRuleData(IServerStore store) : IRuleData
+    private sealed class StoreRuleData(IServerStore store, LandCache lands) : IRuleData
     {
         public async Task<JsonObject?> GetAsync(string collection, string id)
-            => await store.GetAsync(collection, id).ConfigureAwait(false) is { } d ? JsonNode.Parse(d.Json) as JsonObject : null;
+        {
+            if (collection == "lands" && lands.TryGet(id, out var cached)) return cached;
+            var fields = await store.GetAsync(collection, id).ConfigureAwait(false) is { } d ? JsonNode.Parse(d.Json) as JsonObject : null;
+            if (collection == "lands") lands.Put(id, fields);
+            return fields;
+        }
 
         public async Task<(string Id, JsonObject Fields)?> StrongestInvaderAsync(string landId, string exceptUserId)
         {
