@@ -23,6 +23,7 @@ public sealed record ConnectData(int ProtocolVersion, string GameVersion, string
     public static bool IsValidNickname(string name)
     {
         if (name.Length == 0 || name.Trim().Length != name.Length) return false;
+        if (System.Text.Encoding.UTF8.GetByteCount(name) > ProtocolLimits.MaxNicknameBytes) return false;
         foreach (var c in name)
             if (!(char.IsLetterOrDigit(c) || c == '_' || c == '-' || c == ' ')) return false;
         return true;

@@ -39,7 +39,6 @@ public sealed class WireReader
         return new ReadOnlySpan<byte>(_data, offset, length);
     }
 
-    public void Skip(int n) => Take(n);
     public bool AtEnd => _pos == _end;
 
     private ReadOnlySpan<byte> Take(int n)

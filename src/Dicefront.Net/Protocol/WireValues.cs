@@ -21,12 +21,8 @@ public enum WireKind : byte
 /// </summary>
 public static class WireValues
 {
-    public static bool IsSupported(object? value) => value switch
-    {
-        null or int or float or bool or byte or string or Vector2 => true,
-        object?[] arr => arr.Length <= ProtocolLimits.MaxArrayLength && Array.TrueForAll(arr, IsScalar),
-        _ => false,
-    };
+    public static bool IsSupported(object? value) =>
+        value is object?[] arr ? arr.Length <= ProtocolLimits.MaxArrayLength && Array.TrueForAll(arr, IsScalar) : IsScalar(value);
 
     private static bool IsScalar(object? v) => v is null or int or float or bool or byte or string or Vector2;
 
@@ -84,7 +80,7 @@ public static class WireValues
         }
     }
 
-    /// <summary>Checks a value block without building objects: the server validates what it relays.</summary>
+    /// <summary>Reads and drops a value block, refusing what a receiver could not read: the server checks what it relays.</summary>
     public static void Skip(WireReader r, int count)
     {
         for (var i = 0; i < count; i++) Read(r);
