@@ -98,7 +98,7 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
         _world = world;
         world.Services.Set<IRoomService>(this);
         world.Services.Set<IBattleRoom>(this);
-        if (!world.Services.Has<NetworkViews>()) world.Services.Set(new NetworkViews());
+        ViewsOf(world);
         if (!world.Services.Has<NetworkTemplates>()) world.Services.Set(NetworkTemplates.ForBattle());
         world.Scenes.SceneLoaded += _ =>
         {
@@ -110,6 +110,13 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
     }
 
     private NetworkViews? Views => _world?.Services.TryGet<NetworkViews>();
+
+    private static NetworkViews ViewsOf(World world)
+    {
+        var views = world.Services.TryGet<NetworkViews>();
+        if (views is null) world.Services.Set(views = new NetworkViews());
+        return views;
+    }
 
     private void Log(string line)
     {
@@ -154,8 +161,8 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
 
     public bool ConnectUsingSettings()
     {
-        if (_state != State.Idle) return _state != State.Idle;
-        if (!ConnectData.IsValidNickname(NickName) || System.Text.Encoding.UTF8.GetByteCount(NickName) > ProtocolLimits.MaxNicknameBytes)
+        if (_state != State.Idle) return true;
+        if (!ConnectData.IsValidNickname(NickName))
         {
             Log($"nickname \"{NickName}\" is not allowed");
             return false;
@@ -323,9 +330,7 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
             }
         });
         var obj = world.Instantiate(withView, position);
-        var views = world.Services.TryGet<NetworkViews>();
-        if (views is null) world.Services.Set(views = new NetworkViews());
-        views.Add(view!);
+        ViewsOf(world).Add(view!);
         view!.Removed = OnViewRemoved;
         return obj;
     }
@@ -333,8 +338,7 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
     public void RegisterSceneView(SceneObject obj, int viewId)
     {
         if (!InRoom || viewId <= 0 || viewId >= ProtocolLimits.ViewIdsPerActor) return;
-        var views = obj.World.Services.TryGet<NetworkViews>();
-        if (views is null) obj.World.Services.Set(views = new NetworkViews());
+        var views = ViewsOf(obj.World);
         if (views.Get(viewId) is not null) return;
         var view = obj.AddComponent<NetworkView>();
         view.ViewId = viewId;
