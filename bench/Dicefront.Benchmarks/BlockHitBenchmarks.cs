@@ -2,8 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Dicefront.Engine;
 using Dicefront.Game.Battle;
-using Dicefront.Game.Platform;
-using Dicefront.Game.Scenes;
 using Dicefront.Game.Units;
 
 namespace Dicefront.Benchmarks;

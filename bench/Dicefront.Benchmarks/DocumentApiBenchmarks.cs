@@ -59,8 +59,12 @@ public class DocumentApiBenchmarks
 
     private static JsonObject Notice(int i) => new()
     {
-        ["message_body"] = "YouAttacked", ["message_date"] = 1_700_000_000 + i, ["message_new"] = true,
-        ["itsTranslate"] = true, ["firstWord"] = "Sender", ["lastWord"] = "Green Hills",
+        ["message_body"] = "YouAttacked",
+        ["message_date"] = 1_700_000_000 + i,
+        ["message_new"] = true,
+        ["itsTranslate"] = true,
+        ["firstWord"] = "Sender",
+        ["lastWord"] = "Green Hills",
     };
 
     private static T Ok<T>(ApiResult<T> r) => r.Ok ? r.Value! : throw new InvalidOperationException("benchmark request failed: " + r.Error);

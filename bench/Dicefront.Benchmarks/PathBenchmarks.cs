@@ -1,4 +1,3 @@
-using AI.A_Star;
 using BenchmarkDotNet.Attributes;
 using Path = AI.A_Star.Path;
 

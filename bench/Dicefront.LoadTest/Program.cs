@@ -56,7 +56,8 @@ public static class Program
                         foreach (var c in mine) c.Update(dt);
                         Thread.Sleep(1);
                     }
-                }) { IsBackground = true, Name = "load " + t };
+                })
+                { IsBackground = true, Name = "load " + t };
                 _threads.Add(thread);
                 thread.Start();
             }

@@ -165,17 +165,17 @@ public sealed class SyntheticClient : INetEventListener
                 Paired();
                 break;
             case MessageType.StreamsRelay:
-            {
-                r.ReadInt();
-                r.ReadCount(ProtocolLimits.MaxViewsPerBatch);
-                r.ReadInt();
-                r.ReadByte();
-                var sentMicros = (int)WireValues.Read(r)!;
-                var nowMicros = (int)(_clock.Elapsed.Ticks / 10);
-                _latency.Add(nowMicros - sentMicros);
-                Interlocked.Increment(ref Received);
-                break;
-            }
+                {
+                    r.ReadInt();
+                    r.ReadCount(ProtocolLimits.MaxViewsPerBatch);
+                    r.ReadInt();
+                    r.ReadByte();
+                    var sentMicros = (int)WireValues.Read(r)!;
+                    var nowMicros = (int)(_clock.Elapsed.Ticks / 10);
+                    _latency.Add(nowMicros - sentMicros);
+                    Interlocked.Increment(ref Received);
+                    break;
+                }
         }
     }
 

@@ -9,7 +9,7 @@ public sealed class BattleLogTests : IDisposable
     private readonly DirectoryInfo _profile = Directory.CreateTempSubdirectory("dicefront-battlelog-");
 
     [Fact]
-    public void A_battle_writes_its_mode_and_seed_when_it_starts_and_its_result_when_it_ends()
+    public void ABattleWritesItsModeAndSeedWhenItStartsAndItsResultWhenItEnds()
     {
         using var game = GameComposition.Create(
             new LaunchOptions { ProfileDirectory = _profile.FullName, Mode = BattleMode.Coop, Seed = 42, Server = "127.0.0.1:9" }, () => { }, TextWriter.Null);

@@ -1,6 +1,5 @@
-using Dicefront.Game.Battle;
-using Dicefront.Desktop;
 using Dicefront.Desktop.Cli;
+using Dicefront.Game.Battle;
 using Dicefront.Game.Scenes;
 
 namespace Dicefront.Desktop.Tests;
@@ -10,7 +9,7 @@ public class CommandLineParserTests
     private static ParseResult Parse(params string[] args) => new CommandLineParser(SceneNames.All).Parse(args);
 
     [Fact]
-    public void No_options_open_the_default_window_on_the_load_screen()
+    public void NoOptionsOpenTheDefaultWindowOnTheLoadScreen()
     {
         var o = Parse().Options!;
         Assert.Null(o.WindowWidth);
@@ -21,7 +20,7 @@ public class CommandLineParserTests
     }
 
     [Fact]
-    public void Every_option_is_read()
+    public void EveryOptionIsRead()
     {
         var o = Parse("--profile", "/tmp/p", "--scene", "Battle", "--mode", "coop", "--seed", "-42", "--autoplay",
             "--lang", "korean", "--window", "720x1280", "--screenshot", "out/s.png", "--frames", "12", "--benchmark-frames", "600",
@@ -47,7 +46,7 @@ public class CommandLineParserTests
     [InlineData(new[] { "--open", "settings" }, "Lobby", null)]
     [InlineData(new[] { "--scene", "lobby" }, "Lobby", null)]
     [InlineData(new[] { "--open=SETTINGS" }, "Lobby", null)]
-    public void Equals_form_and_mode_choose_the_start_scene(string[] args, string scene, BattleMode? mode)
+    public void EqualsFormAndModeChooseTheStartScene(string[] args, string scene, BattleMode? mode)
     {
         var o = Parse(args).Options!;
         Assert.Equal(scene, o.StartScene);
@@ -55,7 +54,7 @@ public class CommandLineParserTests
     }
 
     [Fact]
-    public void A_screenshot_without_a_frame_count_renders_a_few_frames_first()
+    public void AScreenshotWithoutAFrameCountRendersAFewFramesFirst()
     {
         var o = Parse("--screenshot", "a.png").Options!;
         Assert.Equal(LaunchOptions.DefaultScreenshotFrames, o.Frames);
@@ -88,7 +87,7 @@ public class CommandLineParserTests
     [InlineData(new[] { "--screenshot", "shots/" }, "--screenshot 'shots/' is not a usable file path")]
     [InlineData(new[] { "--open", "inventory" }, "--open must be one of")]
     [InlineData(new[] { "--open", "settings", "--mode", "coop" }, "--open opens a lobby screen")]
-    public void Bad_options_are_refused_with_a_message(string[] args, string message)
+    public void BadOptionsAreRefusedWithAMessage(string[] args, string message)
     {
         var r = Parse(args);
         Assert.False(r.Ok);
@@ -96,7 +95,7 @@ public class CommandLineParserTests
     }
 
     [Fact]
-    public void Bad_options_end_the_program_with_code_2_and_say_why()
+    public void BadOptionsEndTheProgramWithCode2AndSayWhy()
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
@@ -108,7 +107,7 @@ public class CommandLineParserTests
     }
 
     [Fact]
-    public void Help_lists_every_option_and_exits_cleanly()
+    public void HelpListsEveryOptionAndExitsCleanly()
     {
         var stdout = new StringWriter();
         var code = Program.Run(["--help"], stdout, new StringWriter());

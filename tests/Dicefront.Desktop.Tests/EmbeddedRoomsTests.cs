@@ -57,7 +57,7 @@ public class EmbeddedRoomsTests
     }
 
     [Fact]
-    public void Second_window_joins_the_room_the_first_window_hosts_and_both_load_the_battle()
+    public void SecondWindowJoinsTheRoomTheFirstWindowHostsAndBothLoadTheBattle()
     {
         var local = new ServerAddress("127.0.0.1", FreeUdpPort());
         using var first = new DesktopLike(local);
@@ -79,7 +79,7 @@ public class EmbeddedRoomsTests
     [InlineData(null, "example.org:7001", "example.org:7001")]
     [InlineData("not a host", "example.org:7001", "example.org:7001")]
     [InlineData(null, "", null)]
-    public void Address_comes_from_the_command_line_then_the_setting(string? commandLine, string setting, string? expected)
+    public void AddressComesFromTheCommandLineThenTheSetting(string? commandLine, string setting, string? expected)
     {
         var a = OnlineRooms.Resolve(commandLine, setting, _ => { });
         Assert.Equal(expected, a?.ToString());

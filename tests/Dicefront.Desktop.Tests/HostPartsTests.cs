@@ -12,14 +12,14 @@ public class HostPartsTests
     [InlineData(1000, 960, 230, 0, 540, 960)]   // wide window: bars left and right
     [InlineData(540, 1200, 0, 120, 540, 960)]   // tall window: bars above and below
     [InlineData(1080, 1920, 0, 0, 1080, 1920)]
-    public void Letterbox_keeps_nine_by_sixteen_centred(int w, int h, int x, int y, int bw, int bh)
+    public void LetterboxKeepsNineBySixteenCentred(int w, int h, int x, int y, int bw, int bh)
     {
         var box = Letterbox.Fit(w, h);
         Assert.Equal((x, y, bw, bh), (box.X, box.Y, box.Width, box.Height));
     }
 
     [Fact]
-    public void Letterbox_maps_window_pixels_to_canvas_units_and_back()
+    public void LetterboxMapsWindowPixelsToCanvasUnitsAndBack()
     {
         var box = Letterbox.Fit(1000, 960);
         var topLeft = box.WindowToCanvas(230, 0);
@@ -35,7 +35,7 @@ public class HostPartsTests
     }
 
     [Fact]
-    public void A_minimised_window_has_an_empty_letterbox_instead_of_a_crash()
+    public void AMinimisedWindowHasAnEmptyLetterboxInsteadOfACrash()
     {
         var box = Letterbox.Fit(0, 0);
         Assert.Equal(0, box.Width);
@@ -43,7 +43,7 @@ public class HostPartsTests
     }
 
     [Fact]
-    public void Frame_statistics_report_mean_median_p99_and_fps()
+    public void FrameStatisticsReportMeanMedianP99AndFps()
     {
         var stats = new FrameStats(100);
         for (var i = 1; i <= 100; i++) stats.Add(i == 100 ? 50.0 : 5.0);
@@ -54,7 +54,7 @@ public class HostPartsTests
     }
 
     [Fact]
-    public void Png_writer_output_decodes_to_the_same_pixels()
+    public void PngWriterOutputDecodesToTheSamePixels()
     {
         const int w = 7, h = 5;
         var rgba = new byte[w * h * 4];
@@ -87,14 +87,14 @@ public class HostPartsTests
     [InlineData("block_break", "destroy")]
     [InlineData("Nothing at all", null)]
     [InlineData("", null)]
-    public void Sound_requests_find_their_synthesized_sound(string requested, string? expected)
+    public void SoundRequestsFindTheirSynthesizedSound(string requested, string? expected)
     {
         var bank = SoundSynth.BuildAll();
         Assert.Equal(expected, SoundNames.Resolve(requested, bank));
     }
 
     [Fact]
-    public void Every_synthesized_sound_is_audible_and_within_range()
+    public void EverySynthesizedSoundIsAudibleAndWithinRange()
     {
         foreach (var (name, pcm) in SoundSynth.BuildAll())
         {
@@ -110,7 +110,7 @@ public class HostPartsTests
     [InlineData("show", 1f, 1f)]
     [InlineData("dead", 1f, 0f)]            // stays faded out
     [InlineData("close", 1f, 0f)]
-    public void Tween_curves_start_and_end_where_a_player_expects(string trigger, float t, float alpha)
+    public void TweenCurvesStartAndEndWhereAPlayerExpects(string trigger, float t, float alpha)
     {
         var fx = TweenFx.None;
         Tweens.Evaluate(trigger, t, ui: trigger == "close", ref fx);
@@ -118,7 +118,7 @@ public class HostPartsTests
     }
 
     [Fact]
-    public void A_swap_flips_through_edge_on_and_back()
+    public void ASwapFlipsThroughEdgeOnAndBack()
     {
         var mid = TweenFx.None;
         Tweens.Evaluate("swap", Tweens.SwapTime / 2, false, ref mid);
@@ -135,7 +135,7 @@ public class HostPartsTests
     [InlineData("ddddut", "1")]
     [InlineData("dtdddtut", "100")]
     [InlineData("tdutut", "010")]
-    public void Back_key_counts_quick_taps_once_each_and_a_held_key_once(string script, string takes)
+    public void BackKeyCountsQuickTapsOnceEachAndAHeldKeyOnce(string script, string takes)
     {
         var key = new BackKey();
         var got = "";

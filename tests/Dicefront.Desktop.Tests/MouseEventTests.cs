@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Dicefront.Desktop.Cli;
 using Dicefront.Desktop.Host;
@@ -25,7 +24,7 @@ public sealed class MouseEventTests : IDisposable
     private readonly IntPtr _event = Marshal.AllocHGlobal(56);
 
     [Fact]
-    public void A_dragged_card_follows_the_window_mouse_moves_while_the_polled_position_stands_still()
+    public void ADraggedCardFollowsTheWindowMouseMovesWhileThePolledPositionStandsStill()
     {
         using var game = GameComposition.Create(
             new LaunchOptions { ProfileDirectory = _profile.FullName, Mode = BattleMode.PVE, Seed = 5, Server = NoServer }, () => { }, TextWriter.Null);
@@ -67,7 +66,7 @@ public sealed class MouseEventTests : IDisposable
     }
 
     [Fact]
-    public void The_mouse_highlights_an_enabled_button_or_a_card_under_it_and_nothing_else()
+    public void TheMouseHighlightsAnEnabledButtonOrACardUnderItAndNothingElse()
     {
         using var game = GameComposition.Create(
             new LaunchOptions { ProfileDirectory = _profile.FullName, Mode = BattleMode.PVE, Seed = 5, Server = NoServer }, () => { }, TextWriter.Null);
@@ -89,7 +88,7 @@ public sealed class MouseEventTests : IDisposable
     }
 
     [Fact]
-    public void Events_of_other_buttons_and_kinds_are_not_taken_for_the_left_button_or_a_move()
+    public void EventsOfOtherButtonsAndKindsAreNotTakenForTheLeftButtonOrAMove()
     {
         var events = SdlMouseEvents.Detached();
         Send(events, ButtonDown, 5, 6, button: 3);

@@ -5,7 +5,7 @@ public class NoDisplayTests
     [Theory]
     [InlineData(null)]      // no X server named at all
     [InlineData(":31999")]  // one named that is not there: the window library would fall back to offscreen
-    public void Without_a_screen_the_game_stops_at_once_with_a_message_and_code_1(string? display)
+    public void WithoutAScreenTheGameStopsAtOnceWithAMessageAndCode1(string? display)
     {
         var profile = Directory.CreateTempSubdirectory("dicefront-nodisplay-");
         try

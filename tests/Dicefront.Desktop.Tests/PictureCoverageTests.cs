@@ -17,7 +17,7 @@ public class PictureCoverageTests
     [InlineData("Battle", 1)]
     [InlineData("Battle", 2)]
     [InlineData("Battle", 3)]
-    public void Every_picture_of_a_scene_has_a_drawing(string scene, int mode)
+    public void EveryPictureOfASceneHasADrawing(string scene, int mode)
     {
         var world = new World(new SeededRandom(5), new MemoryLog());
         var store = new MemoryPreferencesStore();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit.Abstractions;
 
 namespace Dicefront.Desktop.Tests;
@@ -16,28 +15,24 @@ public class RenderingSmokeTests
         _out = output;
     }
 
-    [Theory]
+    [XvfbTheory]
     [InlineData("LoadScreen", 20)]
     [InlineData("Lobby", 20)]
     [InlineData("Battle", 20)]
     [InlineData("Lobby", 1)]        // the very first frame is already the whole scene
-    public void Each_scene_renders_a_real_picture(string scene, int frames) => RendersARealPicture(scene, frames, "--scene", scene);
+    public void EachSceneRendersARealPicture(string scene, int frames) => RendersARealPicture(scene, frames, "--scene", scene);
 
-    [Theory]
+    [XvfbTheory]
     [InlineData("settings")]
     [InlineData("charinfo")]
     [InlineData("collection")]
     [InlineData("tutorial")]
-    public void Each_lobby_screen_renders_a_real_picture(string screen) => RendersARealPicture(screen, 20, "--open", screen);
+    public void EachLobbyScreenRendersARealPicture(string screen) => RendersARealPicture(screen, 20, "--open", screen);
 
     private void RendersARealPicture(string scene, int frames, string option, string value)
     {
-        var xvfb = HostProcess.FindOnPath("xvfb-run");
-        if (xvfb is null)
-        {
-            _out.WriteLine("Skipped: xvfb-run is not installed, so no window can be opened here.");
-            return;
-        }
+        // the attributes skip these tests where there is no xvfb-run
+        var xvfb = HostProcess.FindOnPath("xvfb-run")!;
 
         var dir = Directory.CreateTempSubdirectory("dicefront-smoke-");
         try
@@ -73,15 +68,11 @@ public class RenderingSmokeTests
         }
     }
 
-    [Fact]
-    public void Benchmark_frames_print_one_summary_line()
+    [XvfbFact]
+    public void BenchmarkFramesPrintOneSummaryLine()
     {
-        var xvfb = HostProcess.FindOnPath("xvfb-run");
-        if (xvfb is null)
-        {
-            _out.WriteLine("Skipped: xvfb-run is not installed, so no window can be opened here.");
-            return;
-        }
+        // the attributes skip these tests where there is no xvfb-run
+        var xvfb = HostProcess.FindOnPath("xvfb-run")!;
 
         var dir = Directory.CreateTempSubdirectory("dicefront-bench-");
         try

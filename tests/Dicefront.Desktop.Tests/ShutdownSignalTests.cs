@@ -17,7 +17,7 @@ public class ShutdownSignalTests(ITestOutputHelper output)
     [InlineData("TERM", 15)]
     [InlineData("INT", 2)]
     [InlineData("HUP", 1)]
-    public async Task A_signal_right_after_a_change_closes_the_game_with_the_change_kept(string signal, int number)
+    public async Task ASignalRightAfterAChangeClosesTheGameWithTheChangeKept(string signal, int number)
     {
         var xvfb = HostProcess.FindOnPath("xvfb-run");
         if (xvfb is null || !OperatingSystem.IsLinux())

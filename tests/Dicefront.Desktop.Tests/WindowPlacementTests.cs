@@ -20,7 +20,7 @@ public class WindowPlacementTests
     [InlineData(7680, 4280, 1080, 1920)]  // never larger than the canvas
     [InlineData(1080, 1880, 945, 1680)]   // a portrait display: the height still decides
     [InlineData(600, 1600, 540, 960)]     // a narrow portrait one: the width decides
-    public void The_first_window_is_the_largest_nine_by_sixteen_within_ninety_percent_of_the_display(int dw, int dh, int w, int h)
+    public void TheFirstWindowIsTheLargestNineBySixteenWithinNinetyPercentOfTheDisplay(int dw, int dh, int w, int h)
     {
         Assert.Equal((w, h), WindowSizing.FirstSize(new PixelRect(0, 0, dw, dh)));
     }
@@ -38,14 +38,14 @@ public class WindowPlacementTests
 
     [Theory]
     [MemberData(nameof(Places))]
-    public void A_remembered_place_is_kept_while_it_is_on_a_display(string why, PixelRect? remembered, PixelRect expected)
+    public void ARememberedPlaceIsKeptWhileItIsOnADisplay(string why, PixelRect? remembered, PixelRect expected)
     {
         var displays = new[] { new PixelRect(0, 0, 1366, 768), new PixelRect(1366, 0, 1920, 1080) };
         Assert.True(expected == WindowSizing.Place(remembered, displays), why);
     }
 
     [Fact]
-    public void The_window_place_and_fullscreen_survive_a_restart_in_the_profile()
+    public void TheWindowPlaceAndFullscreenSurviveARestartInTheProfile()
     {
         var dir = Directory.CreateTempSubdirectory("dicefront-window-");
         try
@@ -68,7 +68,7 @@ public class WindowPlacementTests
     }
 
     [Fact]
-    public void On_a_1366_by_768_screen_the_game_opens_fully_visible()
+    public void OnA1366By768ScreenTheGameOpensFullyVisible()
     {
         var xvfb = HostProcess.FindOnPath("xvfb-run");
         if (xvfb is null)
@@ -101,7 +101,7 @@ public class FramePacerTests
     // frame starts in ms (60 Hz grid of 16.67 ms) and the waits the pacer asks for, rounded to ms
     [InlineData("0 5 22 38 60 90", "0 12 11 12 7 0")]   // quick frames wait for their turn; a late one does not
     [InlineData("0 1000 1005", "0 0 12")]               // after a stall of a second: a new grid, no rush of frames
-    public void Frames_wait_for_their_turn_on_a_steady_grid(string starts, string waits)
+    public void FramesWaitForTheirTurnOnASteadyGrid(string starts, string waits)
     {
         var pacer = new FramePacer();
         var got = starts.Split(' ').Select(t => Math.Round(pacer.Wait(double.Parse(t) / 1000, 1 / 60.0) * 1000).ToString());
@@ -113,7 +113,7 @@ public class FramePacerTests
     [InlineData(144, false, 144, 148)]
     [InlineData(0, false, 59, 62)]      // a display that does not say: 60 Hz
     [InlineData(60, true, 3, 5)]        // minimized: a few frames a second
-    public void The_frame_rate_follows_the_display_and_drops_out_of_sight(int hz, bool hidden, double min, double max)
+    public void TheFrameRateFollowsTheDisplayAndDropsOutOfSight(int hz, bool hidden, double min, double max)
     {
         var rate = 1 / FramePacer.IntervalFor(hz, hidden);
         Assert.InRange(rate, min, max);

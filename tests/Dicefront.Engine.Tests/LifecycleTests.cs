@@ -1,12 +1,11 @@
 using System.Numerics;
-using Dicefront.Engine;
 
 namespace Dicefront.Engine.Tests;
 
 public class LifecycleTests
 {
     [Fact]
-    public void Lifecycle_runs_awake_enable_start_then_updates_and_destroy_at_end_of_frame()
+    public void LifecycleRunsAwakeEnableStartThenUpdatesAndDestroyAtEndOfFrame()
     {
         var world = new World();
         var journal = new List<string>();
@@ -25,7 +24,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Template_components_wake_after_the_whole_template_is_built()
+    public void TemplateComponentsWakeAfterTheWholeTemplateIsBuilt()
     {
         var world = new World();
         int seenHealth = -1;
@@ -50,7 +49,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Delayed_destroy_waits_its_time()
+    public void DelayedDestroyWaitsItsTime()
     {
         var world = new World();
         var obj = world.CreateObject("o");
@@ -62,7 +61,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Destroying_a_parent_destroys_its_children()
+    public void DestroyingAParentDestroysItsChildren()
     {
         var world = new World();
         var parent = world.CreateObject("parent");
@@ -74,7 +73,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Find_by_tag_answers_active_objects_in_creation_order()
+    public void FindByTagAnswersActiveObjectsInCreationOrder()
     {
         var world = new World();
         var a = world.CreateObject("a"); a.Tag = "Block";
@@ -92,7 +91,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Fixed_update_runs_at_fifty_hertz_whatever_the_frame_length()
+    public void FixedUpdateRunsAtFiftyHertzWhateverTheFrameLength()
     {
         var world = new World();
         var counter = world.CreateObject("c").AddComponent<FixedCounter>();
@@ -109,7 +108,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Time_scale_zero_stops_routines_and_updates()
+    public void TimeScaleZeroStopsRoutinesAndUpdates()
     {
         var world = new World();
         var journal = new List<string>();
@@ -124,7 +123,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Game_event_drops_handlers_of_destroyed_components()
+    public void GameEventDropsHandlersOfDestroyedComponents()
     {
         var world = new World();
         var ev = new GameEvent();
@@ -141,7 +140,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Game_event_lets_go_of_a_destroyed_owner_even_when_it_never_fires()
+    public void GameEventLetsGoOfADestroyedOwnerEvenWhenItNeverFires()
     {
         var world = new World();
         var ev = new GameEvent();
@@ -178,7 +177,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Game_event_unsubscribe_ends_one_subscription_and_keeps_the_order_of_the_rest()
+    public void GameEventUnsubscribeEndsOneSubscriptionAndKeepsTheOrderOfTheRest()
     {
         var world = new World();
         var ev = new GameEvent();
@@ -203,7 +202,7 @@ public class LifecycleTests
     [Theory]
     [InlineData(1)]
     [InlineData(12345)]
-    public void Random_integer_ranges_exclude_the_maximum_and_floats_stay_inside(int seed)
+    public void RandomIntegerRangesExcludeTheMaximumAndFloatsStayInside(int seed)
     {
         var r = new SeededRandom(seed);
         var seen = new HashSet<int>();
@@ -221,7 +220,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Same_seed_gives_the_same_sequence()
+    public void SameSeedGivesTheSameSequence()
     {
         var a = new SeededRandom(99);
         var b = new SeededRandom(99);
@@ -232,7 +231,7 @@ public class LifecycleTests
 public class ActivationTests
 {
     [Fact]
-    public void Start_waits_until_an_inactive_object_first_turns_on()
+    public void StartWaitsUntilAnInactiveObjectFirstTurnsOn()
     {
         var world = new World();
         var journal = new List<string>();
@@ -253,7 +252,7 @@ public class ActivationTests
     }
 
     [Fact]
-    public void Moving_under_an_inactive_parent_switches_the_subtree_off_and_back_on()
+    public void MovingUnderAnInactiveParentSwitchesTheSubtreeOffAndBackOn()
     {
         var world = new World();
         var journal = new List<string>();

@@ -1,5 +1,3 @@
-using Dicefront.Engine;
-
 namespace Dicefront.Engine.Tests;
 
 public class LookUpTests
@@ -11,7 +9,7 @@ public class LookUpTests
     private sealed class Green : Component, IMark { public string Id { get; init; } = ""; }
 
     [Fact]
-    public void Look_ups_by_type_answer_live_components_of_every_matching_kind_in_creation_order()
+    public void LookUpsByTypeAnswerLiveComponentsOfEveryMatchingKindInCreationOrder()
     {
         var world = new World();
         void Add(Component c) => world.CreateObject("o").AddComponent(c);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dicefront.Engine;
 
 namespace Dicefront.Engine.Tests;
 
@@ -24,7 +23,7 @@ public class PointerRoutingTests
     private static readonly Vector2 Center = new(540, 960);
 
     [Fact]
-    public void Click_goes_to_the_topmost_button_only()
+    public void ClickGoesToTheTopmostButtonOnly()
     {
         var world = new World();
         var canvas = Canvas(world);
@@ -45,7 +44,7 @@ public class PointerRoutingTests
     }
 
     [Fact]
-    public void A_higher_canvas_covers_a_lower_one_and_a_non_raycast_graphic_lets_pointers_through()
+    public void AHigherCanvasCoversALowerOneAndANonRaycastGraphicLetsPointersThrough()
     {
         var world = new World();
         var low = Canvas(world, 0);
@@ -64,7 +63,7 @@ public class PointerRoutingTests
     }
 
     [Fact]
-    public void Non_interactable_button_and_non_interactable_group_do_not_click()
+    public void NonInteractableButtonAndNonInteractableGroupDoNotClick()
     {
         var world = new World();
         var canvas = Canvas(world);
@@ -87,7 +86,7 @@ public class PointerRoutingTests
     }
 
     [Fact]
-    public void Press_on_one_button_and_release_on_another_clicks_neither()
+    public void PressOnOneButtonAndReleaseOnAnotherClicksNeither()
     {
         var world = new World();
         var canvas = Canvas(world);
@@ -142,7 +141,7 @@ public class PointerRoutingTests
     }
 
     [Fact]
-    public void Dragging_a_card_onto_another_delivers_begin_drag_drop_and_end_in_order()
+    public void DraggingACardOntoAnotherDeliversBeginDragDropAndEndInOrder()
     {
         var world = new World();
         var canvas = Canvas(world);
@@ -162,7 +161,7 @@ public class PointerRoutingTests
     }
 
     [Fact]
-    public void A_small_wobble_is_a_click_not_a_drag()
+    public void ASmallWobbleIsAClickNotADrag()
     {
         var world = new World();
         var canvas = Canvas(world);
@@ -178,7 +177,7 @@ public class PointerRoutingTests
     }
 
     [Fact]
-    public void Anchors_and_pivot_place_rects_on_the_canvas()
+    public void AnchorsAndPivotPlaceRectsOnTheCanvas()
     {
         var world = new World();
         var canvas = Canvas(world);
@@ -196,7 +195,7 @@ public class PointerRoutingTests
     }
 
     [Fact]
-    public void Slider_and_toggle_follow_the_pointer()
+    public void SliderAndToggleFollowThePointer()
     {
         var world = new World();
         var canvas = Canvas(world);
@@ -217,7 +216,7 @@ public class PointerRoutingTests
     }
 
     [Fact]
-    public void Scroll_view_scrolls_by_drag_within_its_range()
+    public void ScrollViewScrollsByDragWithinItsRange()
     {
         var world = new World();
         var canvas = Canvas(world);
@@ -247,7 +246,7 @@ public class RaycastFilterTests
     }
 
     [Fact]
-    public void A_filter_that_refuses_lets_the_pointer_reach_what_lies_below()
+    public void AFilterThatRefusesLetsThePointerReachWhatLiesBelow()
     {
         var world = new World();
         var canvas = world.CreateObject("Canvas");

@@ -1,11 +1,9 @@
-using Dicefront.Engine;
-
 namespace Dicefront.Engine.Tests;
 
 public class PostTests
 {
     [Fact]
-    public void Posted_actions_run_in_order_at_the_start_of_the_next_tick_before_timed_routines()
+    public void PostedActionsRunInOrderAtTheStartOfTheNextTickBeforeTimedRoutines()
     {
         var world = new World();
         var journal = new List<string>();
@@ -23,7 +21,7 @@ public class PostTests
     }
 
     [Fact]
-    public void An_action_posted_while_posted_actions_run_waits_for_the_next_tick()
+    public void AnActionPostedWhilePostedActionsRunWaitsForTheNextTick()
     {
         var world = new World();
         int ran = 0;
@@ -35,7 +33,7 @@ public class PostTests
     }
 
     [Fact]
-    public void Actions_posted_from_many_threads_all_run_on_the_ticking_thread()
+    public void ActionsPostedFromManyThreadsAllRunOnTheTickingThread()
     {
         var world = new World();
         int tickThread = Environment.CurrentManagedThreadId;

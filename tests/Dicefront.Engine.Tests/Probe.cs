@@ -1,5 +1,3 @@
-using Dicefront.Engine;
-
 namespace Dicefront.Engine.Tests;
 
 /// <summary>A component that records what happens to it, in order, into a shared journal.</summary>

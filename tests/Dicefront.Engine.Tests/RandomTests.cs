@@ -1,11 +1,9 @@
-using Dicefront.Engine;
-
 namespace Dicefront.Engine.Tests;
 
 public class RandomTests
 {
     [Fact]
-    public void Drawing_for_looks_leaves_the_rules_random_where_it_was()
+    public void DrawingForLooksLeavesTheRulesRandomWhereItWas()
     {
         var quiet = new World(new SeededRandom(42));
         var busy = new World(new SeededRandom(42));

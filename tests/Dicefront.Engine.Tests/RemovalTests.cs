@@ -1,5 +1,3 @@
-using Dicefront.Engine;
-
 namespace Dicefront.Engine.Tests;
 
 public class RemovalTests
@@ -29,7 +27,7 @@ public class RemovalTests
     }
 
     [Fact]
-    public void A_component_that_stops_its_updates_keeps_its_routines_and_the_others_keep_their_order()
+    public void AComponentThatStopsItsUpdatesKeepsItsRoutinesAndTheOthersKeepTheirOrder()
     {
         var world = new World();
         var order = new List<string>();
@@ -48,7 +46,7 @@ public class RemovalTests
 
     // Enough objects that the world's lists are compacted several times along the way.
     [Fact]
-    public void Many_removals_over_many_frames_leave_look_ups_and_updates_to_the_survivors_in_order()
+    public void ManyRemovalsOverManyFramesLeaveLookUpsAndUpdatesToTheSurvivorsInOrder()
     {
         var world = new World();
         var board = world.CreateObject("board");
@@ -92,7 +90,7 @@ public class RemovalTests
     }
 
     [Fact]
-    public void Sibling_order_holds_through_moves_and_removals()
+    public void SiblingOrderHoldsThroughMovesAndRemovals()
     {
         var world = new World();
         var parent = world.CreateObject("parent");
@@ -112,7 +110,7 @@ public class RemovalTests
     }
 
     [Fact]
-    public void The_tag_version_moves_with_every_change_a_look_up_by_tag_could_see_and_only_then()
+    public void TheTagVersionMovesWithEveryChangeALookUpByTagCouldSeeAndOnlyThen()
     {
         var world = new World();
         var lane = world.CreateObject("lane");

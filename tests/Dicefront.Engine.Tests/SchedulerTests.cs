@@ -1,5 +1,3 @@
-using Dicefront.Engine;
-
 namespace Dicefront.Engine.Tests;
 
 public class SchedulerTests
@@ -15,7 +13,7 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void Routines_run_in_due_order_and_ties_in_scheduling_order()
+    public void RoutinesRunInDueOrderAndTiesInSchedulingOrder()
     {
         var (world, p, journal) = Make();
         p.Invoke(p.C, 0.5f);
@@ -30,7 +28,7 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void Repeating_routine_has_first_delay_then_period()
+    public void RepeatingRoutineHasFirstDelayThenPeriod()
     {
         var (world, p, journal) = Make();
         p.InvokeRepeating(p.A, 0.5f, 0.2f);
@@ -44,7 +42,7 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void Repeating_routine_catches_up_in_a_long_frame()
+    public void RepeatingRoutineCatchesUpInALongFrame()
     {
         var (world, p, journal) = Make();
         p.InvokeRepeating(p.A, 0.1f, 0.1f);
@@ -53,7 +51,7 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void Cancel_one_keeps_the_others_and_cancel_all_stops_everything()
+    public void CancelOneKeepsTheOthersAndCancelAllStopsEverything()
     {
         var (world, p, journal) = Make();
         p.InvokeRepeating(p.A, 0.1f, 0.1f);
@@ -74,7 +72,7 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void A_routine_can_cancel_itself_and_schedule_another()
+    public void ARoutineCanCancelItselfAndScheduleAnother()
     {
         var world = new World();
         var host = world.CreateObject("h").AddComponent<SelfCancelling>();
@@ -98,7 +96,7 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void Routine_scheduled_with_zero_delay_during_a_routine_waits_for_the_next_tick()
+    public void RoutineScheduledWithZeroDelayDuringARoutineWaitsForTheNextTick()
     {
         var world = new World();
         var host = world.CreateObject("h").AddComponent<ZeroDelayChain>();
@@ -116,7 +114,7 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void Routine_of_a_destroyed_component_never_runs_again()
+    public void RoutineOfADestroyedComponentNeverRunsAgain()
     {
         var (world, p, journal) = Make();
         p.InvokeRepeating(p.A, 0.1f, 0.1f);
@@ -129,7 +127,7 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void Routine_does_not_run_while_its_component_is_disabled_or_its_object_inactive()
+    public void RoutineDoesNotRunWhileItsComponentIsDisabledOrItsObjectInactive()
     {
         var (world, p, journal) = Make();
         p.InvokeRepeating(p.A, 0.1f, 0.1f);
@@ -150,7 +148,7 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void Scene_load_cancels_the_old_scenes_routines_but_not_those_of_survivors()
+    public void SceneLoadCancelsTheOldScenesRoutinesButNotThoseOfSurvivors()
     {
         var world = new World();
         var journal = new List<string>();
@@ -179,7 +177,7 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void Unknown_scene_is_logged_and_ignored()
+    public void UnknownSceneIsLoggedAndIgnored()
     {
         var log = new MemoryLog();
         var world = new World(log: log);

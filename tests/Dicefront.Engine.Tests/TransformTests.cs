@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dicefront.Engine;
 
 namespace Dicefront.Engine.Tests;
 
@@ -9,7 +8,7 @@ public class TransformTests
     [InlineData(1f, 1f)]
     [InlineData(2f, 0.5f)]
     [InlineData(-1f, 3f)]
-    public void World_position_and_scale_follow_every_parent_and_a_set_position_lands_where_asked(float outer, float inner)
+    public void WorldPositionAndScaleFollowEveryParentAndASetPositionLandsWhereAsked(float outer, float inner)
     {
         var world = new World();
         var root = world.CreateObject("root");

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dicefront.Engine;
 
 namespace Dicefront.Engine.Tests;
 
@@ -41,7 +40,7 @@ public class WindowStackTests
     }
 
     [Fact]
-    public void Windows_open_over_each_other_and_back_closes_the_topmost_first()
+    public void WindowsOpenOverEachOtherAndBackClosesTheTopmostFirst()
     {
         var s = new Screen();
         var (settings, _) = s.Window("Settings");
@@ -64,7 +63,7 @@ public class WindowStackTests
     }
 
     [Fact]
-    public void A_window_shown_again_comes_to_the_top_and_a_custom_back_runs_instead_of_closing()
+    public void AWindowShownAgainComesToTheTopAndACustomBackRunsInsteadOfClosing()
     {
         var s = new Screen();
         var (a, _) = s.Window("A");
@@ -83,7 +82,7 @@ public class WindowStackTests
     }
 
     [Fact]
-    public void A_modal_window_blocks_the_buttons_under_it_but_not_its_own_nor_a_window_over_it()
+    public void AModalWindowBlocksTheButtonsUnderItButNotItsOwnNorAWindowOverIt()
     {
         var s = new Screen();
         int under = 0, modalClicks = 0, overClicks = 0;
@@ -116,7 +115,7 @@ public class WindowStackTests
     }
 
     [Fact]
-    public void A_window_that_leaves_the_screen_leaves_the_stack()
+    public void AWindowThatLeavesTheScreenLeavesTheStack()
     {
         var s = new Screen();
         var (a, _) = s.Window("A", modal: true);

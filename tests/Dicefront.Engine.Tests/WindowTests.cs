@@ -1,5 +1,3 @@
-using Dicefront.Engine;
-
 namespace Dicefront.Engine.Tests;
 
 public class WindowTests
@@ -13,7 +11,7 @@ public class WindowTests
     }
 
     [Fact]
-    public void A_closing_window_hides_after_its_delay()
+    public void AClosingWindowHidesAfterItsDelay()
     {
         var (world, _, window) = Make();
         int closed = 0;
@@ -27,7 +25,7 @@ public class WindowTests
     }
 
     [Fact]
-    public void A_window_whose_panel_is_hidden_while_it_closes_stays_closed_when_the_panel_returns()
+    public void AWindowWhosePanelIsHiddenWhileItClosesStaysClosedWhenThePanelReturns()
     {
         var (world, panel, window) = Make();
         int closed = 0;

@@ -10,7 +10,7 @@ public class ServerAddressTests
     [InlineData("localhost:1", "localhost", 1, true)]
     [InlineData("[::1]:7751", "::1", 7751, true)]
     [InlineData(" 10.0.0.5:80 ", "10.0.0.5", 80, false)]
-    public void Addresses_are_read_as_host_and_port(string text, string host, int port, bool loopback)
+    public void AddressesAreReadAsHostAndPort(string text, string host, int port, bool loopback)
     {
         var a = ServerAddress.Parse(text, out var error);
         Assert.Null(error);
@@ -25,7 +25,7 @@ public class ServerAddressTests
     [InlineData(":7750")]
     [InlineData("bad host:1")]
     [InlineData("[::1")]
-    public void Malformed_addresses_are_refused_with_a_reason(string text)
+    public void MalformedAddressesAreRefusedWithAReason(string text)
     {
         Assert.Null(ServerAddress.Parse(text, out var error));
         Assert.False(string.IsNullOrEmpty(error));

@@ -13,7 +13,7 @@ public class WireValuesTests
 
     [Theory]
     [MemberData(nameof(Values))]
-    public void Value_keeps_its_exact_type_across_the_wire(object? value)
+    public void ValueKeepsItsExactTypeAcrossTheWire(object? value)
     {
         var w = new WireWriter();
         WireValues.Write(w, value);
@@ -32,14 +32,14 @@ public class WireValuesTests
     [InlineData(new byte[] { 5, 0xFF, 0x7F }, "outside")]
     [InlineData(new byte[] { 7, 1, 0, 7, 0, 0 }, "unknown value kind")]
     [InlineData(new byte[] { 5, 2, 0, 0xC3, 0x28 }, "not UTF-8")]
-    public void Malformed_values_are_refused(byte[] bytes, string reason)
+    public void MalformedValuesAreRefused(byte[] bytes, string reason)
     {
         var e = Assert.Throws<WireFormatException>(() => WireValues.Read(new WireReader(bytes)));
         Assert.Contains(reason, e.Message);
     }
 
     [Fact]
-    public void Values_of_other_types_and_oversized_texts_cannot_be_sent()
+    public void ValuesOfOtherTypesAndOversizedTextsCannotBeSent()
     {
         var w = new WireWriter();
         Assert.Throws<ArgumentException>(() => WireValues.Write(w, 1.5));

@@ -34,7 +34,7 @@ public class HostileClientTests
     };
 
     [Fact]
-    public async Task Each_bad_message_is_dropped_and_both_rooms_play_on()
+    public async Task EachBadMessageIsDroppedAndBothRoomsPlayOn()
     {
         await using var server = await LoopbackServer.StartAsync();
         var ((victim, wv), (attacker, _)) = server.Pair("Player_1", "Player_2");
@@ -67,7 +67,7 @@ public class HostileClientTests
     [InlineData("flood")]
     [InlineData("too many bad messages")]
     [InlineData("oversized")]
-    public async Task A_peer_that_floods_is_cut_off_and_the_other_room_plays_on(string attack)
+    public async Task APeerThatFloodsIsCutOffAndTheOtherRoomPlaysOn(string attack)
     {
         await using var server = await LoopbackServer.StartAsync(o => o.MaxMessagesPerSecond = 100);
         var ((a, _), (b, _)) = server.Pair("Player_1", "Player_2");
@@ -102,13 +102,14 @@ public class HostileClientTests
     [InlineData("forged")]
     [InlineData("empty")]
     [InlineData("other nickname")]
-    public async Task Connecting_without_a_good_ticket_is_refused(string how)
+    public async Task ConnectingWithoutAGoodTicketIsRefused(string how)
     {
         await using var server = await LoopbackServer.StartAsync();
         var (c, _) = server.NewClient("Player_7");
         c.TicketOverride = how switch
         {
-            "forged" => t => { t[^1] ^= 0xFF; return t; },
+            "forged" => t => { t[^1] ^= 0xFF; return t; }
+            ,
             "empty" => _ => [],
             _ => t => new ConnectTicketSigner("test-secret").Issue("Player_8", System.Net.IPAddress.Loopback, DateTimeOffset.UtcNow.AddMinutes(1)),
         };
@@ -121,7 +122,7 @@ public class HostileClientTests
     }
 
     [Fact]
-    public void Tickets_expire_and_are_bound_to_their_address()
+    public void TicketsExpireAndAreBoundToTheirAddress()
     {
         var signer = new ConnectTicketSigner("k");
         var now = DateTimeOffset.UtcNow;

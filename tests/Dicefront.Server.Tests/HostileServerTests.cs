@@ -64,7 +64,7 @@ public class HostileServerTests
     }
 
     [Fact]
-    public void The_client_drops_bad_messages_from_a_server_and_keeps_its_room()
+    public void TheClientDropsBadMessagesFromAServerAndKeepsItsRoom()
     {
         using var rogue = new RogueServer();
         var log = new MemoryLog();

@@ -3,12 +3,11 @@ using Dicefront.Game.Battle;
 using Dicefront.Game.Online;
 using Dicefront.Game.Platform;
 using Dicefront.Game.Storage;
-using Dicefront.Game.Units;
-using Char = Dicefront.Game.Units.Char;
 using Dicefront.Net.Client;
 using Dicefront.Server.Tests.Fixtures;
 using Dicefront.Sim.Pvp;
 using LiteNetLib.Layers;
+using Char = Dicefront.Game.Units.Char;
 
 namespace Dicefront.Server.Tests;
 
@@ -91,7 +90,7 @@ public class PvpBattleTests
 
     [Theory]
     [MemberData(nameof(Endings))]
-    public async Task Both_devices_show_mirrored_outcomes(string ending, PvpResult atMaster, PvpResult atOther)
+    public async Task BothDevicesShowMirroredOutcomes(string ending, PvpResult atMaster, PvpResult atOther)
     {
         await using var m = await StartMatch();
         var master = m.Master;
@@ -112,7 +111,7 @@ public class PvpBattleTests
     }
 
     [Fact]
-    public async Task Generators_case_agrees_under_loss_and_jitter()
+    public async Task GeneratorsCaseAgreesUnderLossAndJitter()
     {
         await using var m = await StartMatch(impaired: true);
         DestroyOpponentGenerators(m.Master);
@@ -122,7 +121,7 @@ public class PvpBattleTests
     }
 
     [Fact]
-    public async Task Bots_play_to_a_result_both_agree_on_and_see_each_other_mirrored()
+    public async Task BotsPlayToAResultBothAgreeOnAndSeeEachOtherMirrored()
     {
         await using var m = await StartMatch(autoplay: true);
         var a = m.A;
@@ -147,7 +146,7 @@ public class PvpBattleTests
     }
 
     [Fact]
-    public async Task Battles_opened_without_a_room_search_from_the_waiting_window_and_meet()
+    public async Task BattlesOpenedWithoutARoomSearchFromTheWaitingWindowAndMeet()
     {
         await using var server = await LoopbackServer.StartAsync();
         var address = new ServerAddress("127.0.0.1", server.Port);

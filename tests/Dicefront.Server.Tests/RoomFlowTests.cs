@@ -9,7 +9,7 @@ namespace Dicefront.Server.Tests;
 public class RoomFlowTests
 {
     [Fact]
-    public async Task Random_join_pairs_two_players_and_the_creator_is_master()
+    public async Task RandomJoinPairsTwoPlayersAndTheCreatorIsMaster()
     {
         await using var server = await LoopbackServer.StartAsync();
         var (a, _) = server.Connected("Player_1");
@@ -34,7 +34,7 @@ public class RoomFlowTests
     }
 
     [Fact]
-    public async Task Invisible_room_is_not_offered_and_only_the_master_loads_scenes()
+    public async Task InvisibleRoomIsNotOfferedAndOnlyTheMasterLoadsScenes()
     {
         await using var server = await LoopbackServer.StartAsync();
         var ((a, wa), (b, wb)) = server.Pair();
@@ -63,7 +63,7 @@ public class RoomFlowTests
     [Theory]
     [InlineData(true, new byte[] { 2, 3 })]
     [InlineData(false, new byte[] { 2 })]
-    public async Task Events_reach_the_chosen_receivers_with_their_typed_payload(bool includeSelf, byte[] expectedAtSender)
+    public async Task EventsReachTheChosenReceiversWithTheirTypedPayload(bool includeSelf, byte[] expectedAtSender)
     {
         await using var server = await LoopbackServer.StartAsync();
         var ((a, _), (b, _)) = server.Pair();
@@ -81,7 +81,7 @@ public class RoomFlowTests
     }
 
     [Fact]
-    public async Task Networked_objects_exist_on_both_devices_and_stream_in_order()
+    public async Task NetworkedObjectsExistOnBothDevicesAndStreamInOrder()
     {
         await using var server = await LoopbackServer.StartAsync();
         var ((a, wa), (_, wb)) = server.Pair();
@@ -113,7 +113,7 @@ public class RoomFlowTests
     }
 
     [Fact]
-    public async Task A_scene_object_streams_from_whoever_is_master()
+    public async Task ASceneObjectStreamsFromWhoeverIsMaster()
     {
         await using var server = await LoopbackServer.StartAsync();
         var ((a, wa), (b, wb)) = server.Pair();
@@ -140,7 +140,7 @@ public class RoomFlowTests
     }
 
     [Fact]
-    public async Task Master_leaving_hands_over_and_takes_its_objects_along()
+    public async Task MasterLeavingHandsOverAndTakesItsObjectsAlong()
     {
         await using var server = await LoopbackServer.StartAsync();
         var ((a, wa), (b, wb)) = server.Pair();
@@ -165,7 +165,7 @@ public class RoomFlowTests
     }
 
     [Fact]
-    public async Task A_lost_connection_ends_the_room_on_both_sides()
+    public async Task ALostConnectionEndsTheRoomOnBothSides()
     {
         await using var server = await LoopbackServer.StartAsync();
         var ((a, _), (b, _)) = server.Pair();
@@ -180,7 +180,7 @@ public class RoomFlowTests
     }
 
     [Fact]
-    public async Task Another_game_version_is_refused_with_a_clear_reason()
+    public async Task AnotherGameVersionIsRefusedWithAClearReason()
     {
         await using var server = await LoopbackServer.StartAsync(o => o.RequiredGameVersion = "1.4");
         var (c, _) = server.NewClient("Player_5");
@@ -195,7 +195,7 @@ public class RoomFlowTests
     }
 
     [Fact]
-    public async Task Nothing_answering_ends_the_attempt_with_a_reason()
+    public async Task NothingAnsweringEndsTheAttemptWithAReason()
     {
         int port;
         await using (var gone = await LoopbackServer.StartAsync()) port = gone.Port;

@@ -18,7 +18,7 @@ public class ServerHostTests
     }
 
     [Fact]
-    public async Task Services_start_in_order_and_stop_in_reverse()
+    public async Task ServicesStartInOrderAndStopInReverse()
     {
         var log = new List<string>();
         await using (var host = new ServerHost(new ServerOptions()).Add(new Recorder("a", log)).Add(new Recorder("b", log)))
@@ -27,7 +27,7 @@ public class ServerHostTests
     }
 
     [Fact]
-    public async Task A_service_that_fails_to_start_stops_the_ones_already_started()
+    public async Task AServiceThatFailsToStartStopsTheOnesAlreadyStarted()
     {
         var log = new List<string>();
         var host = new ServerHost(new ServerOptions()).Add(new Recorder("a", log)).Add(new Recorder("b", log, fail: true));
@@ -36,7 +36,7 @@ public class ServerHostTests
     }
 
     [Fact]
-    public async Task Default_host_runs_the_room_service_on_a_free_port()
+    public async Task DefaultHostRunsTheRoomServiceOnAFreePort()
     {
         var data = Directory.CreateTempSubdirectory("dicefront-host-");
         var options = new ServerOptions { Port = 0 };

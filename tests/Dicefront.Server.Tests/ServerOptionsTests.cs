@@ -6,7 +6,7 @@ namespace Dicefront.Server.Tests;
 public class ServerOptionsTests
 {
     [Fact]
-    public void Command_line_fills_the_options()
+    public void CommandLineFillsTheOptions()
     {
         var (o, error) = ServerOptions.Parse(
             ["--port", "9000", "--bind", "0.0.0.0", "--send-rate", "20", "--ticket-secret", "s3", "--db", "x.sqlite"], _ => null);
@@ -25,7 +25,7 @@ public class ServerOptionsTests
     [InlineData("--bind", "localhost:1", "IP address")]
     [InlineData("stray", null, "unknown argument")]
     [InlineData("--port", null, "needs a value")]
-    public void Bad_options_give_a_clear_error(string name, string? value, string expected)
+    public void BadOptionsGiveAClearError(string name, string? value, string expected)
     {
         var args = value is null ? new[] { name } : new[] { name, value };
         var (o, error) = ServerOptions.Parse(args, _ => null);
@@ -34,7 +34,7 @@ public class ServerOptionsTests
     }
 
     [Fact]
-    public void Secret_comes_from_the_environment_when_the_command_line_has_none()
+    public void SecretComesFromTheEnvironmentWhenTheCommandLineHasNone()
     {
         var (o, _) = ServerOptions.Parse([], n => n == "DICEFRONT_TICKET_SECRET" ? "from-env" : null);
         Assert.Equal("from-env", o!.TicketSecret);

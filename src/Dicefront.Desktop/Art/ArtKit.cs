@@ -265,32 +265,32 @@ public static class ArtKit
         switch (kind)
         {
             case 0:
-            {
-                var eyes = Union(Sdf.Circle(p, new Vector2(-0.36f, 0.22f), 0.18f), Sdf.Circle(p, new Vector2(0.36f, 0.22f), 0.18f));
-                var brows = Union(
-                    Segment(p, new Vector2(-0.6f, 0.52f), new Vector2(-0.18f, 0.38f), 0.06f),
-                    Segment(p, new Vector2(0.6f, 0.52f), new Vector2(0.18f, 0.38f), 0.06f));
-                var mouth = Box(p, new Vector2(0, -0.36f), new Vector2(0.44f, 0.12f), 0.06f);
-                return Union(eyes, brows, mouth);
-            }
+                {
+                    var eyes = Union(Sdf.Circle(p, new Vector2(-0.36f, 0.22f), 0.18f), Sdf.Circle(p, new Vector2(0.36f, 0.22f), 0.18f));
+                    var brows = Union(
+                        Segment(p, new Vector2(-0.6f, 0.52f), new Vector2(-0.18f, 0.38f), 0.06f),
+                        Segment(p, new Vector2(0.6f, 0.52f), new Vector2(0.18f, 0.38f), 0.06f));
+                    var mouth = Box(p, new Vector2(0, -0.36f), new Vector2(0.44f, 0.12f), 0.06f);
+                    return Union(eyes, brows, mouth);
+                }
 
             case 1:
-            {
-                var eye = Sdf.Circle(p, new Vector2(0, 0.2f), 0.32f);
-                var pupil = Sdf.Circle(p, new Vector2(0, 0.2f), 0.12f);
-                var grin = Intersect(Sdf.Ring(p, new Vector2(0, -0.1f), 0.5f, 0.06f), p.Y + 0.3f);
-                return Union(Subtract(eye, pupil), grin);
-            }
+                {
+                    var eye = Sdf.Circle(p, new Vector2(0, 0.2f), 0.32f);
+                    var pupil = Sdf.Circle(p, new Vector2(0, 0.2f), 0.12f);
+                    var grin = Intersect(Sdf.Ring(p, new Vector2(0, -0.1f), 0.5f, 0.06f), p.Y + 0.3f);
+                    return Union(Subtract(eye, pupil), grin);
+                }
 
             default:
-            {
-                var eyes = Union(
-                    Polygon(p, [new(-0.6f, 0.4f), new(-0.14f, 0.2f), new(-0.5f, 0.06f)]),
-                    Polygon(p, [new(0.6f, 0.4f), new(0.14f, 0.2f), new(0.5f, 0.06f)]));
-                var fangs = Polygon(p, [new(-0.5f, -0.2f), new(-0.3f, -0.56f), new(-0.1f, -0.2f), new(0.1f, -0.2f), new(0.3f, -0.56f), new(0.5f, -0.2f)]);
-                var lip = Segment(p, new Vector2(-0.56f, -0.2f), new Vector2(0.56f, -0.2f), 0.05f);
-                return Union(eyes, fangs, lip);
-            }
+                {
+                    var eyes = Union(
+                        Polygon(p, [new(-0.6f, 0.4f), new(-0.14f, 0.2f), new(-0.5f, 0.06f)]),
+                        Polygon(p, [new(0.6f, 0.4f), new(0.14f, 0.2f), new(0.5f, 0.06f)]));
+                    var fangs = Polygon(p, [new(-0.5f, -0.2f), new(-0.3f, -0.56f), new(-0.1f, -0.2f), new(0.1f, -0.2f), new(0.3f, -0.56f), new(0.5f, -0.2f)]);
+                    var lip = Segment(p, new Vector2(-0.56f, -0.2f), new Vector2(0.56f, -0.2f), 0.05f);
+                    return Union(eyes, fangs, lip);
+                }
         }
     }
 

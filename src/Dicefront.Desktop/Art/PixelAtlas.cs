@@ -72,7 +72,8 @@ public sealed class PixelAtlas
                     Put(r, x, y, a, a, a, a);
                 }
             }
-        }));
+        }
+        ));
         return r;
     }
 
@@ -91,7 +92,8 @@ public sealed class PixelAtlas
                     Put(r, x, y, Math.Clamp(c.X, 0f, 1f) * a, Math.Clamp(c.Y, 0f, 1f) * a, Math.Clamp(c.Z, 0f, 1f) * a, a);
                 }
             }
-        }));
+        }
+        ));
         return r;
     }
 

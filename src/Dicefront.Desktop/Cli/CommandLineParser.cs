@@ -1,6 +1,6 @@
-using Dicefront.Game.Battle;
 using System.Globalization;
 using Dicefront.Cli;
+using Dicefront.Game.Battle;
 
 namespace Dicefront.Desktop.Cli;
 

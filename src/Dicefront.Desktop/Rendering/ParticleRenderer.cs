@@ -186,47 +186,47 @@ public sealed class ParticleRenderer
         switch (kind)
         {
             case "dust":
-            {
-                var c = white ? new Vector4(0.78f, 0.72f, 0.64f, 0.75f) : new Vector4(tint.R, tint.G, tint.B, 0.75f * alpha);
-                Spawn(at + dir * 0.3f, dir * R(0.6f, 1.8f) * speedScale, R(0.6f, 1f), R(0.7f, 1.3f), 1.1f, R(-1f, 1f), -0.4f, c, 0, false);
-                break;
-            }
+                {
+                    var c = white ? new Vector4(0.78f, 0.72f, 0.64f, 0.75f) : new Vector4(tint.R, tint.G, tint.B, 0.75f * alpha);
+                    Spawn(at + dir * 0.3f, dir * R(0.6f, 1.8f) * speedScale, R(0.6f, 1f), R(0.7f, 1.3f), 1.1f, R(-1f, 1f), -0.4f, c, 0, false);
+                    break;
+                }
 
             case "sparks":
-            {
-                var c = white ? new Vector4(1f, 0.86f, 0.4f, 1f) : new Vector4(tint.R, tint.G, tint.B, alpha);
-                Spawn(at, dir * R(3f, 7f) * speedScale, R(0.3f, 0.6f), R(0.4f, 0.8f), -0.4f, R(-4f, 4f), 6f, c, 1, true);
-                break;
-            }
+                {
+                    var c = white ? new Vector4(1f, 0.86f, 0.4f, 1f) : new Vector4(tint.R, tint.G, tint.B, alpha);
+                    Spawn(at, dir * R(3f, 7f) * speedScale, R(0.3f, 0.6f), R(0.4f, 0.8f), -0.4f, R(-4f, 4f), 6f, c, 1, true);
+                    break;
+                }
 
             case "ice":
-            {
-                var c = white ? new Vector4(0.7f, 0.9f, 1f, 1f) : new Vector4(tint.R, tint.G, tint.B, alpha);
-                Spawn(at, dir * R(1f, 3.2f) * speedScale, R(0.6f, 1f), R(0.4f, 0.8f), 0f, R(-3f, 3f), 1.5f, c, 2, false);
-                break;
-            }
+                {
+                    var c = white ? new Vector4(0.7f, 0.9f, 1f, 1f) : new Vector4(tint.R, tint.G, tint.B, alpha);
+                    Spawn(at, dir * R(1f, 3.2f) * speedScale, R(0.6f, 1f), R(0.4f, 0.8f), 0f, R(-3f, 3f), 1.5f, c, 2, false);
+                    break;
+                }
 
             case "fire":
-            {
-                var c = white ? new Vector4(1f, R(0.35f, 0.7f), 0.12f, 1f) : new Vector4(tint.R, tint.G, tint.B, alpha);
-                Spawn(at + dir * 0.3f, new Vector2(dir.X * 0.8f, R(2f, 4f)) * speedScale, R(0.4f, 0.8f), R(0.7f, 1.2f), -0.8f, 0f, -1f, c, 3, true);
-                break;
-            }
+                {
+                    var c = white ? new Vector4(1f, R(0.35f, 0.7f), 0.12f, 1f) : new Vector4(tint.R, tint.G, tint.B, alpha);
+                    Spawn(at + dir * 0.3f, new Vector2(dir.X * 0.8f, R(2f, 4f)) * speedScale, R(0.4f, 0.8f), R(0.7f, 1.2f), -0.8f, 0f, -1f, c, 3, true);
+                    break;
+                }
 
             case "explosion":
-            {
-                var spark = i01() < 0.65f;
-                var c = spark ? new Vector4(1f, R(0.5f, 0.8f), 0.2f, 1f) : new Vector4(0.4f, 0.36f, 0.34f, 0.7f);
-                Spawn(at, dir * R(3f, 9f), R(0.35f, 0.8f), spark ? R(0.5f, 0.9f) : R(1f, 1.6f), spark ? -0.5f : 1.5f, R(-4f, 4f), spark ? 4f : -0.5f, c, (byte)(spark ? 1 : 0), spark);
-                break;
-            }
+                {
+                    var spark = i01() < 0.65f;
+                    var c = spark ? new Vector4(1f, R(0.5f, 0.8f), 0.2f, 1f) : new Vector4(0.4f, 0.36f, 0.34f, 0.7f);
+                    Spawn(at, dir * R(3f, 9f), R(0.35f, 0.8f), spark ? R(0.5f, 0.9f) : R(1f, 1.6f), spark ? -0.5f : 1.5f, R(-4f, 4f), spark ? 4f : -0.5f, c, (byte)(spark ? 1 : 0), spark);
+                    break;
+                }
 
             default:
-            {
-                var c = new Vector4(tint.R, tint.G, tint.B, alpha);
-                Spawn(at, dir * R(0.8f, 2.4f) * speedScale, R(0.5f, 0.9f), R(0.5f, 0.9f), 0f, 0f, -1f, c, 3, true);
-                break;
-            }
+                {
+                    var c = new Vector4(tint.R, tint.G, tint.B, alpha);
+                    Spawn(at, dir * R(0.8f, 2.4f) * speedScale, R(0.5f, 0.9f), R(0.5f, 0.9f), 0f, 0f, -1f, c, 3, true);
+                    break;
+                }
         }
 
         float i01() => _jitter.Range(0f, 1f);

@@ -156,86 +156,86 @@ public sealed class Tweens
         switch (trigger)
         {
             case "show" when ui:
-            {
-                var k = Clamp01(t / WindowTime);
-                var s = 0.85f + 0.15f * BackOut(k);
-                fx.ScaleX *= s;
-                fx.ScaleY *= s;
-                fx.Alpha *= k;
-                break;
-            }
+                {
+                    var k = Clamp01(t / WindowTime);
+                    var s = 0.85f + 0.15f * BackOut(k);
+                    fx.ScaleX *= s;
+                    fx.ScaleY *= s;
+                    fx.Alpha *= k;
+                    break;
+                }
 
             case "close" when ui:
-            {
-                var k = Clamp01(t / CloseTime);
-                var s = 1f - 0.15f * k * k;
-                fx.ScaleX *= s;
-                fx.ScaleY *= s;
-                fx.Alpha *= 1f - k;
-                break;
-            }
+                {
+                    var k = Clamp01(t / CloseTime);
+                    var s = 1f - 0.15f * k * k;
+                    fx.ScaleX *= s;
+                    fx.ScaleY *= s;
+                    fx.Alpha *= 1f - k;
+                    break;
+                }
 
             case "show":
-            {
-                var k = Clamp01(t / ShowTime);
-                var s = BackOut(k);
-                fx.ScaleX *= s;
-                fx.ScaleY *= s;
-                fx.Alpha *= Clamp01(k * 3f);
-                break;
-            }
+                {
+                    var k = Clamp01(t / ShowTime);
+                    var s = BackOut(k);
+                    fx.ScaleX *= s;
+                    fx.ScaleY *= s;
+                    fx.Alpha *= Clamp01(k * 3f);
+                    break;
+                }
 
             case "swap":
-            {
-                var k = Clamp01(t / SwapTime);
-                fx.ScaleX *= MathF.Max(0.05f, MathF.Abs(MathF.Cos(MathF.PI * k)));
-                break;
-            }
+                {
+                    var k = Clamp01(t / SwapTime);
+                    fx.ScaleX *= MathF.Max(0.05f, MathF.Abs(MathF.Cos(MathF.PI * k)));
+                    break;
+                }
 
             case "levelup":
-            {
-                var k = Clamp01(t / LevelUpTime);
-                var s = 1f + 0.28f * MathF.Sin(MathF.PI * k);
-                fx.ScaleX *= s;
-                fx.ScaleY *= s;
-                fx.Flash = MathF.Max(fx.Flash, 1f - k);
-                break;
-            }
+                {
+                    var k = Clamp01(t / LevelUpTime);
+                    var s = 1f + 0.28f * MathF.Sin(MathF.PI * k);
+                    fx.ScaleX *= s;
+                    fx.ScaleY *= s;
+                    fx.Flash = MathF.Max(fx.Flash, 1f - k);
+                    break;
+                }
 
             case "refuse":
-            {
-                // a quick no: a few swings to the sides that die down
-                var k = Clamp01(t / RefuseTime);
-                fx.OffsetX += MathF.Sin(t * 60f) * (ui ? 0.05f : 0.08f) * (1f - k);
-                break;
-            }
+                {
+                    // a quick no: a few swings to the sides that die down
+                    var k = Clamp01(t / RefuseTime);
+                    fx.OffsetX += MathF.Sin(t * 60f) * (ui ? 0.05f : 0.08f) * (1f - k);
+                    break;
+                }
 
             case "damage":
-            {
-                var k = Clamp01(t / DamageTime);
-                fx.OffsetX += MathF.Sin(t * 55f) * 0.07f * (1f - k);
-                fx.Flash = MathF.Max(fx.Flash, 0.6f * (1f - k));
-                break;
-            }
+                {
+                    var k = Clamp01(t / DamageTime);
+                    fx.OffsetX += MathF.Sin(t * 55f) * 0.07f * (1f - k);
+                    fx.Flash = MathF.Max(fx.Flash, 0.6f * (1f - k));
+                    break;
+                }
 
             case "dead":
-            {
-                var k = Clamp01(t / DeadTime);
-                var s = 1f - 0.45f * k;
-                fx.ScaleX *= s;
-                fx.ScaleY *= s;
-                fx.Alpha *= 1f - k;
-                break;
-            }
+                {
+                    var k = Clamp01(t / DeadTime);
+                    var s = 1f - 0.45f * k;
+                    fx.ScaleX *= s;
+                    fx.ScaleY *= s;
+                    fx.Alpha *= 1f - k;
+                    break;
+                }
 
             case "shot":
-            {
-                var k = Clamp01(t / ShotTime);
-                var s = 1f + 0.1f * MathF.Sin(MathF.PI * k);
-                fx.ScaleX *= s;
-                fx.ScaleY *= s;
-                break;
-            }
+                {
+                    var k = Clamp01(t / ShotTime);
+                    var s = 1f + 0.1f * MathF.Sin(MathF.PI * k);
+                    fx.ScaleX *= s;
+                    fx.ScaleY *= s;
+                    break;
+                }
 
             case "float":
                 Float(t, ref fx);

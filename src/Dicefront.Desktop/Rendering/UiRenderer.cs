@@ -4,7 +4,6 @@ using Dicefront.Engine;
 using Dicefront.Game.Platform;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using XColor = Microsoft.Xna.Framework.Color;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Dicefront.Desktop.Rendering;

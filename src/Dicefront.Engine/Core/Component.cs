@@ -18,11 +18,16 @@ public abstract class Component
     private bool _enabled = true;
     private SceneObject? _gameObject;
 
+    /// <summary>The object this component is attached to.</summary>
     public SceneObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached");
+    /// <summary>The object's transform.</summary>
     public Transform Transform => GameObject.Transform;
+    /// <summary>The world the object lives in.</summary>
     public World World => GameObject.World;
+    /// <summary>The object's name.</summary>
     public string Name => GameObject.Name;
 
+    /// <summary>True once the component (or its object) has been removed.</summary>
     public bool IsDestroyed { get; private set; }
     internal bool Awoken { get; private set; }
     internal bool Started { get; set; }
@@ -33,6 +38,7 @@ public abstract class Component
     internal long RegistrationIndex { get; set; }
     internal bool HasFixedUpdate { get; private set; }
 
+    /// <summary>A disabled component gets no updates or timed routines; switching it raises OnEnable/OnDisable.</summary>
     public bool Enabled
     {
         get => _enabled;
@@ -66,12 +72,19 @@ public abstract class Component
         _gameObject.World.NoteUpdatesStopped();
     }
 
+    /// <summary>Called once when the object first becomes active, before any Start.</summary>
     protected virtual void Awake() { }
+    /// <summary>Called once before the first update, when the object is active and the component enabled.</summary>
     protected virtual void Start() { }
+    /// <summary>Called every frame with the scaled frame time in seconds.</summary>
     protected virtual void Update(float dt) { }
+    /// <summary>Called at the fixed rate of 50 Hz.</summary>
     protected virtual void FixedUpdate() { }
+    /// <summary>Called when the component becomes active and enabled.</summary>
     protected virtual void OnEnable() { }
+    /// <summary>Called when the component stops being active and enabled.</summary>
     protected virtual void OnDisable() { }
+    /// <summary>Called once when the component or its object is removed.</summary>
     protected virtual void OnDestroy() { }
 
     internal void Attach(SceneObject owner)
@@ -204,6 +217,7 @@ public abstract class Component
         _routines.Clear();
     }
 
+    /// <summary>True while a call of <paramref name="method"/> is scheduled on this component.</summary>
     public bool IsInvoking(Action method)
     {
         foreach (var r in _routines)
@@ -211,6 +225,7 @@ public abstract class Component
         return false;
     }
 
+    /// <summary>True while any timed routine of this component is scheduled.</summary>
     public bool IsInvoking() => _routines.Exists(r => !r.Cancelled);
 
     // delegate equality compares target and method without building a MethodInfo
@@ -220,11 +235,16 @@ public abstract class Component
 
     // ---- conveniences in the engine's vocabulary ----
 
+    /// <summary>The first component of type <typeparamref name="T"/> on the same object, or null.</summary>
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    /// <summary>The first active object of the world with this name, or null.</summary>
     public SceneObject? Find(string name) => World.Find(name);
+    /// <summary>Removes an object at the end of the frame, or after a delay in seconds.</summary>
     public void Destroy(SceneObject obj, float delay = 0f) => World.Destroy(obj, delay);
+    /// <summary>The world's rules random; see <see cref="World.Random"/>.</summary>
     public IRandom Random => World.Random;
     /// <summary>The world's random for looks; see <see cref="World.LooksRandom"/>.</summary>
     public IRandom LooksRandom => World.LooksRandom;
+    /// <summary>Game time in seconds since the world started (scaled, stops while paused).</summary>
     public float Time => World.Clock.Time;
 }

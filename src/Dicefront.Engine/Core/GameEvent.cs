@@ -20,6 +20,7 @@ public sealed class GameEvent
     /// <summary>Slots the event holds, ended ones included; stays within about twice <see cref="Count"/>.</summary>
     public int Capacity => _handlers.Count;
 
+    /// <summary>Adds a handler; with an owner it ends when the owner is removed.</summary>
     public void Subscribe(Action handler, Component? owner = null)
     {
         ArgumentNullException.ThrowIfNull(handler);
@@ -42,6 +43,7 @@ public sealed class GameEvent
         }
     }
 
+    /// <summary>Calls every live handler in the order they subscribed.</summary>
     public void Raise()
     {
         if (Count == 0) return;

@@ -3,7 +3,9 @@ namespace Dicefront.Engine;
 /// <summary>The rules' random source. Integer ranges exclude the maximum; float ranges include it.</summary>
 public interface IRandom
 {
+    /// <summary>A whole number from <paramref name="min"/> up to but not including <paramref name="maxExclusive"/>.</summary>
     int Range(int min, int maxExclusive);
+    /// <summary>A number from <paramref name="min"/> to <paramref name="maxInclusive"/>, both ends included.</summary>
     float Range(float min, float maxInclusive);
 }
 
@@ -15,6 +17,7 @@ public sealed class SeededRandom : IRandom
 {
     private uint _s0, _s1, _s2, _s3;
 
+    /// <summary>A generator whose sequence depends only on <paramref name="seed"/>.</summary>
     public SeededRandom(int seed)
     {
         // splitmix32 spreads a small seed over the whole state
@@ -34,6 +37,7 @@ public sealed class SeededRandom : IRandom
         return z ^ (z >> 16);
     }
 
+    /// <summary>The next 32 random bits.</summary>
     public uint NextUInt()
     {
         uint result = RotL(_s1 * 5, 7) * 9;
@@ -49,6 +53,7 @@ public sealed class SeededRandom : IRandom
 
     private static uint RotL(uint x, int k) => (x << k) | (x >> (32 - k));
 
+    /// <summary>A whole number from <paramref name="min"/> up to but not including <paramref name="maxExclusive"/>.</summary>
     public int Range(int min, int maxExclusive)
     {
         if (maxExclusive <= min) return min;
@@ -56,6 +61,7 @@ public sealed class SeededRandom : IRandom
         return (int)(min + (long)(((ulong)NextUInt() * span) >> 32));
     }
 
+    /// <summary>A number from <paramref name="min"/> to <paramref name="maxInclusive"/>, both ends included.</summary>
     public float Range(float min, float maxInclusive)
     {
         if (maxInclusive <= min) return min;

@@ -3,6 +3,7 @@ namespace Dicefront.Engine;
 /// <summary>The engine's log: plain lines.</summary>
 public interface ILog
 {
+    /// <summary>Writes one line.</summary>
     void Write(string line);
 }
 
@@ -13,13 +14,16 @@ public sealed class MemoryLog : ILog
     private readonly Action<string>? _sink;
     private readonly object _gate = new();
 
+    /// <summary>A log kept in memory, optionally echoing each line.</summary>
     public MemoryLog(Action<string>? sink = null) => _sink = sink;
 
+    /// <summary>The lines written so far, oldest first.</summary>
     public IReadOnlyList<string> Lines
     {
         get { lock (_gate) return _lines.ToArray(); }
     }
 
+    /// <summary>Keeps the line (and echoes it when asked to).</summary>
     public void Write(string line)
     {
         lock (_gate)
@@ -30,6 +34,7 @@ public sealed class MemoryLog : ILog
         _sink?.Invoke(line);
     }
 
+    /// <summary>True when a line written so far contains <paramref name="fragment"/>.</summary>
     public bool Contains(string fragment)
     {
         lock (_gate) return _lines.Exists(l => l.Contains(fragment, StringComparison.Ordinal));

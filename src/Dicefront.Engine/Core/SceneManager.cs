@@ -13,16 +13,21 @@ public sealed class SceneManager
 
     internal SceneManager(World world) => _world = world;
 
+    /// <summary>Name of the scene last loaded.</summary>
     public string? ActiveScene { get; private set; }
+    /// <summary>Name of the scene that loads at the end of this frame, or null.</summary>
     public string? PendingScene => _pending;
 
     /// <summary>Raised after a scene has been built, with its name.</summary>
     public event Action<string>? SceneLoaded;
 
+    /// <summary>Registers the builder of a scene under its name (a later one replaces it).</summary>
     public void Register(string name, Action<World> builder) => _builders[name] = builder;
 
+    /// <summary>True when a scene of this name is registered.</summary>
     public bool Has(string name) => _builders.ContainsKey(name);
 
+    /// <summary>The registered scene names.</summary>
     public IEnumerable<string> Names => _builders.Keys;
 
     /// <summary>Asks for a scene; it loads at the end of the current frame. Unknown names are logged and ignored.</summary>

@@ -22,17 +22,25 @@ public sealed class SceneObject
         Transform = new Transform(this);
     }
 
+    /// <summary>The world the object belongs to.</summary>
     public World World { get; }
+    /// <summary>The name the game finds the object by.</summary>
     public string Name { get; set; }
+    /// <summary>Order of creation in its world; look-ups answer in this order.</summary>
     public long CreationIndex { get; }
+    /// <summary>Position and scale, relative to the parent.</summary>
     public Transform Transform { get; }
+    /// <summary>The parent object, or null at the root.</summary>
     public SceneObject? Parent { get; private set; }
+    /// <summary>The children in sibling (drawing) order.</summary>
     public IReadOnlyList<SceneObject> Children => _children;
+    /// <summary>The attached components in the order they were added.</summary>
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>Objects that survive scene loads (set on a root object).</summary>
     public bool DontDestroyOnLoad { get; set; }
 
+    /// <summary>True once the object has been removed.</summary>
     public bool IsDestroyed { get; internal set; }
 
     // the world's list of this object's tag, told of every change that could alter a look-up by tag
@@ -42,11 +50,13 @@ public sealed class SceneObject
     {
         if (TagBucket is { } b) b.Version++;
     }
+    /// <summary>True from the call to Destroy until the removal at the end of the frame.</summary>
     public bool IsPendingDestroy { get; internal set; }
 
     /// <summary>True while the object exists and has not been marked for removal.</summary>
     public bool Alive => !IsDestroyed && !IsPendingDestroy;
 
+    /// <summary>The tag the game finds objects by (FindAllWithTag).</summary>
     public string Tag
     {
         get => _tag;
@@ -59,19 +69,23 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>True when the object carries this tag.</summary>
     public bool CompareTag(string tag) => _tag == tag;
 
+    /// <summary>The object's own active flag, whatever its parents say.</summary>
     public bool ActiveSelf => _activeSelf;
 
     // kept up to date on every activation and re-parenting, since it is asked for every component every frame
     private bool _activeInHierarchy = true;
 
+    /// <summary>True when the object and all its parents are active.</summary>
     public bool ActiveInHierarchy
     {
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         get => _activeInHierarchy && !IsDestroyed;
     }
 
+    /// <summary>Switches the object on or off; its components hear OnEnable/OnDisable.</summary>
     public void SetActive(bool active)
     {
         if (_activeSelf == active || IsDestroyed) return;
@@ -104,8 +118,10 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Place among the parent's children; later siblings draw over earlier ones.</summary>
     public int SiblingIndex => Parent is null ? 0 : Parent._children.IndexOf(this);
 
+    /// <summary>Moves the object under another parent (or to the root).</summary>
     public void SetParent(SceneObject? parent, bool keepWorldPosition = false)
     {
         if (parent == Parent || parent == this) return;
@@ -119,6 +135,7 @@ public sealed class SceneObject
         if (!IsDestroyed) RefreshActive();
     }
 
+    /// <summary>Moves the object to the end of its siblings, so it draws on top.</summary>
     public void SetAsLastSibling()
     {
         if (Parent is null) return;
@@ -126,8 +143,10 @@ public sealed class SceneObject
         Parent.AppendChild(this);
     }
 
+    /// <summary>Moves the object to the start of its siblings, so it draws below them.</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
+    /// <summary>Moves the object to a place among its siblings.</summary>
     public void SetSiblingIndex(int index)
     {
         if (Parent is null) return;
@@ -153,8 +172,10 @@ public sealed class SceneObject
         if (i >= 0) list.RemoveAt(i);
     }
 
+    /// <summary>Creates and attaches a component of type <typeparamref name="T"/>.</summary>
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
+    /// <summary>Attaches a component made by the caller.</summary>
     public T AddComponent<T>(T component) where T : Component
     {
         if (IsDestroyed) return component;
@@ -166,6 +187,7 @@ public sealed class SceneObject
         return component;
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/>, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components)
@@ -173,12 +195,14 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Finds the first component of type <typeparamref name="T"/>; false when there is none.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
         return component is not null;
     }
 
+    /// <summary>The first component of the type on the object or below it, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return null;
@@ -192,6 +216,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Fills the list with the components of the type on the object and below it.</summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
@@ -200,6 +225,7 @@ public sealed class SceneObject
         foreach (var child in _children) child.GetComponentsInChildren(results, includeInactive);
     }
 
+    /// <summary>The first component of the type on the object or above it.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
         for (var o = this; o is not null; o = o.Parent)
@@ -230,5 +256,6 @@ public sealed class SceneObject
 
     internal void RemoveComponentRecord(Component c) => _components.Remove(c);
 
+    /// <summary>The object's name, for logs.</summary>
     public override string ToString() => Name;
 }

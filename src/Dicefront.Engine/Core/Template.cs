@@ -6,12 +6,15 @@ namespace Dicefront.Engine;
 /// </summary>
 public sealed class Template
 {
+    /// <summary>A template that names its objects <paramref name="name"/> and builds them with <paramref name="build"/>.</summary>
     public Template(string name, Action<SceneObject> build)
     {
         Name = name;
         Build = build;
     }
 
+    /// <summary>The name of the objects it builds.</summary>
     public string Name { get; }
+    /// <summary>Adds the components and children to a new object.</summary>
     public Action<SceneObject> Build { get; }
 }

@@ -9,11 +9,16 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => _owner = owner;
 
+    /// <summary>The object this transform belongs to.</summary>
     public SceneObject GameObject => _owner;
+    /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition { get; set; }
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale { get; set; } = Vector3.One;
+    /// <summary>Rotation in degrees about the view axis, relative to the parent.</summary>
     public float LocalRotation { get; set; }
 
+    /// <summary>The parent's transform, or null at the root.</summary>
     public Transform? Parent => _owner.Parent?.Transform;
 
     /// <summary>World position: the parent's position plus the local offset scaled by the parent.</summary>
@@ -36,6 +41,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The scale in the world: the product of the scales up the hierarchy.</summary>
     public Vector3 LossyScale
     {
         get
@@ -55,5 +61,6 @@ public sealed class Transform
         return (position + LocalPosition * scale, LocalScale * scale);
     }
 
+    /// <summary>Moves the object by an offset in its parent's space.</summary>
     public void Translate(Vector3 delta) => LocalPosition += delta;
 }

@@ -48,6 +48,7 @@ public sealed class World
         _runRoutine = RunRoutine;
     }
 
+    /// <summary>The world's time: frame time, game time, time scale and frame count.</summary>
     public Clock Clock { get; } = new();
     /// <summary>The rules' random: every draw that can change a battle comes from here.</summary>
     public IRandom Random { get; set; }
@@ -59,13 +60,19 @@ public sealed class World
     public IRandom LooksRandom { get; set; }
 
     private const int LooksSeed = 0x4C4F4F4B;
+    /// <summary>Where the world's log lines go.</summary>
     public ILog Log { get; set; }
+    /// <summary>The services the game reaches by type.</summary>
     public Services Services { get; } = new();
+    /// <summary>The registered scenes and the scene loading.</summary>
     public SceneManager Scenes { get; }
+    /// <summary>The pointer (mouse) routing into the UI.</summary>
     public PointerRouter Pointer { get; }
     /// <summary>The open windows, bottom to top; the back action and modal pointer blocking go through it.</summary>
     public WindowStack Windows { get; } = new();
+    /// <summary>Sound requests of the frame, played by the host.</summary>
     public AudioBus Audio { get; } = new();
+    /// <summary>The mixer's exposed levels.</summary>
     public AudioMixer Mixer { get; } = new();
     internal Scheduler Scheduler { get; } = new();
 
@@ -84,6 +91,7 @@ public sealed class World
 
     // ---- creation ----
 
+    /// <summary>Creates an empty, active object under an optional parent.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var obj = new SceneObject(this, name, _nextCreationIndex++);
@@ -230,6 +238,7 @@ public sealed class World
         return null;
     }
 
+    /// <summary>The first active object with the tag, in creation order, or null.</summary>
     public SceneObject? FindWithTag(string tag)
     {
         if (!_byTag.TryGetValue(tag, out var list)) return null;
@@ -406,6 +415,7 @@ public sealed class World
         while (_postedBatch.Count > 0) _postedBatch.Dequeue()();
     }
 
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds, in the order the class summary gives.</summary>
     public void Tick(float dt)
     {
         if (dt < 0 || float.IsNaN(dt)) dt = 0;

@@ -16,6 +16,7 @@ public sealed class Animator : Component
 
     /// <summary>The latest trigger set, or null.</summary>
     public string? LastTrigger { get; private set; }
+    /// <summary>Game time at which the last trigger was set.</summary>
     public float LastTriggerTime { get; private set; }
     /// <summary>Grows with every trigger, so a renderer can notice a repeated trigger.</summary>
     public int TriggerSerial => _serial;
@@ -23,9 +24,12 @@ public sealed class Animator : Component
     /// <summary>Animation speed factor (0 freezes the animation).</summary>
     public float Speed { get; set; } = 1f;
 
+    /// <summary>Raised with the name of every trigger set.</summary>
     public event Action<string>? TriggerSet;
+    /// <summary>Raised by the presentation at named moments of an animation (see FireEvent).</summary>
     public event Action<string>? AnimationEvent;
 
+    /// <summary>Sets a one-shot trigger the presentation plays ("show", "close", "swap", ...).</summary>
     public void SetTrigger(string name)
     {
         _serial++;
@@ -37,22 +41,31 @@ public sealed class Animator : Component
         TriggerSet?.Invoke(name);
     }
 
+    /// <summary>Clears a trigger that has not been played.</summary>
     public void ResetTrigger(string name) => _triggers.Remove(name);
 
+    /// <summary>True while the trigger is set.</summary>
     public bool HasTrigger(string name) => _triggers.ContainsKey(name);
 
     /// <summary>Game time the trigger was last set, or null if it never was (or was reset).</summary>
     public float? TriggerTime(string name) => _triggers.TryGetValue(name, out var t) ? t.Time : null;
 
+    /// <summary>How many triggers had been set when this one last was; 0 when never.</summary>
     public int TriggerSerialOf(string name) => _triggers.TryGetValue(name, out var t) ? t.Serial : 0;
 
+    /// <summary>Sets a named flag of the animation.</summary>
     public void SetBool(string name, bool value) { _bools[name] = value; Stamp(name); }
+    /// <summary>A named flag; false when never set.</summary>
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
 
+    /// <summary>Sets a named whole number of the animation.</summary>
     public void SetInteger(string name, int value) { _ints[name] = value; Stamp(name); }
+    /// <summary>A named whole number; 0 when never set.</summary>
     public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
 
+    /// <summary>Sets a named number of the animation.</summary>
     public void SetFloat(string name, float value) { _floats[name] = value; Stamp(name); }
+    /// <summary>A named number; 0 when never set.</summary>
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
     /// <summary>Game time any parameter with this name was last set, or null.</summary>

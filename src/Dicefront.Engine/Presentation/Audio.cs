@@ -18,6 +18,7 @@ public sealed class AudioBus
 
     internal int NewChannel() => _nextChannel++;
 
+    /// <summary>Queues a request for the back end and keeps it in the history.</summary>
     public void Post(SoundRequest request)
     {
         if (_queue.Count < 512) _queue.Add(request);
@@ -38,17 +39,24 @@ public sealed class SoundPlayer : Component
 {
     private int _channel;
 
+    /// <summary>Volume of its sounds, 0 to 1.</summary>
     public float Volume { get; set; } = 1f;
+    /// <summary>Its sounds repeat until stopped.</summary>
     public bool Loop { get; set; }
+    /// <summary>A muted player plays nothing.</summary>
     public bool Mute { get; set; }
     /// <summary>The sound this player plays by default.</summary>
     public string Clip { get; set; } = "";
+    /// <summary>True from a play until the stop.</summary>
     public bool IsPlaying { get; private set; }
 
+    /// <inheritdoc/>
     protected override void Awake() => _channel = World.Audio.NewChannel();
 
+    /// <summary>Plays the default clip.</summary>
     public void PlaySound() => PlaySound(Clip);
 
+    /// <summary>Plays the named sound on this player's channel.</summary>
     public void PlaySound(string name)
     {
         if (string.IsNullOrEmpty(name) || Mute) return;
@@ -57,6 +65,7 @@ public sealed class SoundPlayer : Component
         World.Audio.Post(new SoundRequest(name, Volume, Loop, false, _channel));
     }
 
+    /// <summary>Stops what this player plays.</summary>
     public void StopSound()
     {
         if (!IsPlaying) return;
@@ -64,6 +73,7 @@ public sealed class SoundPlayer : Component
         World.Audio.Post(new SoundRequest(Clip, 0, false, true, _channel));
     }
 
+    /// <inheritdoc/>
     protected override void OnDestroy()
     {
         if (Loop) StopSound();
@@ -80,14 +90,17 @@ public sealed class AudioMixer
 
     private readonly Dictionary<string, float> _levels = new();
 
+    /// <summary>Raised with the name and the new level in decibels.</summary>
     public event Action<string, float>? LevelChanged;
 
+    /// <summary>Sets an exposed level in decibels.</summary>
     public void SetFloat(string name, float decibels)
     {
         _levels[name] = decibels;
         LevelChanged?.Invoke(name, decibels);
     }
 
+    /// <summary>An exposed level in decibels; false when never set.</summary>
     public bool GetFloat(string name, out float decibels) => _levels.TryGetValue(name, out decibels);
 
     /// <summary>A level as a linear gain (0 dB = 1, -80 dB or less = silent).</summary>

@@ -9,6 +9,7 @@ namespace Dicefront.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
+    /// <summary>Half the height of the view in world units.</summary>
     public float OrthographicSize { get; set; } = 26f;
 
     /// <summary>Colour behind the world.</summary>
@@ -17,10 +18,13 @@ public sealed class Camera : Component
     /// <summary>Canvas width over height (1080 / 1920).</summary>
     public const float Aspect = Canvas.ReferenceWidth / Canvas.ReferenceHeight;
 
+    /// <summary>The world point at the centre of the view.</summary>
     public Vector2 Center => new(Transform.Position.X, Transform.Position.Y);
 
+    /// <summary>Height of the view in world units.</summary>
     public float ViewHeight => OrthographicSize * 2f;
 
+    /// <summary>Width of the view in world units.</summary>
     public float ViewWidth => ViewHeight * Aspect;
 
     /// <summary>A world point in canvas units (y up), for UI placed over world objects.</summary>

@@ -8,13 +8,17 @@ namespace Dicefront.Engine;
 /// </summary>
 public sealed class SpriteView : Component
 {
+    /// <summary>The picture key the art kit draws.</summary>
     public string Picture { get; set; } = "";
     /// <summary>Variant of the picture (kind index, row picture, level...), as the art kit reads it.</summary>
     public int Variant { get; set; }
+    /// <summary>Colour the picture is multiplied with.</summary>
     public Color Tint { get; set; } = Color.White;
+    /// <summary>Size in world units.</summary>
     public Vector2 Size { get; set; } = Vector2.One;
     /// <summary>Higher draws later (on top).</summary>
     public int Order { get; set; }
+    /// <summary>Hidden views are not drawn.</summary>
     public bool Visible { get; set; } = true;
     /// <summary>Optional short text drawn over the picture (a health number, a level).</summary>
     public string? Caption { get; set; }
@@ -25,11 +29,16 @@ public sealed class SpriteView : Component
 /// <summary>Text drawn in the world (floating damage numbers, names over the board).</summary>
 public sealed class TextView : Component
 {
+    /// <summary>The text shown.</summary>
     public string Text { get; set; } = "";
+    /// <summary>Colour of the text.</summary>
     public Color Color { get; set; } = Color.White;
     /// <summary>Height of the text in world units.</summary>
     public float Size { get; set; } = 1f;
+    /// <summary>Higher draws later (on top).</summary>
     public int Order { get; set; } = 100;
+    /// <summary>Hidden texts are not drawn.</summary>
     public bool Visible { get; set; } = true;
+    /// <summary>Drawn with the bold face.</summary>
     public bool Bold { get; set; }
 }

@@ -2,24 +2,79 @@ using System.Numerics;
 
 namespace Dicefront.Engine;
 
-public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
-public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
-public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
-public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
-public interface IDragHandler { void OnDrag(PointerEventData e); }
-public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
-public interface IDropHandler { void OnDrop(PointerEventData e); }
-public interface IScrollHandler { void OnScroll(PointerEventData e); }
+/// <summary>Hears a press on its object.</summary>
+public interface IPointerDownHandler
+{
+    /// <summary>The pointer was pressed on the object.</summary>
+    void OnPointerDown(PointerEventData e);
+}
+
+/// <summary>Hears the release of a press that began on its object.</summary>
+public interface IPointerUpHandler
+{
+    /// <summary>The press that began here was released.</summary>
+    void OnPointerUp(PointerEventData e);
+}
+
+/// <summary>Hears clicks: press and release on it without a drag.</summary>
+public interface IPointerClickHandler
+{
+    /// <summary>The object was clicked.</summary>
+    void OnPointerClick(PointerEventData e);
+}
+
+/// <summary>Hears the start of a drag from its object.</summary>
+public interface IBeginDragHandler
+{
+    /// <summary>A drag from the object began.</summary>
+    void OnBeginDrag(PointerEventData e);
+}
+
+/// <summary>Hears every move of a drag from its object.</summary>
+public interface IDragHandler
+{
+    /// <summary>The pointer moved during the drag.</summary>
+    void OnDrag(PointerEventData e);
+}
+
+/// <summary>Hears the end of a drag from its object.</summary>
+public interface IEndDragHandler
+{
+    /// <summary>The drag ended.</summary>
+    void OnEndDrag(PointerEventData e);
+}
+
+/// <summary>Hears a drag released over its object.</summary>
+public interface IDropHandler
+{
+    /// <summary>Something dragged was released over the object.</summary>
+    void OnDrop(PointerEventData e);
+}
+
+/// <summary>Hears the mouse wheel over its object.</summary>
+public interface IScrollHandler
+{
+    /// <summary>The wheel turned over the object.</summary>
+    void OnScroll(PointerEventData e);
+}
 
 /// <summary>A component that can refuse a pointer hit on its object (for example while it should be ignored).</summary>
-public interface IRaycastFilter { bool IsRaycastLocationValid(Vector2 canvasPoint, object? eventCamera); }
+public interface IRaycastFilter
+{
+    /// <summary>False to let a pointer at this canvas point pass through the object.</summary>
+    bool IsRaycastLocationValid(Vector2 canvasPoint, object? eventCamera);
+}
 
 /// <summary>What a pointer event carries, in canvas units (y up).</summary>
 public sealed class PointerEventData
 {
+    /// <summary>Where the pointer is, in canvas units.</summary>
     public Vector2 Position { get; internal set; }
+    /// <summary>Movement since the last event.</summary>
     public Vector2 Delta { get; internal set; }
+    /// <summary>Where the press began.</summary>
     public Vector2 PressPosition { get; internal set; }
+    /// <summary>Wheel movement; positive scrolls up.</summary>
     public float ScrollDelta { get; internal set; }
     /// <summary>The object that received the press.</summary>
     public SceneObject? PointerPress { get; internal set; }
@@ -27,6 +82,7 @@ public sealed class PointerEventData
     public SceneObject? PointerDrag { get; internal set; }
     /// <summary>The topmost graphic under the pointer when the event was made.</summary>
     public SceneObject? PointerEnter { get; internal set; }
+    /// <summary>True once the press has turned into a drag.</summary>
     public bool Dragging { get; internal set; }
 }
 
@@ -51,10 +107,14 @@ public sealed class PointerRouter
 
     internal PointerRouter(World world) => _world = world;
 
+    /// <summary>True while the pointer is held down.</summary>
     public bool IsPressed => _current is not null;
+    /// <summary>True while a drag is on.</summary>
     public bool IsDragging => _current?.Dragging == true;
+    /// <summary>The last pointer position, in canvas units.</summary>
     public Vector2 Position { get; private set; }
 
+    /// <summary>The pointer was pressed at a canvas point.</summary>
     public void PointerDown(Vector2 position)
     {
         if (_current is not null) PointerUp(position);
@@ -70,6 +130,7 @@ public sealed class PointerRouter
             foreach (var h in Handlers<IPointerDownHandler>(_downTarget)) h.OnPointerDown(e);
     }
 
+    /// <summary>The pointer moved to a canvas point.</summary>
     public void PointerMove(Vector2 position)
     {
         var delta = position - Position;
@@ -90,6 +151,7 @@ public sealed class PointerRouter
             foreach (var h in Handlers<IDragHandler>(_dragTarget)) h.OnDrag(e);
     }
 
+    /// <summary>The pointer was released at a canvas point.</summary>
     public void PointerUp(Vector2 position)
     {
         var e = _current;

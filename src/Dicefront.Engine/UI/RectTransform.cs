@@ -9,10 +9,15 @@ namespace Dicefront.Engine;
 /// </summary>
 public sealed class RectTransform : Component
 {
+    /// <summary>Lower-left anchor, as a fraction of the parent.</summary>
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    /// <summary>Upper-right anchor, as a fraction of the parent.</summary>
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    /// <summary>The point of the element that its position places, as a fraction of its size.</summary>
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    /// <summary>The pivot's offset from the anchors.</summary>
     public Vector2 AnchoredPosition { get; set; }
+    /// <summary>The size beyond the anchors' span.</summary>
     public Vector2 SizeDelta { get; set; } = new(100, 100);
 
     /// <summary>Anchors both corners at one point of the parent.</summary>
@@ -33,6 +38,7 @@ public sealed class RectTransform : Component
         return this;
     }
 
+    /// <summary>Sets position and size, keeping the anchors.</summary>
     public RectTransform Place(Vector2 position, Vector2 size)
     {
         AnchoredPosition = position;
@@ -40,6 +46,7 @@ public sealed class RectTransform : Component
         return this;
     }
 
+    /// <summary>The parent's layout, or null.</summary>
     public RectTransform? ParentRect => GameObject.Parent?.GetComponent<RectTransform>();
 
     /// <summary>The element's rectangle in canvas units.</summary>

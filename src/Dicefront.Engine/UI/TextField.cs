@@ -9,19 +9,25 @@ public sealed class TextField : Selectable, IPointerClickHandler
 {
     private string _text = "";
 
+    /// <summary>The label that shows the field.</summary>
     public Label? Display { get; set; }
 
+    /// <summary>Shown while the field is empty.</summary>
     public string Placeholder { get; set; } = "";
 
+    /// <summary>Shows dots in place of the characters.</summary>
     public bool Password { get; set; }
 
+    /// <summary>Longest text the field takes.</summary>
     public int MaxLength { get; set; } = 32;
 
     /// <summary>The field Tab moves to.</summary>
     public TextField? Next { get; set; }
 
+    /// <summary>Raised when Enter is pressed in the field.</summary>
     public event Action? Submitted;
 
+    /// <summary>The text typed so far.</summary>
     public string Text
     {
         get => _text;
@@ -32,8 +38,10 @@ public sealed class TextField : Selectable, IPointerClickHandler
         }
     }
 
+    /// <summary>True while the field has the keyboard.</summary>
     public bool IsFocused => TextInput.Of(World).Focused == this;
 
+    /// <summary>Gives the field the keyboard.</summary>
     public void Focus() => TextInput.Of(World).Focus(this);
 
     void IPointerClickHandler.OnPointerClick(PointerEventData e)
@@ -57,6 +65,7 @@ public sealed class TextField : Selectable, IPointerClickHandler
 
     internal void Submit() => Submitted?.Invoke();
 
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         if (IsFocused) TextInput.Of(World).Focus(null);
@@ -79,6 +88,7 @@ public sealed class TextField : Selectable, IPointerClickHandler
         Display.Color = shown.Length == 0 && !IsFocused ? new Color(0.6f, 0.63f, 0.75f) : new Color(0.96f, 0.96f, 1f);
     }
 
+    /// <inheritdoc/>
     protected override void Update(float dt)
     {
         if (IsFocused) Refresh();
@@ -90,8 +100,10 @@ public sealed class TextInput
 {
     private TextField? _focused;
 
+    /// <summary>The field that has the keyboard, or null.</summary>
     public TextField? Focused => _focused is { IsActiveAndEnabled: true, IsDestroyed: false } ? _focused : null;
 
+    /// <summary>The world's keyboard text.</summary>
     public static TextInput Of(World world)
     {
         if (world.Services.TryGet<TextInput>() is { } input) return input;
@@ -100,6 +112,7 @@ public sealed class TextInput
         return input;
     }
 
+    /// <summary>Gives the keyboard to a field, or to none.</summary>
     public void Focus(TextField? field)
     {
         var old = _focused;

@@ -5,17 +5,31 @@ namespace Dicefront.Engine;
 /// <summary>A drawable UI element. Only graphics with <see cref="RaycastTarget"/> take pointers.</summary>
 public abstract class Graphic : Component
 {
+    /// <summary>Colour the element is drawn with.</summary>
     public Color Color { get; set; } = Color.White;
+    /// <summary>Only graphics that are raycast targets take pointers.</summary>
     public bool RaycastTarget { get; set; } = true;
+    /// <summary>The element's layout, or null.</summary>
     public RectTransform? Rect => GetComponent<RectTransform>();
 }
 
-public enum ImageType { Simple, Sliced, Filled }
+/// <summary>How an image fills its rectangle.</summary>
+public enum ImageType
+{
+    /// <summary>Stretched over the rectangle.</summary>
+    Simple,
+    /// <summary>Corners kept, edges and middle stretched.</summary>
+    Sliced,
+    /// <summary>Drawn from the left up to the fill amount.</summary>
+    Filled,
+}
 
 /// <summary>An image: a sprite key the art kit draws (panels, icons, bars) and its colour.</summary>
 public sealed class Image : Graphic
 {
+    /// <summary>The sprite key the art kit draws.</summary>
     public string Sprite { get; set; } = "panel";
+    /// <summary>How the sprite fills the rectangle.</summary>
     public ImageType Type { get; set; } = ImageType.Sliced;
     /// <summary>0..1 for filled images (bars), drawn from the left.</summary>
     public float FillAmount { get; set; } = 1f;
@@ -27,16 +41,30 @@ public sealed class Image : Graphic
     public float Rotation { get; set; }
 }
 
-public enum TextAlign { Left, Center, Right }
+/// <summary>Horizontal alignment of a label.</summary>
+public enum TextAlign
+{
+    /// <summary>Left-aligned.</summary>
+    Left,
+    /// <summary>Centred.</summary>
+    Center,
+    /// <summary>Right-aligned.</summary>
+    Right,
+}
 
 /// <summary>Text on the canvas.</summary>
 public sealed class Label : Graphic
 {
+    /// <summary>A label that lets pointers through.</summary>
     public Label() => RaycastTarget = false;
 
+    /// <summary>The text shown (the translation of Key when one is set).</summary>
     public string Text { get; set; } = "";
+    /// <summary>Font size in canvas units.</summary>
     public float FontSize { get; set; } = 48f;
+    /// <summary>Horizontal alignment.</summary>
     public TextAlign Alignment { get; set; } = TextAlign.Center;
+    /// <summary>Drawn with the bold face.</summary>
     public bool Bold { get; set; }
     /// <summary>A localization key; when set, the host shows the translated text of the key.</summary>
     public string? Key { get; set; }
@@ -47,16 +75,21 @@ public sealed class Label : Graphic
 /// <summary>Fades a subtree and controls whether it takes pointers.</summary>
 public sealed class CanvasGroup : Component
 {
+    /// <summary>Opacity of the whole subtree.</summary>
     public float Alpha { get; set; } = 1f;
+    /// <summary>False switches off every control below.</summary>
     public bool Interactable { get; set; } = true;
+    /// <summary>False lets pointers pass through the whole subtree.</summary>
     public bool BlocksRaycasts { get; set; } = true;
 }
 
 /// <summary>A control that can be switched off; it also respects the canvas groups above it.</summary>
 public abstract class Selectable : Component
 {
+    /// <summary>The control's own switch.</summary>
     public bool Interactable { get; set; } = true;
 
+    /// <summary>True when the control and every canvas group above it are interactable.</summary>
     public bool IsInteractable()
     {
         if (!Interactable || !IsActiveAndEnabled) return false;
@@ -69,6 +102,7 @@ public abstract class Selectable : Component
     }
 }
 
+/// <summary>A button: clicks call its listeners while it is interactable.</summary>
 public sealed class Button : Selectable, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
     private readonly List<Action> _onClick = new();
@@ -76,7 +110,9 @@ public sealed class Button : Selectable, IPointerClickHandler, IPointerDownHandl
     /// <summary>True while the pointer is held down on the button.</summary>
     public bool Pressed { get; private set; }
 
+    /// <summary>Calls the handler on every click.</summary>
     public void AddListener(Action handler) => _onClick.Add(handler);
+    /// <summary>Forgets every handler.</summary>
     public void RemoveAllListeners() => _onClick.Clear();
 
     /// <summary>Clicks the button as the player would (does nothing when not interactable).</summary>
@@ -91,12 +127,15 @@ public sealed class Button : Selectable, IPointerClickHandler, IPointerDownHandl
     void IPointerUpHandler.OnPointerUp(PointerEventData e) => Pressed = false;
 }
 
+/// <summary>An on/off switch; a click flips it.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
     private bool _isOn;
 
+    /// <summary>Raised with the new value.</summary>
     public event Action<bool>? ValueChanged;
 
+    /// <summary>The value; setting it raises ValueChanged when it changes.</summary>
     public bool IsOn
     {
         get => _isOn;
@@ -122,11 +161,16 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler, IBeg
 {
     private float _value;
 
+    /// <summary>The lowest value.</summary>
     public float MinValue { get; set; }
+    /// <summary>The highest value.</summary>
     public float MaxValue { get; set; } = 1f;
+    /// <summary>Values are rounded to whole numbers.</summary>
     public bool WholeNumbers { get; set; }
+    /// <summary>Raised with the new value.</summary>
     public event Action<float>? ValueChanged;
 
+    /// <summary>The value, kept between the bounds.</summary>
     public float Value
     {
         get => _value;
@@ -140,8 +184,10 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler, IBeg
         }
     }
 
+    /// <summary>The value as a fraction of the range.</summary>
     public float NormalizedValue => MaxValue > MinValue ? (_value - MinValue) / (MaxValue - MinValue) : 0f;
 
+    /// <summary>Sets the value without raising ValueChanged.</summary>
     public void SetValueWithoutNotify(float value) => _value = Math.Clamp(value, MinValue, MaxValue);
 
     private void SetFromPointer(Vector2 p)
@@ -167,9 +213,12 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
 {
     private float _normalized = 1f;
 
+    /// <summary>The child that moves inside the view.</summary>
     public RectTransform? Content { get; set; }
+    /// <summary>Raised with the new position.</summary>
     public event Action<float>? ValueChanged;
 
+    /// <summary>1 shows the top of the content, 0 the bottom.</summary>
     public float VerticalNormalizedPosition
     {
         get => _normalized;
@@ -222,7 +271,9 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
 /// </summary>
 public sealed class Window : Component
 {
+    /// <summary>Seconds the close animation takes before the window hides.</summary>
     public float CloseDelay { get; set; } = 0.25f;
+    /// <summary>True while shown and not closing.</summary>
     public bool IsOpen => GameObject.ActiveSelf && !_closing;
     private bool _closing;
 
@@ -232,9 +283,12 @@ public sealed class Window : Component
     /// <summary>What the back action does while this window is on top; null closes the window.</summary>
     public Action? OnBack { get; set; }
 
+    /// <summary>Raised when the window is shown.</summary>
     public event Action? Opened;
+    /// <summary>Raised when the window has hidden.</summary>
     public event Action? Closed;
 
+    /// <summary>Shows the window on top of the stack.</summary>
     public void Show()
     {
         _closing = false;
@@ -245,6 +299,7 @@ public sealed class Window : Component
         Opened?.Invoke();
     }
 
+    /// <summary>Closes the window; it hides after its close delay.</summary>
     public void Close()
     {
         if (!GameObject.ActiveSelf || _closing) return;
@@ -258,6 +313,7 @@ public sealed class Window : Component
     }
 
     // A window built switched on is open from the start.
+    /// <inheritdoc/>
     protected override void OnEnable()
     {
         if (!_closing && GameObject.ActiveSelf) World.Windows.Join(this);
@@ -265,6 +321,7 @@ public sealed class Window : Component
 
     // Switched off mid-close (its panel hidden, say): the timed hide would never run, and the window
     // would come back open with its panel. Finish the close now instead.
+    /// <inheritdoc/>
     protected override void OnDisable()
     {
         // switched off itself rather than through a parent: no longer open
@@ -274,6 +331,7 @@ public sealed class Window : Component
         Hide();
     }
 
+    /// <inheritdoc/>
     protected override void OnDestroy() => World.Windows.Remove(this);
 
     private void Hide()

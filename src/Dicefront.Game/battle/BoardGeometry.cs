@@ -9,7 +9,7 @@ namespace Dicefront.Game.Battle;
 /// heights (defence line, lines where lives are lost, help ranges) were tuned for.
 /// The controller "GameLevel" stands at <see cref="Origin"/>; the camera frames <see cref="Bounds"/>.
 /// </summary>
-public static partial class BoardGeometry
+public static class BoardGeometry
 {
     public const int SizeX = 12;
     /// <summary>Rows that can hold blocks are 1..SizeY; rows 0 and SizeY + 1 are the start rows.</summary>

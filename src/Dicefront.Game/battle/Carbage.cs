@@ -3,7 +3,7 @@ using Dicefront.Engine;
 namespace Dicefront.Game.Battle;
 
 /// <summary>The garbage slot: a card dropped here discards its char for a price that grows by 100 each time.</summary>
-public partial class Carbage : Component, IDropHandler
+public class Carbage : Component, IDropHandler
 {
     public LevelController? LvlCtrl;
     /// <summary>The slot's picture; the controller greys it while a discard is not affordable.</summary>

@@ -9,7 +9,7 @@ namespace Dicefront.Game.Battle;
 /// A squad slot card under the board. It stands for one char: dragging it onto another card merges the
 /// two chars, dropping it on the garbage slot discards its char.
 /// </summary>
-public partial class DragItem : Component,
+public class DragItem : Component,
     IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
     IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler
 {

@@ -8,7 +8,7 @@ namespace Dicefront.Game.Battle;
 /// The offline opponent of a PVE battle. At a rhythm set by the player's level it buys chars with the
 /// opponent's coins or merges two of its chars, as a player would, only without cards.
 /// </summary>
-public partial class EnemyIntelect : Component
+public class EnemyIntelect : Component
 {
     public const string ObjectName = "EnemyIntelect";
     /// <summary>The player's level, written by the lobby on every refresh of the totals.</summary>

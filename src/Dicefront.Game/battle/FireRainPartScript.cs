@@ -8,7 +8,7 @@ namespace Dicefront.Game.Battle;
 /// One burning part of a fire rain. It waits a random moment, falls onto its cell and, on impact, burns
 /// the block standing there (never a boss or its sensor), shakes the camera and explodes.
 /// </summary>
-public partial class FireRainPartScript : Component
+public class FireRainPartScript : Component
 {
     /// <summary>How long the fall takes, and from how high above the cell it starts, in world units.</summary>
     public const float FallTime = 0.55f;

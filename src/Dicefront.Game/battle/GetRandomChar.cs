@@ -11,7 +11,7 @@ namespace Dicefront.Game.Battle;
 /// from the squad, in plain PVE biased by the player's recent win rate (the weaker player draws from the
 /// stronger kinds, the offline opponent from the weaker ones).
 /// </summary>
-public partial class GetRandomChar : Component
+public class GetRandomChar : Component
 {
     /// <summary>A squad kind with its strength score.</summary>
     public struct CharDPM

@@ -14,7 +14,7 @@ public static class PvpWindows
     {
         var pvp = level.Pvp;
         BuildOpponentPanel(level, pvp);
-        BuildResultWindow(world, safe, level, pvp);
+        BuildResultWindow(safe, level, pvp);
     }
 
     private static void BuildOpponentPanel(LevelController level, PvpSession pvp)
@@ -39,7 +39,7 @@ public static class PvpWindows
         table.Transform.LocalScale = new Vector3(0.66f, 0.66f, 1f);
     }
 
-    private static void BuildResultWindow(World world, SceneObject safe, LevelController level, PvpSession pvp)
+    private static void BuildResultWindow(SceneObject safe, LevelController level, PvpSession pvp)
     {
         var root = Ui.Rect(safe, "PVPBattleResWindow", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         root.GetComponent<RectTransform>()!.Stretch();

@@ -30,10 +30,10 @@ public static class ResultWindows
     public static void Build(World world, SceneObject safeArea, LevelController level)
     {
         BuildSounds(world, level);
-        BuildLeaveButton(world, safeArea, level);
+        BuildLeaveButton(safeArea, level);
         BuildPreResultWindow(world, safeArea, level);
         BuildResultWindow(world, safeArea, level);
-        BuildLeaveWindow(world, safeArea, level);
+        BuildLeaveWindow(safeArea, level);
     }
 
     private static void BuildSounds(World world, LevelController level)
@@ -47,7 +47,7 @@ public static class ResultWindows
     }
 
     // A small round button in the margin left of the board's top corner.
-    private static void BuildLeaveButton(World world, SceneObject safe, LevelController level)
+    private static void BuildLeaveButton(SceneObject safe, LevelController level)
     {
         var obj = Ui.Rect(safe, "BtnLeaveBattle", new Vector2(0f, 1f), new Vector2(44, -172), new Vector2(72, 72));
         Ui.Img(obj, "round", new Color(0.3f, 0.34f, 0.5f), raycast: true);
@@ -60,7 +60,7 @@ public static class ResultWindows
 
     private static void BuildPreResultWindow(World world, SceneObject safe, LevelController level)
     {
-        var root = Backdrop(world, safe, "NewPveResWindow");
+        var root = Backdrop(safe, "NewPveResWindow");
         var anim = root.AddComponent<Animator>();
 
         var panel = Ui.Rect(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(920, 1060));
@@ -94,12 +94,12 @@ public static class ResultWindows
         sub.Key = "Adamant";
 
         // both sides' adamant
-        level.TextResPlayerAdamant = ScoreRow(world, panel, "PlayerScore", "You", new Vector2(0, 180));
-        level.TextResEnemyAdamant = ScoreRow(world, panel, "EnemyScore", "Opponent", new Vector2(0, 50));
+        level.TextResPlayerAdamant = ScoreRow(panel, "PlayerScore", "You", new Vector2(0, 180));
+        level.TextResEnemyAdamant = ScoreRow(panel, "EnemyScore", "Opponent", new Vector2(0, 50));
 
         // keep playing for gold, or win back after a defeat: one of the two is shown
-        level.BtnKeepPlaying = BigButton(world, panel, "BtnKeepPlaying", "Keep playing", Ui.Confirm, new Vector2(0, -110), level.ButtonPlayNext);
-        level.BtnWinBack = BigButton(world, panel, "BtnWinBack", "Win back", WinBackColor, new Vector2(0, -110), level.ButtonPlayNext);
+        level.BtnKeepPlaying = BigButton(panel, "BtnKeepPlaying", "Keep playing", Ui.Confirm, new Vector2(0, -110), level.ButtonPlayNext);
+        level.BtnWinBack = BigButton(panel, "BtnWinBack", "Win back", WinBackColor, new Vector2(0, -110), level.ButtonPlayNext);
 
         var price = Ui.Rect(panel, "KeepPlayingPrice", new Vector2(0.5f, 0.5f), new Vector2(0, -228), new Vector2(360, 64));
         Ui.Img(price, "pill", RowColor);
@@ -137,7 +137,7 @@ public static class ResultWindows
         root.SetActive(false);
     }
 
-    private static Label ScoreRow(World world, SceneObject panel, string name, string captionKey, Vector2 position)
+    private static Label ScoreRow(SceneObject panel, string name, string captionKey, Vector2 position)
     {
         var row = Ui.Rect(panel, name, new Vector2(0.5f, 0.5f), position, new Vector2(760, 110));
         Ui.Img(row, "pill", RowColor);
@@ -150,7 +150,7 @@ public static class ResultWindows
         return value;
     }
 
-    private static Button BigButton(World world, SceneObject panel, string name, string key, Color color, Vector2 position, Action handler)
+    private static Button BigButton(SceneObject panel, string name, string key, Color color, Vector2 position, Action handler)
     {
         var obj = Ui.Rect(panel, name, new Vector2(0.5f, 0.5f), position, new Vector2(620, 140));
         Ui.Img(obj, "button", color, raycast: true);
@@ -165,7 +165,7 @@ public static class ResultWindows
 
     private static void BuildResultWindow(World world, SceneObject safe, LevelController level)
     {
-        var root = Backdrop(world, safe, "PVEBattleResWindow");
+        var root = Backdrop(safe, "PVEBattleResWindow");
         root.AddComponent<Animator>();
 
         var panel = Ui.Rect(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(920, 1280));
@@ -184,7 +184,7 @@ public static class ResultWindows
 
         // the rows stack from the top; the land's multiplier line only shows in a land attack
         var layout = new ResultRowsLayout { Top = 230f, Step = 100f };
-        level.TextResultAdamant = ResultRow(world, panel, layout, "RowAdamant", "Adamant", "gem", Ui.Adamant);
+        level.TextResultAdamant = ResultRow(panel, layout, "RowAdamant", "Adamant", "gem", Ui.Adamant);
 
         var sector = Ui.Rect(panel, "SectorBonus", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 92));
         Ui.Img(sector, "pill", new Color(1f, 0.8f, 0.25f, 0.16f));
@@ -200,10 +200,10 @@ public static class ResultWindows
         layout.Rows.Add(sector.GetComponent<RectTransform>()!);
         sector.SetActive(false);
 
-        level.TextResultPremiumBonus = ResultRow(world, panel, layout, "RowPremiumBonus", "Premium bonus", "star", Ui.Coin);
-        level.TextResultExp = ResultRow(world, panel, layout, "RowExp", "Blocks destroyed", "stone", MutedColor);
-        level.TextResultWaves = ResultRow(world, panel, layout, "RowWaves", "Waves", "swords", Color.White);
-        level.TextResultWaveBonus = ResultRow(world, panel, layout, "RowWaveBonus", "Wave bonus", "plus", Ui.Experience);
+        level.TextResultPremiumBonus = ResultRow(panel, layout, "RowPremiumBonus", "Premium bonus", "star", Ui.Coin);
+        level.TextResultExp = ResultRow(panel, layout, "RowExp", "Blocks destroyed", "stone", MutedColor);
+        level.TextResultWaves = ResultRow(panel, layout, "RowWaves", "Waves", "swords", Color.White);
+        level.TextResultWaveBonus = ResultRow(panel, layout, "RowWaveBonus", "Wave bonus", "plus", Ui.Experience);
         panel.AddComponent(layout);
         // what the battle adds: influence on the map, or experience
         var crownBonus = Ui.Rect(panel, "CrownBonus", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 92));
@@ -253,7 +253,7 @@ public static class ResultWindows
         world.CreateObject("AdsManager").AddComponent(ads);
     }
 
-    private static Label ResultRow(World world, SceneObject panel, ResultRowsLayout layout, string name, string key, string icon, Color color)
+    private static Label ResultRow(SceneObject panel, ResultRowsLayout layout, string name, string key, string icon, Color color)
     {
         var row = Ui.Rect(panel, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 92));
         Ui.Img(row, "pill", RowColor);
@@ -269,9 +269,9 @@ public static class ResultWindows
 
     // ---- leave confirmation ----
 
-    private static void BuildLeaveWindow(World world, SceneObject safe, LevelController level)
+    private static void BuildLeaveWindow(SceneObject safe, LevelController level)
     {
-        var root = Backdrop(world, safe, "LeaveWindow");
+        var root = Backdrop(safe, "LeaveWindow");
         root.AddComponent<Animator>();
         var panel = Ui.Rect(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(860, 520));
         Ui.Img(panel, "window", WindowColor, raycast: true);
@@ -299,7 +299,7 @@ public static class ResultWindows
     // ---- layout helpers ----
 
     // A full-screen dim layer that catches every touch behind a modal window.
-    private static SceneObject Backdrop(World world, SceneObject safe, string name)
+    private static SceneObject Backdrop(SceneObject safe, string name)
     {
         var root = Ui.Rect(safe, name, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         root.GetComponent<RectTransform>()!.Stretch();

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Dicefront.Engine;
-using Dicefront.Game.Platform;
 using Dicefront.Game.Units;
 
 namespace Dicefront.Game.Lobby;

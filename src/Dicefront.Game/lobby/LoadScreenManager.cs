@@ -1,5 +1,4 @@
 using Dicefront.Engine;
-using Dicefront.Game.Platform;
 using Dicefront.Game.Scenes;
 using Dicefront.Game.Storage;
 using Dicefront.Game.Units;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Dicefront.Engine;
 using Dicefront.Game.Platform;
 using Dicefront.Game.Scenes;

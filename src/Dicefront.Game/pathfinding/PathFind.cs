@@ -161,6 +161,7 @@ public class PathFind : Component
     }
 
     /// <summary>One attempt of the search, limited to <see cref="_limit"/> locations taken from the stack.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "The given signature: the search works on _path and endLoc")]
     internal bool DFS(Location start_pos, Location end_pos)
     {
         while (_path.Count > 0)

@@ -93,7 +93,10 @@ public sealed class LocalizationTable : ILocalization
     {
         try
         {
+            // the one file the game reads itself: the table shipped beside the program, read once at start-up
+#pragma warning disable RS0030
             return Parse(File.ReadAllText(path, Encoding.UTF8), log);
+#pragma warning restore RS0030
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -128,14 +128,14 @@ public static class BattleSceneBuilder
         var safe = Ui.Rect(canvasObj, "SafeArea");
         safe.GetComponent<RectTransform>()!.Stretch();
 
-        BuildTopBar(world, safe, level);
-        BuildBottomPanel(world, safe, level);
+        BuildTopBar(safe, level);
+        BuildBottomPanel(safe, level);
 
         var container = Ui.Rect(safe, "CharsContainer");
         container.GetComponent<RectTransform>()!.Stretch();
         level.CharsContainer = container;
         BuildRefusalHint(safe);
-        BuildPauseOverlay(world, safe, level);
+        BuildPauseOverlay(safe, level);
 
         var msgObj = Ui.Rect(safe, "NewWaveMessage", new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(900, 160));
         var msg = Ui.Text(msgObj, "", 110f, Color.White);
@@ -147,7 +147,7 @@ public static class BattleSceneBuilder
         level.TextNewWaveTimer = Ui.Text(countObj, "3", 160f, new Color(1f, 0.9f, 0.4f));
         countObj.SetActive(false);
 
-        BuildWaitingWindow(world, safe, level);
+        BuildWaitingWindow(safe, level);
         ResultWindows.Build(world, safe, level);
         PvpWindows.Build(world, safe, level);
 
@@ -155,7 +155,7 @@ public static class BattleSceneBuilder
         drag.GetComponent<RectTransform>()!.Stretch();
     }
 
-    private static void BuildTopBar(World world, SceneObject safe, LevelController level)
+    private static void BuildTopBar(SceneObject safe, LevelController level)
     {
         var bar = Ui.Rect(safe, "TopBar", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(1080, 120));
         Ui.Img(bar, "panel", PanelColor, raycast: true);
@@ -212,7 +212,7 @@ public static class BattleSceneBuilder
         level.CoopPanel = coopPanel;
     }
 
-    private static void BuildBottomPanel(World world, SceneObject safe, LevelController level)
+    private static void BuildBottomPanel(SceneObject safe, LevelController level)
     {
         const float height = BoardGeometry.ViewportBottom;
         var panelObj = Ui.Rect(safe, "BottomPanel", new Vector2(0.5f, 0f), new Vector2(0, height / 2f), new Vector2(1080, height));
@@ -313,7 +313,7 @@ public static class BattleSceneBuilder
 
     // Over everything but the top bar with the pause button: while the battle stands still nothing under
     // the layer takes a click or a drag (the cards sit in the panel, so they are covered too).
-    private static void BuildPauseOverlay(World world, SceneObject safe, LevelController level)
+    private static void BuildPauseOverlay(SceneObject safe, LevelController level)
     {
         var overlay = Ui.Fill(safe, "PauseOverlay", 0, 0, 0, 120);
         Ui.Img(overlay, "pixel", new Color(0.02f, 0.03f, 0.08f, 0.55f), raycast: true).Type = ImageType.Simple;
@@ -348,7 +348,7 @@ public static class BattleSceneBuilder
         refusal.Text = text;
     }
 
-    private static void BuildWaitingWindow(World world, SceneObject safe, LevelController level)
+    private static void BuildWaitingWindow(SceneObject safe, LevelController level)
     {
         var win = Ui.Rect(safe, "WaitingWindow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 480));
         Ui.Img(win, "window", new Color(0.14f, 0.15f, 0.24f), raycast: true);

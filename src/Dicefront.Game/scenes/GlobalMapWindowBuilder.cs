@@ -76,7 +76,7 @@ public static partial class LobbySceneBuilder
         // the bar at the bottom: inbox with its badge, rules
         var invaders = BuildInvadersWindow(parent, map);
         invadersButton.AddListener(invaders.Show);
-        var (inboxWindow, inbox) = BuildInboxWindow(world, parent, map);
+        var (inboxWindow, inbox) = BuildInboxWindow(parent, map);
         var inboxButton = Ui.Button(panel, "BtnInbox", "Inbox", "Inbox", Ui.ButtonBlue, new(0.5f, 0f), new(-250, 140), new(440, 120), () =>
         {
             inboxWindow.Show();
@@ -174,7 +174,7 @@ public static partial class LobbySceneBuilder
         return window;
     }
 
-    private static (Windows Window, MessageList List) BuildInboxWindow(World world, SceneObject parent, GlobalMapManager map)
+    private static (Windows Window, MessageList List) BuildInboxWindow(SceneObject parent, GlobalMapManager map)
     {
         var (window, panel) = Window(parent, MessageList.ObjectName, new(940, 1500));
         Title(panel, "Inbox");

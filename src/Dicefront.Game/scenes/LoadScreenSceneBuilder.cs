@@ -1,4 +1,3 @@
-using System.Numerics;
 using Dicefront.Engine;
 using Dicefront.Game.Lobby;
 

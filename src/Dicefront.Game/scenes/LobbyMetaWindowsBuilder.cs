@@ -46,7 +46,7 @@ public static partial class LobbySceneBuilder
         meta.Clock = services.AddComponent<DailyRewardComponent>();
         Action refresh = exp.UpdateExpInfo;
 
-        BuildShop(world, windows, manager, meta, refresh);
+        BuildShop(world, windows, meta, refresh);
         BuildWheel(world, windows, manager, meta, refresh);
         BuildCraftAndGain(world, windows, manager, meta, refresh);
         BuildDailyReward(world, windows, meta, refresh);
@@ -125,7 +125,7 @@ public static partial class LobbySceneBuilder
 
     // ---- shop ----
 
-    private static void BuildShop(World world, SceneObject windows, LobbyManager manager, MetaWindows meta, Action refresh)
+    private static void BuildShop(World world, SceneObject windows, MetaWindows meta, Action refresh)
     {
         var (shopWindow, panel) = Window(windows, "ShopWindow", new(1000, 1760));
         meta.ShopWindow = shopWindow;

@@ -6,7 +6,7 @@ namespace Dicefront.Game.Units;
 /// A floating damage number. The presentation lets it rise and fade (it knows the object by its name,
 /// "TextDamage"); this component sets the text and colour and hands the object back to the pool.
 /// </summary>
-public sealed partial class BlockDamageText : Component
+public sealed class BlockDamageText : Component
 {
     public const float Lifetime = 0.8f;
 

@@ -7,7 +7,7 @@ namespace Dicefront.Game.Units;
 /// The boss that sits on a 2 × 2 block. Once awake it attacks a random char of a squad every
 /// <see cref="ReloadTime"/> seconds; its kind decides what the attack does to the char.
 /// </summary>
-public partial class BossController : Component
+public class BossController : Component
 {
     public bool isEnemy;
     public bool isSecondFrontBoss;

@@ -10,7 +10,7 @@ namespace Dicefront.Game.Units;
 /// and the Coop frost. <see cref="voidName"/> names the running effect ("none" while idle) and
 /// <see cref="cancelVoidName"/> the routine that ends it.
 /// </summary>
-public partial class Buff : Component
+public class Buff : Component
 {
     public const string None = "none";
     /// <summary>A Power of exactly this value marks a char charged by the Daemon.</summary>

@@ -3,7 +3,7 @@ using Dicefront.Engine;
 namespace Dicefront.Game.Units;
 
 /// <summary>The virus mark on an infected block: shows itself shortly after it appears, hides and goes.</summary>
-public partial class BuffShowHide : Component
+public class BuffShowHide : Component
 {
     public const float ShowDelay = 0.6f;
     public const float RemoveDelay = 0.5f;

@@ -1,6 +1,6 @@
-using Dicefront.Game.Battle;
 using System.Numerics;
 using Dicefront.Engine;
+using Dicefront.Game.Battle;
 
 namespace Dicefront.Game.Units;
 
@@ -9,7 +9,7 @@ namespace Dicefront.Game.Units;
 /// was dealt when the shot was fired); in Coop it carries the damage and deals it on arrival.
 /// Bullets are pooled: a spent bullet goes back to the pool instead of being destroyed.
 /// </summary>
-public partial class Bullet : Component
+public class Bullet : Component
 {
     public Vector3 startPos;
     public Particles? BossBulletPS;

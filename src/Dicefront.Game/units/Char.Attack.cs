@@ -1,6 +1,4 @@
 using System.Numerics;
-using Dicefront.Engine;
-using Dicefront.Game.Battle;
 
 namespace Dicefront.Game.Units;
 

@@ -1,6 +1,3 @@
-using Dicefront.Engine;
-using Dicefront.Game.Battle;
-
 namespace Dicefront.Game.Units;
 
 // Target search (the walk outside Coop is CharSearch) and the Coop choice among the monsters of both lanes.

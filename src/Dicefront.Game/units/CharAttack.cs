@@ -83,13 +83,13 @@ public sealed class CharAttack
                 bonus += (int)(_ch.LvlCtrl.GetMoney() * _ch.BuffMultiplier) / 100;
                 break;
             case AttackBonus.Splash:
-            {
-                int tx = (int)target.arrayPos.X;
-                int ty = (int)target.arrayPos.Y;
-                SetDamageFromSplash(_ch.LvlCtrl.GetBlock(tx - 1, ty), _ch.LvlCtrl.GetBlock(tx + 1, ty),
-                    _ch.LvlCtrl.GetBlock(tx, ty - 1), _ch.LvlCtrl.GetBlock(tx, ty + 1));
-                break;
-            }
+                {
+                    int tx = (int)target.arrayPos.X;
+                    int ty = (int)target.arrayPos.Y;
+                    SetDamageFromSplash(_ch.LvlCtrl.GetBlock(tx - 1, ty), _ch.LvlCtrl.GetBlock(tx + 1, ty),
+                        _ch.LvlCtrl.GetBlock(tx, ty - 1), _ch.LvlCtrl.GetBlock(tx, ty + 1));
+                    break;
+                }
             case AttackBonus.Boss:
                 if (target.GameObject.CompareTag(BattleTags.Boss)) bonus += (int)(_ch.Power * _ch.BuffMultiplier);
                 break;

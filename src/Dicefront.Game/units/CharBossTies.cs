@@ -111,24 +111,24 @@ public sealed class CharBossTies
                 break;
 
             case "Wizard":
-            {
-                int level = _ch.CharLevel;
-                var picker = _ch.LvlCtrl?.rndChar;
-                if (picker == null) return;
-                string kind = picker.RandomCharFromStartSquad(1, CharsClasses.GetCharIDFromName(_ch.CharName), _ch.isEnemy, false);
-                _ch.Anim?.SetTrigger("damage");
-                _ch.CharBuff?.CancelAnyBuff();
-                _ch.SetParam(kind);
-                _ch.CharBuff?.CancelAnyBuff();
-                _ch.CharLevelChange(level);
-                if (item != null)
                 {
-                    item.Anim?.SetTrigger("damage");
-                    item.InfoUpdate();
-                    item.SetVisComboText();
+                    int level = _ch.CharLevel;
+                    var picker = _ch.LvlCtrl?.rndChar;
+                    if (picker == null) return;
+                    string kind = picker.RandomCharFromStartSquad(1, CharsClasses.GetCharIDFromName(_ch.CharName), _ch.isEnemy, false);
+                    _ch.Anim?.SetTrigger("damage");
+                    _ch.CharBuff?.CancelAnyBuff();
+                    _ch.SetParam(kind);
+                    _ch.CharBuff?.CancelAnyBuff();
+                    _ch.CharLevelChange(level);
+                    if (item != null)
+                    {
+                        item.Anim?.SetTrigger("damage");
+                        item.InfoUpdate();
+                        item.SetVisComboText();
+                    }
+                    break;
                 }
-                break;
-            }
 
             case "Gorgon":
                 _ch.isFreeze = true;

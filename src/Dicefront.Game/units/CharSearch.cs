@@ -1,4 +1,3 @@
-using Dicefront.Engine;
 using Dicefront.Game.Battle;
 
 namespace Dicefront.Game.Units;

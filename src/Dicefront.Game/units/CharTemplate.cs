@@ -1,6 +1,6 @@
-using Dicefront.Game.Battle;
 using System.Numerics;
 using Dicefront.Engine;
+using Dicefront.Game.Battle;
 
 namespace Dicefront.Game.Units;
 

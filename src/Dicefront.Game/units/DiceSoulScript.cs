@@ -7,7 +7,7 @@ namespace Dicefront.Game.Units;
 /// The short-lived "soul" a squad slot shows when its char is killed: it drifts up, fades and removes
 /// itself after 2 s.
 /// </summary>
-public partial class DiceSoulScript : Component
+public class DiceSoulScript : Component
 {
     public const float Lifetime = 2f;
     /// <summary>Canvas units per second the soul rises.</summary>

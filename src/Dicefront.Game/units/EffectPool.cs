@@ -8,7 +8,7 @@ namespace Dicefront.Game.Units;
 /// running battle does not create and remove scene objects for every shot. One pool per world, kept in the
 /// world's services and created on first use.
 /// </summary>
-public sealed partial class EffectPool : Component
+public sealed class EffectPool : Component
 {
     private readonly Dictionary<Template, Stack<Pooled>> _free = new();
 
@@ -79,7 +79,7 @@ public sealed partial class EffectPool : Component
 }
 
 /// <summary>Marks an object that belongs to the <see cref="EffectPool"/>; releases it after a lifetime.</summary>
-public sealed partial class Pooled : Component
+public sealed class Pooled : Component
 {
     private readonly Action _release;
     private readonly List<Particles> _effects = new();

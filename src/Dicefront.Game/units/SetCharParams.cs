@@ -1,5 +1,5 @@
-using Dicefront.Game.Battle;
 using Dicefront.Engine;
+using Dicefront.Game.Battle;
 using Dicefront.Game.Storage;
 using Dicefront.Game.UI;
 

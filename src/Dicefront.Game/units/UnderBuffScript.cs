@@ -6,7 +6,7 @@ namespace Dicefront.Game.Units;
 /// The mark under a char that a squad skill landed on: the caster's picture, a show animation half a
 /// second later and a glow. It stays under the char and is reused by the next skill.
 /// </summary>
-public partial class UnderBuffScript : Component
+public class UnderBuffScript : Component
 {
     public const float ShowDelay = 0.5f;
 

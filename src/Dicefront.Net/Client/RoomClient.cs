@@ -589,78 +589,78 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
         switch (type)
         {
             case MessageType.Welcome:
-            {
-                var actor = r.ReadInt();
-                var rate = r.ReadByte();
-                var nick = r.ReadString(ProtocolLimits.MaxNicknameBytes);
-                r.EndOfMessage();
-                if (_state == State.Connected || actor <= 0 || actor >= int.MaxValue / ProtocolLimits.ViewIdsPerActor) return;
-                LocalActor = actor;
-                SendRate = Math.Clamp((int)rate, 1, 60);
-                NickName = nick;
-                _state = State.Connected;
-                ConnectedToMaster?.Invoke();
-                break;
-            }
+                {
+                    var actor = r.ReadInt();
+                    var rate = r.ReadByte();
+                    var nick = r.ReadString(ProtocolLimits.MaxNicknameBytes);
+                    r.EndOfMessage();
+                    if (_state == State.Connected || actor <= 0 || actor >= int.MaxValue / ProtocolLimits.ViewIdsPerActor) return;
+                    LocalActor = actor;
+                    SendRate = Math.Clamp((int)rate, 1, 60);
+                    NickName = nick;
+                    _state = State.Connected;
+                    ConnectedToMaster?.Invoke();
+                    break;
+                }
             case MessageType.JoinRandomFailed:
-            {
-                var code = r.ReadShort();
-                var message = r.ReadString(ProtocolLimits.MaxTextBytes);
-                _createdByJoinRandom = r.ReadBool();
-                JoinRandomFailed?.Invoke(code, message);
-                break;
-            }
+                {
+                    var code = r.ReadShort();
+                    var message = r.ReadString(ProtocolLimits.MaxTextBytes);
+                    _createdByJoinRandom = r.ReadBool();
+                    JoinRandomFailed?.Invoke(code, message);
+                    break;
+                }
             case MessageType.RoomCreated:
                 r.ReadString(ProtocolLimits.MaxTextBytes);
                 _createdByJoinRandom = false;
                 CreatedRoom?.Invoke();
                 break;
             case MessageType.JoinedRoom:
-            {
-                // read the whole message before any of it takes effect: a bad one leaves the state as it was
-                var name = r.ReadString(ProtocolLimits.MaxTextBytes);
-                var master = r.ReadInt();
-                var visible = r.ReadBool();
-                r.ReadByte();
-                var players = new List<(string Nick, int Actor)>();
-                var n = r.ReadCount(ProtocolLimits.MaxPlayersPerRoom);
-                for (var i = 0; i < n; i++)
+                {
+                    // read the whole message before any of it takes effect: a bad one leaves the state as it was
+                    var name = r.ReadString(ProtocolLimits.MaxTextBytes);
+                    var master = r.ReadInt();
+                    var visible = r.ReadBool();
+                    r.ReadByte();
+                    var players = new List<(string Nick, int Actor)>();
+                    var n = r.ReadCount(ProtocolLimits.MaxPlayersPerRoom);
+                    for (var i = 0; i < n; i++)
+                    {
+                        var actor = r.ReadInt();
+                        players.Add((r.ReadString(ProtocolLimits.MaxNicknameBytes), actor));
+                    }
+                    var objects = new List<(int ViewId, int Owner, string Template, Vector3 Position)>();
+                    var count = r.ReadCount(4096);
+                    for (var i = 0; i < count; i++) objects.Add(ReadObject(r));
+                    r.EndOfMessage();
+                    _leaving = false;
+                    _roomName = name;
+                    _masterActor = master;
+                    _visible = visible;
+                    _players.Clear();
+                    _players.AddRange(players);
+                    foreach (var o in objects) CreateRemote(o);
+                    JoinedRoom?.Invoke();
+                    break;
+                }
+            case MessageType.PlayerEntered:
                 {
                     var actor = r.ReadInt();
-                    players.Add((r.ReadString(ProtocolLimits.MaxNicknameBytes), actor));
+                    var nick = r.ReadString(ProtocolLimits.MaxNicknameBytes);
+                    if (!InRoom || _players.Count >= ProtocolLimits.MaxPlayersPerRoom) return;
+                    _players.Add((nick, actor));
+                    PlayerEnteredRoom?.Invoke(nick);
+                    break;
                 }
-                var objects = new List<(int ViewId, int Owner, string Template, Vector3 Position)>();
-                var count = r.ReadCount(4096);
-                for (var i = 0; i < count; i++) objects.Add(ReadObject(r));
-                r.EndOfMessage();
-                _leaving = false;
-                _roomName = name;
-                _masterActor = master;
-                _visible = visible;
-                _players.Clear();
-                _players.AddRange(players);
-                foreach (var o in objects) CreateRemote(o);
-                JoinedRoom?.Invoke();
-                break;
-            }
-            case MessageType.PlayerEntered:
-            {
-                var actor = r.ReadInt();
-                var nick = r.ReadString(ProtocolLimits.MaxNicknameBytes);
-                if (!InRoom || _players.Count >= ProtocolLimits.MaxPlayersPerRoom) return;
-                _players.Add((nick, actor));
-                PlayerEnteredRoom?.Invoke(nick);
-                break;
-            }
             case MessageType.PlayerLeft:
-            {
-                var actor = r.ReadInt();
-                var nick = r.ReadString(ProtocolLimits.MaxNicknameBytes);
-                if (_players.RemoveAll(p => p.Actor == actor) == 0) return;
-                PlayerLeftRoom?.Invoke(nick);
-                if (actor != LocalActor) OpponentLeft?.Invoke();
-                break;
-            }
+                {
+                    var actor = r.ReadInt();
+                    var nick = r.ReadString(ProtocolLimits.MaxNicknameBytes);
+                    if (_players.RemoveAll(p => p.Actor == actor) == 0) return;
+                    PlayerLeftRoom?.Invoke(nick);
+                    if (actor != LocalActor) OpponentLeft?.Invoke();
+                    break;
+                }
             case MessageType.MasterChanged:
                 _masterActor = r.ReadInt();
                 MasterClientSwitched?.Invoke();
@@ -670,42 +670,42 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
                 LeftRoom?.Invoke();
                 break;
             case MessageType.SceneLoad:
-            {
-                var scene = r.ReadString(ProtocolLimits.MaxSceneNameBytes);
-                if (!AutomaticallySyncScene || _world is null) return;
-                if (!_world.Scenes.Has(scene)) { Log($"room service: unknown scene \"{scene}\""); return; }
-                _world.Scenes.LoadScene(scene);
-                Hold();
-                break;
-            }
+                {
+                    var scene = r.ReadString(ProtocolLimits.MaxSceneNameBytes);
+                    if (!AutomaticallySyncScene || _world is null) return;
+                    if (!_world.Scenes.Has(scene)) { Log($"room service: unknown scene \"{scene}\""); return; }
+                    _world.Scenes.LoadScene(scene);
+                    Hold();
+                    break;
+                }
             case MessageType.Event:
-            {
-                r.ReadInt();
-                var code = r.ReadByte();
-                var payload = WireValues.Read(r);
-                r.EndOfMessage();
-                EventReceived?.Invoke(code, payload);
-                break;
-            }
+                {
+                    r.ReadInt();
+                    var code = r.ReadByte();
+                    var payload = WireValues.Read(r);
+                    r.EndOfMessage();
+                    EventReceived?.Invoke(code, payload);
+                    break;
+                }
             case MessageType.Instantiated:
                 ReadInstantiated(r);
                 break;
             case MessageType.Destroyed:
-            {
-                var view = Views?.Get(r.ReadInt());
-                if (view is null || view.IsMine || view.IsSceneView) return;
-                _world!.Destroy(view.GameObject);
-                break;
-            }
+                {
+                    var view = Views?.Get(r.ReadInt());
+                    if (view is null || view.IsMine || view.IsSceneView) return;
+                    _world!.Destroy(view.GameObject);
+                    break;
+                }
             case MessageType.StreamsRelay:
                 ReadStreams(r);
                 break;
             case MessageType.Refused:
-            {
-                var op = (MessageType)r.ReadByte();
-                Log($"room service refused {op}: {r.ReadString(ProtocolLimits.MaxTextBytes)}");
-                break;
-            }
+                {
+                    var op = (MessageType)r.ReadByte();
+                    Log($"room service refused {op}: {r.ReadString(ProtocolLimits.MaxTextBytes)}");
+                    break;
+                }
             default:
                 Log($"room service: unknown message type {(byte)type}");
                 break;

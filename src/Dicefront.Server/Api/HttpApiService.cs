@@ -1,4 +1,3 @@
-using System.Net;
 using System.Text.Json.Nodes;
 using Dicefront.Server.Hosting;
 using Dicefront.Server.Storage;

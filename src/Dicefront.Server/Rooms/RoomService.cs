@@ -257,139 +257,139 @@ public sealed class RoomService : IServerService, INetEventListener
         switch (type)
         {
             case MessageType.JoinRandom:
-            {
-                var create = r.ReadBool();
-                r.EndOfMessage();
-                if (s.Room is not null) { Refuse(s, type, "already in a room"); return; }
-                var room = _openRooms.FirstOrDefault(x => x.IsOpenFor(s.GameVersion));
-                if (room is not null) { Join(s, room); return; }
-                Begin(MessageType.JoinRandomFailed);
-                _out.Short(JoinErrorCodes.NoMatchFound);
-                _out.String("No match found", ProtocolLimits.MaxTextBytes);
-                _out.Bool(create);
-                SendTo(s);
-                if (create) CreateAndJoin(s, ProtocolLimits.MaxPlayersPerRoom, true);
-                return;
-            }
+                {
+                    var create = r.ReadBool();
+                    r.EndOfMessage();
+                    if (s.Room is not null) { Refuse(s, type, "already in a room"); return; }
+                    var room = _openRooms.FirstOrDefault(x => x.IsOpenFor(s.GameVersion));
+                    if (room is not null) { Join(s, room); return; }
+                    Begin(MessageType.JoinRandomFailed);
+                    _out.Short(JoinErrorCodes.NoMatchFound);
+                    _out.String("No match found", ProtocolLimits.MaxTextBytes);
+                    _out.Bool(create);
+                    SendTo(s);
+                    if (create) CreateAndJoin(s, ProtocolLimits.MaxPlayersPerRoom, true);
+                    return;
+                }
             case MessageType.CreateRoom:
-            {
-                var max = r.ReadByte();
-                var visible = r.ReadBool();
-                r.EndOfMessage();
-                if (s.Room is not null) { Refuse(s, type, "already in a room"); return; }
-                if (max is < 1 or > ProtocolLimits.MaxPlayersPerRoom) { Violation(s, $"room size {max}"); return; }
-                CreateAndJoin(s, max, visible);
-                return;
-            }
+                {
+                    var max = r.ReadByte();
+                    var visible = r.ReadBool();
+                    r.EndOfMessage();
+                    if (s.Room is not null) { Refuse(s, type, "already in a room"); return; }
+                    if (max is < 1 or > ProtocolLimits.MaxPlayersPerRoom) { Violation(s, $"room size {max}"); return; }
+                    CreateAndJoin(s, max, visible);
+                    return;
+                }
             case MessageType.LeaveRoom:
-            {
-                r.ReadBool(); // become inactive: there is no coming back into a battle room, so it is a leave
-                r.EndOfMessage();
-                if (s.Room is null) { Refuse(s, type, "not in a room"); return; }
-                Leave(s, notifyLeaver: true);
-                return;
-            }
+                {
+                    r.ReadBool(); // become inactive: there is no coming back into a battle room, so it is a leave
+                    r.EndOfMessage();
+                    if (s.Room is null) { Refuse(s, type, "not in a room"); return; }
+                    Leave(s, notifyLeaver: true);
+                    return;
+                }
             case MessageType.SetRoomVisible:
-            {
-                var visible = r.ReadBool();
-                r.EndOfMessage();
-                if (!IsMaster(s)) { Refuse(s, type, "only the master client may change the room"); return; }
-                s.Room!.Visible = visible;
-                if (!visible) _openRooms.Remove(s.Room);
-                else if (!s.Room.IsFull && !_openRooms.Contains(s.Room)) _openRooms.Add(s.Room);
-                return;
-            }
+                {
+                    var visible = r.ReadBool();
+                    r.EndOfMessage();
+                    if (!IsMaster(s)) { Refuse(s, type, "only the master client may change the room"); return; }
+                    s.Room!.Visible = visible;
+                    if (!visible) _openRooms.Remove(s.Room);
+                    else if (!s.Room.IsFull && !_openRooms.Contains(s.Room)) _openRooms.Add(s.Room);
+                    return;
+                }
             case MessageType.LoadScene:
-            {
-                var scene = r.ReadString(ProtocolLimits.MaxSceneNameBytes);
-                r.EndOfMessage();
-                if (!IsMaster(s)) { Refuse(s, type, "only the master client may load a scene"); return; }
-                if (!IsPlainName(scene)) { Violation(s, "bad scene name"); return; }
-                Begin(MessageType.SceneLoad);
-                _out.String(scene, ProtocolLimits.MaxSceneNameBytes);
-                SendToRoom(s.Room!, except: s);
-                return;
-            }
+                {
+                    var scene = r.ReadString(ProtocolLimits.MaxSceneNameBytes);
+                    r.EndOfMessage();
+                    if (!IsMaster(s)) { Refuse(s, type, "only the master client may load a scene"); return; }
+                    if (!IsPlainName(scene)) { Violation(s, "bad scene name"); return; }
+                    Begin(MessageType.SceneLoad);
+                    _out.String(scene, ProtocolLimits.MaxSceneNameBytes);
+                    SendToRoom(s.Room!, except: s);
+                    return;
+                }
             case MessageType.RaiseEvent:
-            {
-                var code = r.ReadByte();
-                var receivers = (EventReceivers)r.ReadByte();
-                if (receivers is not (EventReceivers.Others or EventReceivers.All)) { Violation(s, "bad receivers"); return; }
-                var start = r.Remaining;
-                var payloadOffset = r.Position;
-                WireValues.Skip(r, 1);
-                r.EndOfMessage();
-                if (s.Room is null) { Refuse(s, type, "not in a room"); return; }
-                Begin(MessageType.Event);
-                _out.Int(s.Actor);
-                _out.Byte(code);
-                _out.Raw(r.Slice(payloadOffset, start));
-                SendToRoom(s.Room, except: receivers == EventReceivers.All ? null : s);
-                return;
-            }
+                {
+                    var code = r.ReadByte();
+                    var receivers = (EventReceivers)r.ReadByte();
+                    if (receivers is not (EventReceivers.Others or EventReceivers.All)) { Violation(s, "bad receivers"); return; }
+                    var start = r.Remaining;
+                    var payloadOffset = r.Position;
+                    WireValues.Skip(r, 1);
+                    r.EndOfMessage();
+                    if (s.Room is null) { Refuse(s, type, "not in a room"); return; }
+                    Begin(MessageType.Event);
+                    _out.Int(s.Actor);
+                    _out.Byte(code);
+                    _out.Raw(r.Slice(payloadOffset, start));
+                    SendToRoom(s.Room, except: receivers == EventReceivers.All ? null : s);
+                    return;
+                }
             case MessageType.Instantiate:
-            {
-                var viewId = r.ReadInt();
-                var template = r.ReadString(ProtocolLimits.MaxTemplateNameBytes);
-                var pos = r.ReadVector3();
-                r.EndOfMessage();
-                if (s.Room is null) { Refuse(s, type, "not in a room"); return; }
-                if (viewId / ProtocolLimits.ViewIdsPerActor != s.Actor || viewId % ProtocolLimits.ViewIdsPerActor == 0)
-                { Violation(s, $"view id {viewId} is not in the range of actor {s.Actor}"); return; }
-                if (s.Room.Objects.ContainsKey(viewId)) { Violation(s, $"view id {viewId} exists"); return; }
-                if (!IsPlainName(template)) { Violation(s, "bad template name"); return; }
-                if (s.ObjectCount >= _options.MaxObjectsPerPlayer) { Violation(s, "too many objects"); return; }
-                s.Room.Objects[viewId] = new NetObject(viewId, s.Actor, template, pos);
-                s.ObjectCount++;
-                Begin(MessageType.Instantiated);
-                WriteObject(s.Room.Objects[viewId]);
-                SendToRoom(s.Room, except: s);
-                return;
-            }
-            case MessageType.Destroy:
-            {
-                var viewId = r.ReadInt();
-                r.EndOfMessage();
-                if (s.Room is null || !s.Room.Objects.TryGetValue(viewId, out var obj) || obj.Owner != s.Actor)
-                { Violation(s, $"destroy of view {viewId} it does not own"); return; }
-                s.Room.Objects.Remove(viewId);
-                s.ObjectCount--;
-                Begin(MessageType.Destroyed);
-                _out.Int(viewId);
-                SendToRoom(s.Room, except: s);
-                return;
-            }
-            case MessageType.Streams:
-            {
-                var bodyOffset = r.Position;
-                var bodyLength = r.Remaining;
-                var count = r.ReadCount(ProtocolLimits.MaxViewsPerBatch);
-                var room = s.Room;
-                for (var i = 0; i < count; i++)
                 {
                     var viewId = r.ReadInt();
-                    var values = r.ReadByte();
-                    if (values > ProtocolLimits.MaxStreamValues) throw new WireFormatException("too many stream values");
-                    WireValues.Skip(r, values);
-                    // ids below the first actor's range belong to objects of the scene, which the master runs
-                    bool sceneView = viewId is > 0 and < ProtocolLimits.ViewIdsPerActor;
-                    bool allowed = room is not null && (sceneView
-                        ? room.MasterActor == s.Actor
-                        : room.Objects.TryGetValue(viewId, out var obj) && obj.Owner == s.Actor);
-                    if (!allowed)
-                    {
-                        Violation(s, $"stream for view {viewId} it does not own");
-                        return;
-                    }
+                    var template = r.ReadString(ProtocolLimits.MaxTemplateNameBytes);
+                    var pos = r.ReadVector3();
+                    r.EndOfMessage();
+                    if (s.Room is null) { Refuse(s, type, "not in a room"); return; }
+                    if (viewId / ProtocolLimits.ViewIdsPerActor != s.Actor || viewId % ProtocolLimits.ViewIdsPerActor == 0)
+                    { Violation(s, $"view id {viewId} is not in the range of actor {s.Actor}"); return; }
+                    if (s.Room.Objects.ContainsKey(viewId)) { Violation(s, $"view id {viewId} exists"); return; }
+                    if (!IsPlainName(template)) { Violation(s, "bad template name"); return; }
+                    if (s.ObjectCount >= _options.MaxObjectsPerPlayer) { Violation(s, "too many objects"); return; }
+                    s.Room.Objects[viewId] = new NetObject(viewId, s.Actor, template, pos);
+                    s.ObjectCount++;
+                    Begin(MessageType.Instantiated);
+                    WriteObject(s.Room.Objects[viewId]);
+                    SendToRoom(s.Room, except: s);
+                    return;
                 }
-                r.EndOfMessage();
-                if (room is null || room.Players.Count < 2) return;
-                Begin(MessageType.StreamsRelay);
-                _out.Int(s.Actor);
-                _out.Raw(r.Slice(bodyOffset, bodyLength));
-                SendToRoom(room, except: s);
-                return;
-            }
+            case MessageType.Destroy:
+                {
+                    var viewId = r.ReadInt();
+                    r.EndOfMessage();
+                    if (s.Room is null || !s.Room.Objects.TryGetValue(viewId, out var obj) || obj.Owner != s.Actor)
+                    { Violation(s, $"destroy of view {viewId} it does not own"); return; }
+                    s.Room.Objects.Remove(viewId);
+                    s.ObjectCount--;
+                    Begin(MessageType.Destroyed);
+                    _out.Int(viewId);
+                    SendToRoom(s.Room, except: s);
+                    return;
+                }
+            case MessageType.Streams:
+                {
+                    var bodyOffset = r.Position;
+                    var bodyLength = r.Remaining;
+                    var count = r.ReadCount(ProtocolLimits.MaxViewsPerBatch);
+                    var room = s.Room;
+                    for (var i = 0; i < count; i++)
+                    {
+                        var viewId = r.ReadInt();
+                        var values = r.ReadByte();
+                        if (values > ProtocolLimits.MaxStreamValues) throw new WireFormatException("too many stream values");
+                        WireValues.Skip(r, values);
+                        // ids below the first actor's range belong to objects of the scene, which the master runs
+                        bool sceneView = viewId is > 0 and < ProtocolLimits.ViewIdsPerActor;
+                        bool allowed = room is not null && (sceneView
+                            ? room.MasterActor == s.Actor
+                            : room.Objects.TryGetValue(viewId, out var obj) && obj.Owner == s.Actor);
+                        if (!allowed)
+                        {
+                            Violation(s, $"stream for view {viewId} it does not own");
+                            return;
+                        }
+                    }
+                    r.EndOfMessage();
+                    if (room is null || room.Players.Count < 2) return;
+                    Begin(MessageType.StreamsRelay);
+                    _out.Int(s.Actor);
+                    _out.Raw(r.Slice(bodyOffset, bodyLength));
+                    SendToRoom(room, except: s);
+                    return;
+                }
             default:
                 Violation(s, $"unknown message type {(byte)type}");
                 return;

@@ -9,7 +9,7 @@ public sealed class AnalyticsFileTests : IDisposable
     public void Dispose() => _profile.Dispose();
 
     [Fact]
-    public void The_events_file_rotates_past_its_cap_and_keeps_one_older_file()
+    public void TheEventsFileRotatesPastItsCapAndKeepsOneOlderFile()
     {
         string path = Path.Combine(_profile.Folder, JsonLinesAnalytics.FileName);
         var log = new List<string>();

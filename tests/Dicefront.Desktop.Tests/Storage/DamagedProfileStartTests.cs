@@ -24,7 +24,7 @@ public sealed class DamagedProfileStartTests : IDisposable
     [InlineData("folder prefs.json.tmp")]
     [InlineData("folder prefs.json.bak")]
     [InlineData("damaged key")]
-    public async Task The_game_starts_and_the_damaged_file_is_kept_aside(string damage)
+    public async Task TheGameStartsAndTheDamagedFileIsKeptAside(string damage)
     {
         if (!OperatingSystem.IsLinux() && damage is "link to /dev/zero" or "fifo") return;
         Damage(damage);

@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.Json;
+using Dicefront.Desktop.Storage;
 using Dicefront.Engine;
 using Microsoft.Extensions.Time.Testing;
-using Dicefront.Desktop.Storage;
 
 namespace Dicefront.Desktop.Tests.Storage;
 
@@ -34,7 +34,7 @@ public sealed class FilePreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void Changes_reach_the_disk_without_an_explicit_save()
+    public void ChangesReachTheDiskWithoutAnExplicitSave()
     {
         var writeThrough = Open(TimeSpan.Zero);
         writeThrough.SetInt("BattleCount", 4);
@@ -44,7 +44,7 @@ public sealed class FilePreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_burst_of_changes_is_written_once_the_delay_has_passed()
+    public void ABurstOfChangesIsWrittenOnceTheDelayHasPassed()
     {
         var time = new FakeTimeProvider();
         var store = Open(TimeSpan.FromSeconds(1), time: time);
@@ -65,7 +65,7 @@ public sealed class FilePreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void Closing_writes_what_is_pending()
+    public void ClosingWritesWhatIsPending()
     {
         var store = Open(TimeSpan.FromHours(1));
         store.SetInt("WinCount", 9);
@@ -75,7 +75,7 @@ public sealed class FilePreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_file_is_readable_json_with_texts_in_plain_sight()
+    public void TheFileIsReadableJsonWithTextsInPlainSight()
     {
         var store = Open();
         store.SetString("vis_land_name", "Северная марка");
@@ -91,7 +91,7 @@ public sealed class FilePreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_half_written_temporary_file_leaves_the_old_state()
+    public void AHalfWrittenTemporaryFileLeavesTheOldState()
     {
         SaveGold(100);
         byte[] whole = File.ReadAllBytes(_profile.PrefsFile);
@@ -107,7 +107,7 @@ public sealed class FilePreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_truncated_main_file_falls_back_to_the_previous_good_state()
+    public void ATruncatedMainFileFallsBackToThePreviousGoodState()
     {
         SaveGold(100);
         SaveGold(200);
@@ -128,7 +128,7 @@ public sealed class FilePreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_lost_main_file_is_restored_from_the_backup()
+    public void ALostMainFileIsRestoredFromTheBackup()
     {
         SaveGold(100);
         SaveGold(200);
@@ -144,7 +144,7 @@ public sealed class FilePreferencesStoreTests : IDisposable
     [InlineData("[1, 2, 3]")]
     [InlineData("{\"ints\": [1, 2]}")]
     [InlineData("\u0000\u0001\u00ff garbage")]
-    public void A_corrupt_file_starts_from_defaults_and_keeps_a_copy(string content)
+    public void ACorruptFileStartsFromDefaultsAndKeepsACopy(string content)
     {
         File.WriteAllText(_profile.PrefsFile, content);
 
@@ -161,7 +161,7 @@ public sealed class FilePreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void Every_damaged_file_gets_its_own_copy()
+    public void EveryDamagedFileGetsItsOwnCopy()
     {
         File.WriteAllText(_profile.PrefsFile, "first");
         File.WriteAllText(_profile.PrefsFile + ".bak", "second");
@@ -178,7 +178,7 @@ public sealed class FilePreferencesStoreTests : IDisposable
     [InlineData("""{ "format": 1, "ints": { "a": 1, "b": "x", "c": 1e20, "d": 2.5, "e": -3 }, "texts": { "t": "ok", "u": 5, "v": null } }""", "b c d u v")]
     [InlineData("""{ "ints": { "a": 1, "e": -3 }, "texts": { "t": "ok", "lone": "\ud800" } }""", "lone")]
     [InlineData("""{ "ints": { "a": 1, "e": -3, "\udc00": 4 }, "texts": { "t": "ok" } }""", "")]
-    public void Unusable_entries_are_dropped_after_the_file_is_kept_aside(string content, string droppedKeys)
+    public void UnusableEntriesAreDroppedAfterTheFileIsKeptAside(string content, string droppedKeys)
     {
         File.WriteAllText(_profile.PrefsFile, content);
 
@@ -197,7 +197,7 @@ public sealed class FilePreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void Invalid_utf8_in_a_text_does_not_stop_the_start_and_the_file_is_kept()
+    public void InvalidUtf8InATextDoesNotStopTheStartAndTheFileIsKept()
     {
         byte[] content = [.. "{\"ints\": {\"a\": 1}, \"texts\": {\"t\": \""u8, 0xFF, 0xC3, .. "\"}}"u8];
         File.WriteAllBytes(_profile.PrefsFile, content);
@@ -216,7 +216,7 @@ public sealed class FilePreferencesStoreTests : IDisposable
     [InlineData("link to an endless device")]
     [InlineData("fifo")]
     [InlineData("larger than the cap")]
-    public async Task A_main_file_that_is_not_a_small_regular_file_is_moved_aside(string kind)
+    public async Task AMainFileThatIsNotASmallRegularFileIsMovedAside(string kind)
     {
         if (!OperatingSystem.IsLinux())
             return;
@@ -254,7 +254,7 @@ public sealed class FilePreferencesStoreTests : IDisposable
     [InlineData("prefs.json")]
     [InlineData("prefs.json.tmp")]
     [InlineData("prefs.json.bak")]
-    public void A_folder_in_the_way_of_a_preferences_file_is_moved_aside(string name)
+    public void AFolderInTheWayOfAPreferencesFileIsMovedAside(string name)
     {
         SaveGold(100);
         string blocker = Path.Combine(_profile.Folder, name);
@@ -274,7 +274,7 @@ public sealed class FilePreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void Only_the_last_few_damaged_copies_are_kept()
+    public void OnlyTheLastFewDamagedCopiesAreKept()
     {
         for (int i = 1; i <= FilePreferencesStore.KeptDamagedCopies + 3; i++)
         {
@@ -289,7 +289,7 @@ public sealed class FilePreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_read_only_store_reads_the_profile_and_touches_nothing()
+    public void AReadOnlyStoreReadsTheProfileAndTouchesNothing()
     {
         SaveGold(100);
         SaveGold(200);
@@ -310,7 +310,7 @@ public sealed class FilePreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_write_keeps_the_old_file_and_retries_later()
+    public void AFailedWriteKeepsTheOldFileAndRetriesLater()
     {
         SaveGold(100);
         string temp = _profile.PrefsFile + ".tmp";
@@ -336,7 +336,7 @@ public sealed class FilePreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_that_cannot_be_used_keeps_progress_in_memory()
+    public void AFolderThatCannotBeUsedKeepsProgressInMemory()
     {
         string notAFolder = Path.Combine(_profile.Folder, "file");
         File.WriteAllText(notAFolder, "x");
@@ -351,7 +351,7 @@ public sealed class FilePreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_profile_folder_is_created()
+    public void AMissingProfileFolderIsCreated()
     {
         string nested = Path.Combine(_profile.Folder, "a", "b");
 

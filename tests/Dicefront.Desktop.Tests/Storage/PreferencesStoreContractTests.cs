@@ -1,5 +1,5 @@
-using Dicefront.Game.Platform;
 using Dicefront.Desktop.Storage;
+using Dicefront.Game.Platform;
 
 namespace Dicefront.Desktop.Tests.Storage;
 
@@ -16,7 +16,7 @@ public abstract class PreferencesStoreContractTests : IDisposable
     }
 
     [Fact]
-    public void Ints_and_texts_round_trip()
+    public void IntsAndTextsRoundTrip()
     {
         Store.SetInt("GoldAmount", 1500);
         Store.SetInt("Negative", int.MinValue);
@@ -36,7 +36,7 @@ public abstract class PreferencesStoreContractTests : IDisposable
     }
 
     [Fact]
-    public void A_key_holds_one_kind_and_the_other_kind_reads_as_default()
+    public void AKeyHoldsOneKindAndTheOtherKindReadsAsDefault()
     {
         Store.SetString("k", "text");
         Store.SetInt("k", 3);
@@ -49,7 +49,7 @@ public abstract class PreferencesStoreContractTests : IDisposable
     }
 
     [Fact]
-    public void Deleting_a_key_or_everything_sticks()
+    public void DeletingAKeyOrEverythingSticks()
     {
         Store.SetInt("a", 1);
         Store.SetString("b", "two");
@@ -70,7 +70,7 @@ public abstract class PreferencesStoreContractTests : IDisposable
     }
 
     [Fact]
-    public void A_null_key_or_value_is_harmless()
+    public void ANullKeyOrValueIsHarmless()
     {
         Store.SetInt(null!, 1);
         Store.SetString(null!, "x");

@@ -29,7 +29,7 @@ public sealed class ProfileLockTests : IDisposable
         Directory.GetFileSystemEntries(_profile.Folder).Select(f => Path.GetFileName(f)!).Where(f => f != "server").Order().ToArray();
 
     [Fact]
-    public void A_second_instance_is_a_guest_and_the_first_loses_nothing()
+    public void ASecondInstanceIsAGuestAndTheFirstLosesNothing()
     {
         using var first = Open();
         Assert.False(first.IsGuest);

@@ -2,7 +2,6 @@ using System.Text.Json;
 using Dicefront.Desktop.Cli;
 using Dicefront.Desktop.Host;
 using Dicefront.Desktop.Storage;
-using Dicefront.Engine;
 using Dicefront.Game.Platform;
 using Dicefront.Game.Storage;
 
@@ -34,7 +33,7 @@ public sealed class ProtectedPreferencesTests : IDisposable
     }
 
     [Fact]
-    public void The_key_lives_in_its_own_private_file_and_values_signed_in_the_preferences_are_refused()
+    public void TheKeyLivesInItsOwnPrivateFileAndValuesSignedInThePreferencesAreRefused()
     {
         Save(p =>
         {
@@ -66,7 +65,7 @@ public sealed class ProtectedPreferencesTests : IDisposable
     }
 
     [Fact]
-    public void A_profile_with_the_key_in_its_preferences_keeps_its_progress_and_the_key_moves_out()
+    public void AProfileWithTheKeyInItsPreferencesKeepsItsProgressAndTheKeyMovesOut()
     {
         using (var store = new FilePreferencesStore(_profile.Folder))
         {
@@ -91,7 +90,7 @@ public sealed class ProtectedPreferencesTests : IDisposable
     [InlineData("key file deleted", "missing", -1)]
     [InlineData("key file damaged", "damaged", -1)]
     [InlineData("one value edited", "", 4200)]
-    public void Damage_is_kept_aside_logged_once_and_told_once(string damage, string keyProblem, int expLeft)
+    public void DamageIsKeptAsideLoggedOnceAndToldOnce(string damage, string keyProblem, int expLeft)
     {
         Save(p =>
         {

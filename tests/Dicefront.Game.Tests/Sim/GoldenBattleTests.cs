@@ -40,7 +40,7 @@ public class GoldenBattleTests
     [Theory]
     [InlineData("pve")]
     [InlineData("coop")]
-    public void Seeds_one_to_twenty_play_the_recorded_battles(string mode)
+    public void SeedsOneToTwentyPlayTheRecordedBattles(string mode)
     {
         var actual = PlayAll(mode);
         var path = GoldenPath(mode);

@@ -14,7 +14,7 @@ public class SimRunnerTests
     [Theory]
     [InlineData(3)]
     [InlineData(8)]
-    public void A_fifteen_minute_pve_run_reaches_the_third_wave_decision_and_saves_its_result_once(int seed)
+    public void AFifteenMinutePveRunReachesTheThirdWaveDecisionAndSavesItsResultOnce(int seed)
     {
         var s = Play("pve", seed, 15);
         Assert.True(s.Waves >= 3, $"reached wave {s.Waves}");
@@ -25,7 +25,7 @@ public class SimRunnerTests
     }
 
     [Fact]
-    public void A_coop_run_ends_in_game_over_with_its_earnings_pending()
+    public void ACoopRunEndsInGameOverWithItsEarningsPending()
     {
         var s = Play("coop", 3, 15);
         Assert.Equal("Game over", s.Result);
@@ -34,7 +34,7 @@ public class SimRunnerTests
 
 
     [Fact]
-    public void The_same_seed_and_options_play_the_same_battle()
+    public void TheSameSeedAndOptionsPlayTheSameBattle()
     {
         var a = Play("pve", 11, 2) with { WallMilliseconds = 0 };
         var b = Play("pve", 11, 2) with { WallMilliseconds = 0 };
@@ -43,7 +43,7 @@ public class SimRunnerTests
     }
 
     [Fact]
-    public void The_json_summary_names_every_member_a_reader_needs()
+    public void TheJsonSummaryNamesEveryMemberAReaderNeeds()
     {
         var json = Play("pve", 2, 0.5).ToJson();
         foreach (var member in new[] { "waves", "playerAdamant", "enemyAdamant", "blocksDestroyed", "result", "reason", "pending", "simulatedSeconds", "wallMilliseconds" })
@@ -51,7 +51,7 @@ public class SimRunnerTests
     }
 
     [Fact]
-    public void The_result_says_how_the_race_ended_and_the_reason_what_the_window_shows()
+    public void TheResultSaysHowTheRaceEndedAndTheReasonWhatTheWindowShows()
     {
         var runner = new SimRunner(new SimOptions { Seed = 4 }, LocalizationTable.Parse(Strings.Value));
         runner.Start();
@@ -70,7 +70,7 @@ public class SimRunnerTests
     [InlineData(new string[0], "pve", 1, 10.0, false)]
     [InlineData(new[] { "--seed=5", "--minutes=1", "--mode=COOP" }, "coop", 5, 1.0, false)]
     [InlineData(new[] { "--seed", "-3" }, "pve", -3, 10.0, false)]
-    public void Good_options_parse(string[] args, string mode, int seed, double minutes, bool autoplay)
+    public void GoodOptionsParse(string[] args, string mode, int seed, double minutes, bool autoplay)
     {
         var (o, error) = SimOptions.Parse(args);
         Assert.Null(error);
@@ -91,7 +91,7 @@ public class SimRunnerTests
     [InlineData("--gold", "+5")]
     [InlineData("--minutes", "1e3")]
     [InlineData("-h", null)]
-    public void Bad_options_are_refused_with_a_message(string option, string? value)
+    public void BadOptionsAreRefusedWithAMessage(string option, string? value)
     {
         var args = value is null ? new[] { option } : new[] { option, value };
         var (o, error) = SimOptions.Parse(args);
@@ -105,7 +105,7 @@ public class SimRunnerTests
     [InlineData(new[] { "--json=yes" }, "--json takes no value")]
     [InlineData(new[] { "--mode", "--autoplay" }, "--mode needs a value")]
     [InlineData(new[] { "pve" }, "Unexpected argument 'pve'")]
-    public void The_runner_follows_the_desktop_rules(string[] args, string message)
+    public void TheRunnerFollowsTheDesktopRules(string[] args, string message)
     {
         var (o, error) = SimOptions.Parse(args);
         Assert.Null(o);
@@ -113,7 +113,7 @@ public class SimRunnerTests
     }
 
     [Fact]
-    public void Bad_options_exit_with_code_two()
+    public void BadOptionsExitWithCodeTwo()
     {
         Assert.Equal(2, Program.Main(["--mode", "chess"]));
     }

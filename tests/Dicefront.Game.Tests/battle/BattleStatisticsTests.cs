@@ -45,7 +45,7 @@ public class BattleStatisticsTests
     [InlineData("pve", 3, 6)]
     [InlineData("pve", 8, 4)]
     [InlineData("coop", 5, 6)]
-    public void The_statistics_add_up_to_what_the_battle_itself_counted(string mode, int seed, double minutes)
+    public void TheStatisticsAddUpToWhatTheBattleItselfCounted(string mode, int seed, double minutes)
     {
         var (level, healthLost, coinsPlayer, coinsEnemy) = Play(mode, seed, minutes);
         var stats = level.Statistics;
@@ -77,7 +77,7 @@ public class BattleStatisticsTests
     }
 
     [Fact]
-    public void A_new_battle_starts_its_statistics_from_zero()
+    public void ANewBattleStartsItsStatisticsFromZero()
     {
         var (level, _, _, _) = Play("pve", 2, 1);
         Assert.True(level.Statistics.Player.Damage > 0);

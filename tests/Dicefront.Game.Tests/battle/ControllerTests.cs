@@ -87,7 +87,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void LandAttackEnergyDrainsOnePointEvery0_6SecondsAndStopsWhilePaused()
+    public void LandAttackEnergyDrainsOnePointEvery06SecondsAndStopsWhilePaused()
     {
         var f = BattleFixture.Battle(prefs: p => p.SetInt("its_land_attack_mode", 1));
         var level = f.Level;

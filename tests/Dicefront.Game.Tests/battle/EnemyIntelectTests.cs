@@ -54,7 +54,7 @@ public class EnemyIntelectTests
     }
 
     [Fact]
-    public void SixtyCoinsBuyThreeCharsAt10_20_30AndThenNothing()
+    public void SixtyCoinsBuyThreeCharsAt102030AndThenNothing()
     {
         var f = Pve();
         var level = f.Level;

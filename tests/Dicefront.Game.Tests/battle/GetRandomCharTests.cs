@@ -1,4 +1,3 @@
-using Dicefront.Game.Battle;
 using Dicefront.Game.Tests.Fixtures;
 
 namespace Dicefront.Game.Tests.Battle;

@@ -1,4 +1,3 @@
-using Dicefront.Engine;
 using Dicefront.Game.Battle;
 using Dicefront.Game.Tests.Fixtures;
 using Dicefront.Game.Units;

@@ -20,7 +20,7 @@ public class PvpFlowTests
     }
 
     [Fact]
-    public void The_board_holds_eight_generators_and_blocks_everywhere_else()
+    public void TheBoardHoldsEightGeneratorsAndBlocksEverywhereElse()
     {
         var level = Pvp().Level;
         foreach (var (x, y, picture, mul) in PvpSession.Generators)
@@ -39,7 +39,7 @@ public class PvpFlowTests
     }
 
     [Fact]
-    public void Both_ready_events_start_the_battle_and_the_player_info_goes_out()
+    public void BothReadyEventsStartTheBattleAndThePlayerInfoGoesOut()
     {
         var room = new ConnectedRoom();
         var f = Pvp(room);
@@ -71,7 +71,7 @@ public class PvpFlowTests
     [InlineData(6, "Victory", "Opponent surrendered", 10, 23)]
     [InlineData(7, "Defeat", "Disconnection", 0, 5)]
     [InlineData(8, "Victory", "Opponent disconnected", 10, 23)]
-    public void Each_result_code_shows_its_outcome_and_hands_over_its_earnings(int code, string title, string reason, int fragments, int exp)
+    public void EachResultCodeShowsItsOutcomeAndHandsOverItsEarnings(int code, string title, string reason, int fragments, int exp)
     {
         var f = Pvp();
         var level = f.Level;
@@ -92,7 +92,7 @@ public class PvpFlowTests
     }
 
     [Fact]
-    public void With_premium_a_victory_pays_fifteen_fragments()
+    public void WithPremiumAVictoryPaysFifteenFragments()
     {
         var f = Pvp(prefs: p => p.SetInt(PrefsKeys.HavePremium, 1));
         f.Level.StopPVPBattle(2);
@@ -105,7 +105,7 @@ public class PvpFlowTests
     [InlineData("own generators", 4, 2)]
     [InlineData("own energy", 3, 1)]
     [InlineData("opponent energy", 1, 3)]
-    public void The_master_decides_and_sends_the_mirror_code(string what, int local, int sent)
+    public void TheMasterDecidesAndSendsTheMirrorCode(string what, int local, int sent)
     {
         var room = new ConnectedRoom();
         var f = Pvp(room);
@@ -133,7 +133,7 @@ public class PvpFlowTests
     }
 
     [Fact]
-    public void A_battle_whose_opponent_bar_has_not_arrived_yet_goes_on()
+    public void ABattleWhoseOpponentBarHasNotArrivedYetGoesOn()
     {
         var f = Pvp();
         f.Level.Pvp.Handle(new ReadyEvent(1));

@@ -54,7 +54,7 @@ public class RefusedActionTests
 
     [Theory]
     [MemberData(nameof(Actions))]
-    public void A_paused_battle_refuses_the_action_with_the_mouse_and_from_code_and_takes_it_after_resuming(string action)
+    public void APausedBattleRefusesTheActionWithTheMouseAndFromCodeAndTakesItAfterResuming(string action)
     {
         var (f, a, b) = Ready();
         var level = f.Level;
@@ -87,7 +87,7 @@ public class RefusedActionTests
     }
 
     [Fact]
-    public void Discarding_the_last_char_while_paused_does_not_end_the_battle()
+    public void DiscardingTheLastCharWhilePausedDoesNotEndTheBattle()
     {
         var f = BattleFixture.Battle();
         f.Level.IncMoney(500);
@@ -104,7 +104,7 @@ public class RefusedActionTests
     }
 
     [Fact]
-    public void The_pause_layer_covers_the_squad_panel_but_not_the_pause_button()
+    public void ThePauseLayerCoversTheSquadPanelButNotThePauseButton()
     {
         var (f, a, _) = Ready();
         f.Level.ButtonPressPauseGame();
@@ -133,7 +133,7 @@ public class RefusedActionTests
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void A_refused_action_shows_a_short_hint_and_shakes_what_refused(string refusal, string hint, string shaken)
+    public void ARefusedActionShowsAShortHintAndShakesWhatRefused(string refusal, string hint, string shaken)
     {
         var f = BattleFixture.Battle();
         var level = f.Level;

@@ -6,7 +6,7 @@ namespace Dicefront.Game.Tests.Battle;
 public class SummonTests
 {
     [Fact]
-    public void SixtyCoinsBuyThreeSummonsAt10_20_30ThenTheButtonIsOff()
+    public void SixtyCoinsBuyThreeSummonsAt102030ThenTheButtonIsOff()
     {
         var f = BattleFixture.Battle();
         var level = f.Level;
@@ -141,7 +141,7 @@ public class SummonTests
     }
 
     [Fact]
-    public void TutorialSteersTheFirstSummonsIntoSlots5_0_1()
+    public void TutorialSteersTheFirstSummonsIntoSlots501()
     {
         var f = BattleFixture.Battle(prefs: p =>
         {

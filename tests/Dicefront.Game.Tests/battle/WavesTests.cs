@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dicefront.Engine;
 using Dicefront.Game.Battle;
 using Dicefront.Game.Units;
 using Char = Dicefront.Game.Units.Char;

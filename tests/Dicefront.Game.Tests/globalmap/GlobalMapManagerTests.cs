@@ -70,7 +70,7 @@ public sealed class GlobalMapManagerTests
 
     [Theory]
     [MemberData(nameof(Influences))]
-    public void Battle_points_become_influence_up_to_the_lands_maximum(string what, int before, int points, int? after, int windows)
+    public void BattlePointsBecomeInfluenceUpToTheLandsMaximum(string what, int before, int points, int? after, int windows)
     {
         if (before >= 0) Invader("me", before);
         BattleThenMap(points);
@@ -82,7 +82,7 @@ public sealed class GlobalMapManagerTests
     [Theory]
     [InlineData(500, null, "YourInfDestr", 1)]
     [InlineData(501, 1, "YourInfReduced", 0)]
-    public void At_full_influence_a_win_cuts_the_strongest_rival(int rivalInfluence, int? rivalAfter, string notice, int destroyedWindows)
+    public void AtFullInfluenceAWinCutsTheStrongestRival(int rivalInfluence, int? rivalAfter, string notice, int destroyedWindows)
     {
         Invader("me", 10000);
         Invader("rival", rivalInfluence);
@@ -96,7 +96,7 @@ public sealed class GlobalMapManagerTests
     }
 
     [Fact]
-    public void At_full_influence_with_no_rival_only_the_own_record_is_written_back()
+    public void AtFullInfluenceWithNoRivalOnlyTheOwnRecordIsWrittenBack()
     {
         Invader("me", 10000);
         BattleThenMap(500);
@@ -104,7 +104,7 @@ public sealed class GlobalMapManagerTests
     }
 
     [Fact]
-    public void A_new_invader_tells_the_owner_under_the_players_name()
+    public void ANewInvaderTellsTheOwnerUnderThePlayersName()
     {
         Invader("owner", 3000);
         _db.Docs["users/owner"] = new JsonObject { ["user_name"] = "Owner", ["user_id"] = "owner" };
@@ -119,7 +119,7 @@ public sealed class GlobalMapManagerTests
     [Theory]
     [InlineData(0, LandId)]
     [InlineData(700, PrefsKeys.NoLand)]
-    public void Without_points_or_an_attacked_land_nothing_is_written(int points, string attacked)
+    public void WithoutPointsOrAnAttackedLandNothingIsWritten(int points, string attacked)
     {
         BattleThenMap(points, attacked);
         Assert.Equal(["set users/me"], _db.Writes);
@@ -127,7 +127,7 @@ public sealed class GlobalMapManagerTests
     }
 
     [Fact]
-    public void The_badge_counts_the_unread_messages_of_the_latest_result()
+    public void TheBadgeCountsTheUnreadMessagesOfTheLatestResult()
     {
         BattleThenMap(0);
         _world.Build(() =>
@@ -151,7 +151,7 @@ public sealed class GlobalMapManagerTests
     }
 
     [Fact]
-    public void Damaged_documents_read_as_defaults()
+    public void DamagedDocumentsReadAsDefaults()
     {
         var land = Land.FromFields(new JsonObject { ["land_max_influence"] = "lots", ["land_name"] = 5, ["land_shield"] = "yes" });
         Assert.Equal((0, "", false, 0), (land.land_max_influence, land.land_name, land.land_shield, land.land_bonus));

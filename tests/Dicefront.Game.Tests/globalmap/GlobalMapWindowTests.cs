@@ -7,7 +7,7 @@ namespace Dicefront.Game.Tests.GlobalMap;
 public sealed class GlobalMapWindowTests
 {
     [Fact]
-    public void The_map_button_opens_the_map_with_its_25_lands_and_asks_a_signed_out_player_to_link()
+    public void TheMapButtonOpensTheMapWithIts25LandsAndAsksASignedOutPlayerToLink()
     {
         var f = new LobbyFixture().Open();
         Assert.False(f.Object("BtnGlobalMap").FindChild("Coming")!.ActiveSelf);
@@ -30,18 +30,18 @@ public sealed class LandListsTests
     [Theory]
     [InlineData(3, 350f)]
     [InlineData(50, 5520f)]
-    public void List_contents_grow_by_110_a_row_plus_20(int rows, float height)
+    public void ListContentsGrowBy110ARowPlus20(int rows, float height)
         => Assert.Equal(height, ListLayout.Height(rows, MessageList.ItemHeight, MessageList.ListPadding));
 
     [Fact]
-    public void A_message_dated_zero_is_the_start_of_1970_in_the_devices_zone()
+    public void AMessageDatedZeroIsTheStartOf1970InTheDevicesZone()
     {
         var zone = TimeZoneInfo.CreateCustomTimeZone("UTC+3", TimeSpan.FromHours(3), "UTC+3", "UTC+3");
         Assert.Equal(new DateTime(1970, 1, 1, 3, 0, 0), MessagesListItem.LocalDate(0, zone));
     }
 
     [Fact]
-    public void A_translated_message_reads_sender_text_and_land()
+    public void ATranslatedMessageReadsSenderTextAndLand()
     {
         var loc = Platform.LocalizationTable.Parse("key\tEnglish\tRussian\tKorean\nYouAttacked\tattacked your land\tатаковал\t공격\n");
         var m = new InboxMessage { itsTranslate = true, firstWord = "Bob", message_body = "YouAttacked", lastWord = "Snowcrown" };
@@ -90,7 +90,7 @@ public sealed class SignedInMapTests
     [InlineData("land_a1", 1000, "Rival", "800/10000", "0", false)]   // someone else's land: 1000, not affordable with 1000
     [InlineData("land_a2", 100, "Me", "10000/10000", "10000", true)] // the player's own land: 100
     [InlineData("land_a3", 1000, "", "0/10000", "0", false)]         // a free land
-    public void Pressing_a_land_fills_the_panel(string land, int cost, string owner, string ownerInfluence, string mine, bool attackUsable)
+    public void PressingALandFillsThePanel(string land, int cost, string owner, string ownerInfluence, string mine, bool attackUsable)
     {
         var (f, _) = Open(adamant: 1000 - 1);
         f.Click(land);
@@ -104,7 +104,7 @@ public sealed class SignedInMapTests
     }
 
     [Fact]
-    public void Exactly_the_price_makes_the_attack_button_usable_but_does_not_pay_for_it()
+    public void ExactlyThePriceMakesTheAttackButtonUsableButDoesNotPayForIt()
     {
         var (f, _) = Open(adamant: 1000);
         f.Click("land_a1");
@@ -116,7 +116,7 @@ public sealed class SignedInMapTests
     }
 
     [Fact]
-    public void The_inbox_marks_a_pressed_message_read_and_deletes_it()
+    public void TheInboxMarksAPressedMessageReadAndDeletesIt()
     {
         var (f, db) = Open(adamant: 0);
         Assert.True(f.Object("MessageAlert").ActiveSelf);
@@ -139,7 +139,7 @@ public sealed class SignedInMapTests
 public sealed class UnreachableMapTests
 {
     [Fact]
-    public void A_linked_device_whose_sign_in_failed_is_told_the_map_is_unavailable()
+    public void ALinkedDeviceWhoseSignInFailedIsToldTheMapIsUnavailable()
     {
         var f = new LobbyFixture(prefs: p => p.SetInt(Dicefront.Game.Storage.PrefsKeys.GPGSLinked, 1)).Open();
         f.Click("BtnGlobalMap");

@@ -8,7 +8,7 @@ namespace Dicefront.Game.Tests.Lobby;
 public class BattleTutorialTests
 {
     [Fact]
-    public void The_first_battle_restarts_its_steps_and_points_at_each_next_control()
+    public void TheFirstBattleRestartsItsStepsAndPointsAtEachNextControl()
     {
         var f = BattleFixture.Battle(prefs: p =>
         {
@@ -32,7 +32,7 @@ public class BattleTutorialTests
     [Theory]
     [InlineData(3, 0)]
     [InlineData(1, 1)]
-    public void Other_battles_and_a_finished_tutorial_leave_the_step_alone(int mode, int tutorialEnd)
+    public void OtherBattlesAndAFinishedTutorialLeaveTheStepAlone(int mode, int tutorialEnd)
     {
         var f = BattleFixture.Battle(mode, prefs: p =>
         {

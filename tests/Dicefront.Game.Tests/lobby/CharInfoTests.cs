@@ -10,7 +10,7 @@ public class CharInfoTests
     [InlineData("Mechanic", 0, "Mechanic", "Usual", "20", "", "30", "", "-", "")]
     [InlineData("Kupol", 2, "+2 Dome", "Unique", "50", "+20", "75", "+30", "5", "+0.8")]
     [InlineData("Master", 5, "+5 Master", "Legendary", "80", "+80", "120", "+120", "-", "")]
-    public void The_info_window_shows_a_chars_numbers(string name, int gain, string caption, string cls, string power, string gainPower,
+    public void TheInfoWindowShowsACharsNumbers(string name, int gain, string caption, string cls, string power, string gainPower,
         string crit, string gainCrit, string skillTime, string skillGrowth)
     {
         var f = new LobbyFixture(prefs: p =>
@@ -37,7 +37,7 @@ public class CharInfoTests
     }
 
     [Fact]
-    public void A_char_not_owned_offers_crafting_and_Escape_closes_the_window_first()
+    public void ACharNotOwnedOffersCraftingAndEscapeClosesTheWindowFirst()
     {
         var f = new LobbyFixture().Open();
         f.Click("Card_Engineer");

@@ -15,7 +15,7 @@ public class ExperienceTests
     [InlineData("FragmentsAmount")]
     [InlineData("StonesAmount")]
     [InlineData("UserExp")]
-    public void Each_pending_amount_is_added_once_and_cleared(string total)
+    public void EachPendingAmountIsAddedOnceAndCleared(string total)
     {
         var f = new LobbyFixture(prefs: p =>
         {
@@ -31,7 +31,7 @@ public class ExperienceTests
     }
 
     [Fact]
-    public void The_counters_count_up_from_the_old_total_to_the_new()
+    public void TheCountersCountUpFromTheOldTotalToTheNew()
     {
         var f = new LobbyFixture(prefs: p =>
         {
@@ -53,7 +53,7 @@ public class ExperienceTests
     [InlineData(600, 0, 3, 0f, 2)]
     [InlineData(0, 0, 1, 0f, 1)]
     [InlineData(2_640_000, 500_000, 30, 100f, 30)]
-    public void The_level_bar_walks_through_every_level_up(int stored, int pending, int level, float bar, int levelForAi)
+    public void TheLevelBarWalksThroughEveryLevelUp(int stored, int pending, int level, float bar, int levelForAi)
     {
         var f = new LobbyFixture(prefs: p =>
         {
@@ -72,7 +72,7 @@ public class ExperienceTests
     }
 
     [Fact]
-    public void The_win_share_and_crit_bonus_follow_the_counters()
+    public void TheWinShareAndCritBonusFollowTheCounters()
     {
         var f = new LobbyFixture(prefs: p =>
         {
@@ -91,7 +91,7 @@ public class ExperienceTests
     [InlineData(50, 50, false, 50)]
     [InlineData(51, 50, true, 1)]
     [InlineData(10, -5, false, 10)]
-    public void Paying_adamant_leaves_at_least_one(int stored, int price, bool paid, int left)
+    public void PayingAdamantLeavesAtLeastOne(int stored, int price, bool paid, int left)
     {
         var f = new LobbyFixture(prefs: p => p.SetInt("AdamantAmount", stored)).Open();
         Assert.Equal(paid, f.Totals.PayAdamant(price));
@@ -99,7 +99,7 @@ public class ExperienceTests
     }
 
     [Fact]
-    public void Totals_out_of_range_show_as_zero_with_one_log_line_and_the_rest_is_kept()
+    public void TotalsOutOfRangeShowAsZeroWithOneLogLineAndTheRestIsKept()
     {
         var f = new LobbyFixture(prefs: p =>
         {
@@ -122,7 +122,7 @@ public class ExperienceTests
     /// of several values (as one file write) lands whole or not at all.
     /// </summary>
     [Fact]
-    public void A_crash_at_any_write_of_the_refresh_neither_pays_twice_nor_loses_an_amount()
+    public void ACrashAtAnyWriteOfTheRefreshNeitherPaysTwiceNorLosesAnAmount()
     {
         var writes = CrashingStore.Seeded().CountRefreshWrites();
         Assert.True(writes > 0);

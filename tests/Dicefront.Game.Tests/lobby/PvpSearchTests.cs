@@ -7,7 +7,7 @@ namespace Dicefront.Game.Tests.Lobby;
 public class PvpSearchTests
 {
     [Fact]
-    public void After_the_first_battle_the_lobby_unlocks_the_pvp_search_with_its_tutorial()
+    public void AfterTheFirstBattleTheLobbyUnlocksThePvpSearchWithItsTutorial()
     {
         var f = new LobbyFixture(prefs: p => p.SetInt(PrefsKeys.BattleCount, 1)).Open();
         f.Run(0.1f);
@@ -16,7 +16,7 @@ public class PvpSearchTests
     }
 
     [Fact]
-    public void Before_any_battle_the_pvp_button_opens_no_search()
+    public void BeforeAnyBattleThePvpButtonOpensNoSearch()
     {
         var f = new LobbyFixture().Open();
         f.Run(0.5f);
@@ -56,7 +56,7 @@ public class PvpSearchTests
     }
 
     [Fact]
-    public void Find_opponent_connects_as_a_random_player_and_a_failed_connection_says_why()
+    public void FindOpponentConnectsAsARandomPlayerAndAFailedConnectionSaysWhy()
     {
         var room = new SilentRoomService();
         var f = new LobbyFixture(prefs: p => p.SetInt(PrefsKeys.TutorialPVP, 1));

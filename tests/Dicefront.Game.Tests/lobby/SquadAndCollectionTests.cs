@@ -10,7 +10,7 @@ public class SquadAndCollectionTests
     private static readonly string[] ClassOneInTableOrder = ["Mechanic", "Ice", "Fire", "Electro", "Wind", "Poison", "Iron", "Avanture"];
 
     [Fact]
-    public void The_collection_shows_owned_chars_by_class_then_the_others_by_class()
+    public void TheCollectionShowsOwnedCharsByClassThenTheOthersByClass()
     {
         var f = new LobbyFixture(prefs: p => p.SetInt(PrefsKeys.CharActive(4), 1)).Open();
         var order = f.Manager.CollectionOrder.ToList();
@@ -27,7 +27,7 @@ public class SquadAndCollectionTests
     }
 
     [Fact]
-    public void A_char_owned_later_moves_into_its_class_among_the_owned()
+    public void ACharOwnedLaterMovesIntoItsClassAmongTheOwned()
     {
         var f = new LobbyFixture().Open();
         f.Prefs.SetInt(PrefsKeys.CharActive(2), 1);
@@ -43,7 +43,7 @@ public class SquadAndCollectionTests
     [InlineData("Card_Fire", "LobbyChar_1", "Mechanic,Ice,Avanture,Electro,Fire", "wrong")]
     [InlineData("Card_Engineer", "LobbyChar_2", "Mechanic,Ice,Avanture,Electro,Fire", null)]
     [InlineData("Card_Wind", "Card_Ice", "Mechanic,Ice,Avanture,Electro,Fire", null)]
-    public void Dragging_a_card_onto_a_squad_slot(string dragged, string target, string squad, string? sound)
+    public void DraggingACardOntoASquadSlot(string dragged, string target, string squad, string? sound)
     {
         var f = new LobbyFixture().Open();
         var before = f.World.Audio.History.Count;
@@ -65,7 +65,7 @@ public class SquadAndCollectionTests
     [Theory]
     [InlineData("Card_Wind", true)]
     [InlineData("Card_Fire", false)]
-    public void A_slot_under_a_flying_card_shows_whether_it_will_take_it(string card, bool takes)
+    public void ASlotUnderAFlyingCardShowsWhetherItWillTakeIt(string card, bool takes)
     {
         var f = new LobbyFixture().Open();
         var holder = f.Object("SquadSlot_1").GetComponent<Image>()!;
@@ -79,7 +79,7 @@ public class SquadAndCollectionTests
     }
 
     [Fact]
-    public void A_refused_drop_says_why()
+    public void ARefusedDropSaysWhy()
     {
         var f = new LobbyFixture().Open();
         f.Drag("Card_Fire", "LobbyChar_1");
@@ -90,7 +90,7 @@ public class SquadAndCollectionTests
     }
 
     [Fact]
-    public void Squad_keys_naming_no_usable_char_fall_back_with_one_log_line()
+    public void SquadKeysNamingNoUsableCharFallBackWithOneLogLine()
     {
         var f = new LobbyFixture(prefs: p =>
         {
@@ -105,7 +105,7 @@ public class SquadAndCollectionTests
     }
 
     [Fact]
-    public void A_slot_whose_starting_char_is_taken_gets_a_free_owned_char()
+    public void ASlotWhoseStartingCharIsTakenGetsAFreeOwnedChar()
     {
         var f = new LobbyFixture(prefs: p =>
         {
@@ -119,7 +119,7 @@ public class SquadAndCollectionTests
     }
 
     [Fact]
-    public void The_collection_scrolls_with_the_wheel_and_by_dragging_a_card_not_owned()
+    public void TheCollectionScrollsWithTheWheelAndByDraggingACardNotOwned()
     {
         var f = new LobbyFixture().Open();
         var scroll = f.Manager.VertScrolBarAllChars!;

@@ -9,7 +9,7 @@ namespace Dicefront.Game.Tests.Lobby;
 public class TutorialAndSettingsTests
 {
     [Fact]
-    public void The_lobby_tutorial_walks_from_the_card_press_to_the_info_window()
+    public void TheLobbyTutorialWalksFromTheCardPressToTheInfoWindow()
     {
         var f = new LobbyFixture(prefs: p => p.SetInt(PrefsKeys.TutorialStep, 7)).Open();
         Assert.True(f.Object("Hint_7").ActiveSelf);
@@ -33,7 +33,7 @@ public class TutorialAndSettingsTests
     }
 
     [Fact]
-    public void The_tutorials_stone_is_given_once_even_when_the_step_comes_back()
+    public void TheTutorialsStoneIsGivenOnceEvenWhenTheStepComesBack()
     {
         var store = new MemoryPreferencesStore();
         new LobbyFixture(store, p => p.SetInt(PrefsKeys.TutorialStep, 9)).Open();
@@ -43,7 +43,7 @@ public class TutorialAndSettingsTests
     }
 
     [Fact]
-    public void A_fresh_player_is_pointed_at_the_first_battle()
+    public void AFreshPlayerIsPointedAtTheFirstBattle()
     {
         var f = new LobbyFixture().Open();
         Assert.True(f.Object("Hint_0").ActiveSelf);
@@ -53,7 +53,7 @@ public class TutorialAndSettingsTests
     }
 
     [Fact]
-    public void Settings_apply_at_once_and_are_there_after_a_restart()
+    public void SettingsApplyAtOnceAndAreThereAfterARestart()
     {
         var store = new MemoryPreferencesStore();
         var f = new LobbyFixture(store).Open();
@@ -83,7 +83,7 @@ public class TutorialAndSettingsTests
     }
 
     [Fact]
-    public void An_open_window_keeps_the_lobby_under_it_from_clicks_and_Escape_closes_the_newest_first()
+    public void AnOpenWindowKeepsTheLobbyUnderItFromClicksAndEscapeClosesTheNewestFirst()
     {
         var f = new LobbyFixture(prefs: p => p.SetInt(PrefsKeys.TutorialEnd, 1)).Open();
         f.Manager.ShowSettings();
@@ -101,7 +101,7 @@ public class TutorialAndSettingsTests
     }
 
     [Fact]
-    public void Linking_without_an_account_service_opens_the_sign_in_window_which_says_so()
+    public void LinkingWithoutAnAccountServiceOpensTheSignInWindowWhichSaysSo()
     {
         var f = new LobbyFixture().Open();
         f.Manager.ShowSettings();
@@ -117,7 +117,7 @@ public class TutorialAndSettingsTests
     }
 
     [Fact]
-    public void A_new_language_reaches_the_cards_the_squad_and_the_crit_bonus()
+    public void ANewLanguageReachesTheCardsTheSquadAndTheCritBonus()
     {
         var f = new LobbyFixture(prefs: p =>
         {
@@ -132,7 +132,7 @@ public class TutorialAndSettingsTests
     }
 
     [Fact]
-    public void Escape_first_asks_the_player_to_come_back_then_quits()
+    public void EscapeFirstAsksThePlayerToComeBackThenQuits()
     {
         var app = new QuitCounter();
         var f = new LobbyFixture(prefs: p => p.SetInt(PrefsKeys.TutorialEnd, 1));

@@ -49,7 +49,7 @@ public class AdsAndRatingTests
     }
 
     [Fact]
-    public void The_wheel_ad_unlocks_one_spin_only_after_the_countdown()
+    public void TheWheelAdUnlocksOneSpinOnlyAfterTheCountdown()
     {
         var f = new MetaFixture();
         var (ads, wheel) = Lobby(f);
@@ -68,7 +68,7 @@ public class AdsAndRatingTests
     [Theory]
     [InlineData(0, PrefsKeys.AdamantAmount, 200)]
     [InlineData(1, PrefsKeys.GoldAmount, 2)]
-    public void The_mercenaries_ad_opens_a_box_of_200_adamant_or_2_gold(int roll, string key, int amount)
+    public void TheMercenariesAdOpensABoxOf200AdamantOr2Gold(int roll, string key, int amount)
     {
         var f = new MetaFixture();
         var (ads, _) = Lobby(f);
@@ -81,7 +81,7 @@ public class AdsAndRatingTests
     }
 
     [Fact]
-    public void The_extra_lives_ad_marks_the_next_coop_battle_once()
+    public void TheExtraLivesAdMarksTheNextCoopBattleOnce()
     {
         var f = new MetaFixture();
         var (ads, _) = Lobby(f);
@@ -94,7 +94,7 @@ public class AdsAndRatingTests
     }
 
     [Fact]
-    public void The_gold_ad_sets_the_pending_gold_to_five_and_the_interstitial_leads_to_the_lobby()
+    public void TheGoldAdSetsThePendingGoldToFiveAndTheInterstitialLeadsToTheLobby()
     {
         var f = new MetaFixture();
         f.World.Services.Set<IAdService>(new HouseAdService(f.World));
@@ -121,7 +121,7 @@ public class AdsAndRatingTests
     [InlineData(2000, 0, 50, true)]
     [InlineData(2000, 0, 51, false)]
     [InlineData(50000, 1, 0, false)]
-    public void The_rating_prompt_asks_experienced_players_who_have_not_rated(int exp, int voted, int roll, bool asks)
+    public void TheRatingPromptAsksExperiencedPlayersWhoHaveNotRated(int exp, int voted, int roll, bool asks)
     {
         var f = new MetaFixture();
         f.Prefs.SetInt(PrefsKeys.UserExp, exp);
@@ -130,7 +130,7 @@ public class AdsAndRatingTests
     }
 
     [Fact]
-    public void Closing_a_window_asks_for_a_rating_until_the_player_has_rated()
+    public void ClosingAWindowAsksForARatingUntilThePlayerHasRated()
     {
         var f = new MetaFixture();
         f.Prefs.SetInt(PrefsKeys.UserExp, 5000);

@@ -23,7 +23,7 @@ public class BattleAdsTests
     }
 
     [Fact]
-    public void The_result_window_offers_gold_for_an_ad_and_leaving_shows_the_after_battle_ad()
+    public void TheResultWindowOffersGoldForAnAdAndLeavingShowsTheAfterBattleAd()
     {
         var f = new BattleFixture(prefs: p =>
         {

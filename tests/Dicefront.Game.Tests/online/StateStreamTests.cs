@@ -18,7 +18,7 @@ public class StateStreamTests
     [InlineData(-1, -1, 12, 19)]
     [InlineData(11, 17, 0, 1)]
     [InlineData(5, 9, 6, 9)]    // the middle row stays the middle row
-    public void Cells_from_the_other_device_are_turned_round(float x, float y, int lx, int ly)
+    public void CellsFromTheOtherDeviceAreTurnedRound(float x, float y, int lx, int ly)
     {
         Assert.Equal((lx, ly), CellMirror.FromOther(new Vector2(x, y)));
     }
@@ -46,7 +46,7 @@ public class StateStreamTests
     private static void Read(IStateStreamed part, object?[] values) => part.OnStateStream(StateStream.ForReading(values));
 
     [Fact]
-    public void A_copy_takes_its_place_kind_and_level_from_the_position_stream_turned_round()
+    public void ACopyTakesItsPlaceKindAndLevelFromThePositionStreamTurnedRound()
     {
         var (f, copy) = BoardWithCopy();
         // created where the owner put it (its row 0), shown at once in the opponent's start row
@@ -63,7 +63,7 @@ public class StateStreamTests
     }
 
     [Fact]
-    public void A_hit_damages_the_mirrored_block_once_even_when_two_messages_follow_it()
+    public void AHitDamagesTheMirroredBlockOnceEvenWhenTwoMessagesFollowIt()
     {
         var (f, copy) = BoardWithCopy();
         var block = f.Level.GetBlock(7, 16)!;
@@ -75,7 +75,7 @@ public class StateStreamTests
     }
 
     [Fact]
-    public void A_splash_with_two_empty_neighbours_damages_only_the_two_present_blocks()
+    public void ASplashWithTwoEmptyNeighboursDamagesOnlyTheTwoPresentBlocks()
     {
         var (f, copy) = BoardWithCopy();
         var a = f.Level.GetBlock(7, 15)!;
@@ -89,7 +89,7 @@ public class StateStreamTests
     }
 
     [Fact]
-    public void The_opponents_gain_level_shows_on_the_copy_whatever_the_local_gain()
+    public void TheOpponentsGainLevelShowsOnTheCopyWhateverTheLocalGain()
     {
         var (f, copy) = BoardWithCopy();
         Read(copy.GetComponent<NetworkMovingChar>()!, [new Vector2(3, 1), CharsClasses.GetCharIDFromName("Mechanic"), 1]);
@@ -99,7 +99,7 @@ public class StateStreamTests
     }
 
     [Fact]
-    public void A_value_of_another_type_stops_the_reading_and_keeps_the_state()
+    public void AValueOfAnotherTypeStopsTheReadingAndKeepsTheState()
     {
         var (_, copy) = BoardWithCopy();
         var values = CharValues(Vector2.Zero, gain: 4);
@@ -109,7 +109,7 @@ public class StateStreamTests
     }
 
     [Fact]
-    public void The_owner_writes_each_hit_once_in_the_documented_order_and_types()
+    public void TheOwnerWritesEachHitOnceInTheDocumentedOrderAndTypes()
     {
         var (_, copy) = BoardWithCopy();
         var owner = copy; // any char writes the same way; make it the owner

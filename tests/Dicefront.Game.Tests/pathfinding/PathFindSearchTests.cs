@@ -1,5 +1,3 @@
-using Dicefront.Game.Pathfinding;
-
 namespace Dicefront.Game.Tests.Pathfinding;
 
 /// <summary>The grid search on random boards against the search written out plainly, list scans and all.</summary>

@@ -1,5 +1,3 @@
-using Dicefront.Game.Pathfinding;
-
 namespace Dicefront.Game.Tests.Pathfinding;
 
 public class PathFindTests

@@ -28,7 +28,7 @@ public class CraftGainTests
     [InlineData("Splash", 12000, 8, 512, true, 0, 0, 0)]
     [InlineData("Wind", 2999, 1, 130, false, 2999, 1, 130)] // class 1, one adamant short
     [InlineData("Wind", 3000, 1, 130, true, 0, 0, 0)]
-    public void A_craft_pays_all_three_prices_of_the_class_or_nothing(string name, int adamant, int drawing, int fragments, bool crafted, int adamantLeft, int drawingLeft, int fragmentsLeft)
+    public void ACraftPaysAllThreePricesOfTheClassOrNothing(string name, int adamant, int drawing, int fragments, bool crafted, int adamantLeft, int drawingLeft, int fragmentsLeft)
     {
         var f = new MetaFixture();
         f.SetAmounts(adamant: adamant, drawing: drawing, fragments: fragments);
@@ -49,7 +49,7 @@ public class CraftGainTests
     }
 
     [Fact]
-    public void An_owned_char_offers_no_craft_and_pays_nothing()
+    public void AnOwnedCharOffersNoCraftAndPaysNothing()
     {
         var f = new MetaFixture();
         f.SetAmounts(adamant: 50000, drawing: 50, fragments: 5000);
@@ -62,9 +62,19 @@ public class CraftGainTests
     }
 
     [Theory]
-    [InlineData(0, 1)] [InlineData(2, 1)] [InlineData(3, 2)] [InlineData(4, 2)] [InlineData(5, 5)] [InlineData(7, 5)]
-    [InlineData(8, 8)] [InlineData(11, 8)] [InlineData(12, 10)] [InlineData(14, 10)] [InlineData(15, 30)] [InlineData(16, 0)]
-    public void Gain_prices_follow_the_level(int level, int stones) => Assert.Equal(stones, GainCharManager.StonesFor(level));
+    [InlineData(0, 1)]
+    [InlineData(2, 1)]
+    [InlineData(3, 2)]
+    [InlineData(4, 2)]
+    [InlineData(5, 5)]
+    [InlineData(7, 5)]
+    [InlineData(8, 8)]
+    [InlineData(11, 8)]
+    [InlineData(12, 10)]
+    [InlineData(14, 10)]
+    [InlineData(15, 30)]
+    [InlineData(16, 0)]
+    public void GainPricesFollowTheLevel(int level, int stones) => Assert.Equal(stones, GainCharManager.StonesFor(level));
 
     private static GainCharManager Gain(MetaFixture f, string name, int level, int stones, bool skip = true)
     {
@@ -90,7 +100,7 @@ public class CraftGainTests
     }
 
     [Fact]
-    public void Going_from_0_to_16_costs_114_stones_and_then_nothing_more_is_offered()
+    public void GoingFrom0To16Costs114StonesAndThenNothingMoreIsOffered()
     {
         var f = new MetaFixture();
         var gain = Gain(f, "Fire", 0, 120);
@@ -107,7 +117,7 @@ public class CraftGainTests
     [InlineData(15, 29, 15, 29, false)] // short of the 30 a last gain costs
     [InlineData(15, 30, 16, 0, false)]
     [InlineData(4, 9, 5, 7, true)]
-    public void A_gain_raises_one_level_for_its_price(int level, int stones, int levelAfter, int stonesAfter, bool startShown)
+    public void AGainRaisesOneLevelForItsPrice(int level, int stones, int levelAfter, int stonesAfter, bool startShown)
     {
         var f = new MetaFixture();
         var gain = Gain(f, "Fire", level, stones);
@@ -118,7 +128,7 @@ public class CraftGainTests
     }
 
     [Fact]
-    public void The_gain_shows_a_fifth_of_base_power_and_crit_per_level()
+    public void TheGainShowsAFifthOfBasePowerAndCritPerLevel()
     {
         var f = new MetaFixture();
         var gain = Gain(f, "Fire", 2, 5);
@@ -131,7 +141,7 @@ public class CraftGainTests
     }
 
     [Fact]
-    public void The_animated_gain_can_be_cancelled_before_its_point_of_no_return_and_pays_once()
+    public void TheAnimatedGainCanBeCancelledBeforeItsPointOfNoReturnAndPaysOnce()
     {
         var f = new MetaFixture();
         var gain = Gain(f, "Fire", 0, 10, skip: false);
@@ -154,7 +164,7 @@ public class CraftGainTests
     }
 
     [Fact]
-    public void A_char_not_owned_cannot_be_gained()
+    public void ACharNotOwnedCannotBeGained()
     {
         var f = new MetaFixture();
         var gain = Gain(f, "Fire", 0, 10);

@@ -31,7 +31,7 @@ public class DailyRewardTests
     [InlineData(1, 1)] // 00:00:01: a new box is due
     [InlineData(-1, 0)] // still the same day
     [InlineData(GameClock.Day + 5, 1)]
-    public void A_bonus_at_23_59_59_is_next_due_just_after_midnight(int secondsAfterMidnight, int expected)
+    public void ABonusAt235959IsNextDueJustAfterMidnight(int secondsAfterMidnight, int expected)
     {
         var f = new MetaFixture();
         Assert.Equal(0, Visit(f, Midnight - 1).Result);
@@ -43,7 +43,7 @@ public class DailyRewardTests
     }
 
     [Fact]
-    public void A_fresh_install_gets_nothing_on_day_one_then_one_box_per_new_day()
+    public void AFreshInstallGetsNothingOnDayOneThenOneBoxPerNewDay()
     {
         var f = new MetaFixture();
         var clock = f.Add<DailyRewardComponent>();
@@ -67,7 +67,7 @@ public class DailyRewardTests
     }
 
     [Fact]
-    public void Damaged_stored_data_starts_the_count_afresh()
+    public void DamagedStoredDataStartsTheCountAfresh()
     {
         var f = new MetaFixture();
         Visit(f, Midnight + 100);
@@ -81,7 +81,7 @@ public class DailyRewardTests
     }
 
     [Fact]
-    public void Moving_the_device_clock_grants_nothing_while_web_time_answers()
+    public void MovingTheDeviceClockGrantsNothingWhileWebTimeAnswers()
     {
         var f = new MetaFixture();
         Visit(f, Midnight + 100);
@@ -99,7 +99,7 @@ public class DailyRewardTests
     [InlineData("{\"unixtime\":-5}")]
     [InlineData("{\"unixtime\":99999999999}")]
     [InlineData("{\"unixtime\":1767000000.5}")]
-    public void A_bad_time_answer_grants_nothing_records_nothing_and_is_asked_again(string body)
+    public void ABadTimeAnswerGrantsNothingRecordsNothingAndIsAskedAgain(string body)
     {
         var f = new MetaFixture();
         var clock = f.Add<DailyRewardComponent>();
@@ -124,7 +124,7 @@ public class DailyRewardTests
     }
 
     [Fact]
-    public void No_network_reports_minus_one_and_the_log_says_why()
+    public void NoNetworkReportsMinusOneAndTheLogSaysWhy()
     {
         var f = new MetaFixture();
         var clock = f.Add<DailyRewardComponent>();
@@ -139,7 +139,7 @@ public class DailyRewardTests
     }
 
     [Fact]
-    public void A_hanging_request_is_not_sent_again_until_it_ends()
+    public void AHangingRequestIsNotSentAgainUntilItEnds()
     {
         var f = new MetaFixture();
         f.Add<DailyRewardComponent>();
@@ -148,7 +148,7 @@ public class DailyRewardTests
     }
 
     [Fact]
-    public void Without_a_time_address_the_device_clock_is_the_game_clock()
+    public void WithoutATimeAddressTheDeviceClockIsTheGameClock()
     {
         var f = new MetaFixture(deviceUnix: Unix(Midnight + 50), timeUrl: null);
         var clock = f.Add<DailyRewardComponent>();
@@ -169,7 +169,7 @@ public class DailyRewardTests
     [InlineData(WebRequestOutcome.NetworkError, "")]
     [InlineData(WebRequestOutcome.Success, "<html>busy</html>")]
     [InlineData(WebRequestOutcome.Success, "{\"unixtime\":0}")]
-    public void A_failed_time_request_answers_with_the_device_clock(WebRequestOutcome outcome, string body)
+    public void AFailedTimeRequestAnswersWithTheDeviceClock(WebRequestOutcome outcome, string body)
     {
         var f = new MetaFixture(deviceUnix: Unix(Midnight + 777));
         var clock = f.Add<DailyRewardComponent>();
@@ -184,7 +184,7 @@ public class DailyRewardTests
     }
 
     [Fact]
-    public void The_travel_box_opens_once_and_the_window_stays_until_it_is_opened()
+    public void TheTravelBoxOpensOnceAndTheWindowStaysUntilItIsOpened()
     {
         var f = new MetaFixture();
         f.World.Random = new ScriptedRandom(1);
@@ -235,7 +235,7 @@ public class DailyRewardTests
     [InlineData(2, PrefsKeys.FragmentsAmount, 20)]
     [InlineData(3, PrefsKeys.StonesAmount, 1)]
     [InlineData(4, PrefsKeys.GoldAmount, 5)]
-    public void Each_travel_box_roll_pays_its_amount(int roll, string key, int amount)
+    public void EachTravelBoxRollPaysItsAmount(int roll, string key, int amount)
     {
         var f = new MetaFixture();
         f.World.Random = new ScriptedRandom(roll);

@@ -1,6 +1,6 @@
 using Dicefront.Engine;
-using Dicefront.Game.Storage;
 using Dicefront.Game.Lobby;
+using Dicefront.Game.Storage;
 using Dicefront.Game.Tests.Lobby;
 
 namespace Dicefront.Game.Tests.Progression;
@@ -8,7 +8,7 @@ namespace Dicefront.Game.Tests.Progression;
 public class GainTutorialTests
 {
     [Fact]
-    public void The_tutorial_gain_of_iron_takes_the_gift_stone_and_moves_the_tutorial_on()
+    public void TheTutorialGainOfIronTakesTheGiftStoneAndMovesTheTutorialOn()
     {
         var f = new LobbyFixture(prefs: p =>
         {

@@ -1,5 +1,4 @@
 using Dicefront.Engine;
-using Dicefront.Game.Battle;
 using Dicefront.Game.Monetisation;
 using Dicefront.Game.Platform;
 using Dicefront.Game.Progression;
@@ -46,7 +45,7 @@ public class MetaPlaythroughTests
     }
 
     [Fact]
-    public void A_player_spends_battle_earnings_in_the_meta_windows_and_keeps_everything_after_a_restart()
+    public void APlayerSpendsBattleEarningsInTheMetaWindowsAndKeepsEverythingAfterARestart()
     {
         var device = new ManualClock(Day1);
         // the lobby of an earlier visit left the first daily task current

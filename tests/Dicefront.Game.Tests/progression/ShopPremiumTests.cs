@@ -36,7 +36,7 @@ public class ShopPremiumTests
     [InlineData(9, 320, 0, 0, 0, 0, 0, 26)]
     [InlineData(10, 0, 1000, 0, 0, 50, 0, 0)]
     [InlineData(11, 0, 3000, 0, 0, 0, 1, 0)]
-    public void Each_good_costs_its_price_and_grants_its_fixed_contents(int good, int gold, int adamant, int goldAfter, int adamantAfter, int fragments, int drawing, int stones)
+    public void EachGoodCostsItsPriceAndGrantsItsFixedContents(int good, int gold, int adamant, int goldAfter, int adamantAfter, int fragments, int drawing, int stones)
     {
         var f = new MetaFixture();
         f.SetAmounts(gold: gold, adamant: adamant);
@@ -60,7 +60,7 @@ public class ShopPremiumTests
     [InlineData(13, 149, 0, "Not enough gold")]
     [InlineData(10, 5000, 999, "Not enough Adamant")]
     [InlineData(11, 0, 0, "Not enough Adamant")]
-    public void A_good_the_player_cannot_pay_is_refused_and_says_why(int good, int gold, int adamant, string text)
+    public void AGoodThePlayerCannotPayIsRefusedAndSaysWhy(int good, int gold, int adamant, string text)
     {
         var f = new MetaFixture();
         f.SetAmounts(gold: gold, adamant: adamant);
@@ -78,7 +78,7 @@ public class ShopPremiumTests
     [InlineData(13, 259200)]
     [InlineData(14, 604800)]
     [InlineData(15, 2592000)]
-    public void Premium_runs_from_the_network_time_or_extends_a_running_premium(int good, int seconds)
+    public void PremiumRunsFromTheNetworkTimeOrExtendsARunningPremium(int good, int seconds)
     {
         var f = new MetaFixture();
         f.SetAmounts(gold: 2000);
@@ -97,7 +97,7 @@ public class ShopPremiumTests
     }
 
     [Fact]
-    public void Premium_that_ran_out_starts_again_from_the_network_time()
+    public void PremiumThatRanOutStartsAgainFromTheNetworkTime()
     {
         var f = new MetaFixture();
         f.SetAmounts(gold: 100);
@@ -109,7 +109,7 @@ public class ShopPremiumTests
     }
 
     [Fact]
-    public void Premium_without_a_network_time_is_neither_paid_nor_granted()
+    public void PremiumWithoutANetworkTimeIsNeitherPaidNorGranted()
     {
         var f = new MetaFixture();
         f.SetAmounts(gold: 100);
@@ -122,7 +122,7 @@ public class ShopPremiumTests
     }
 
     [Fact]
-    public void An_unknown_good_only_logs_its_selection()
+    public void AnUnknownGoodOnlyLogsItsSelection()
     {
         var f = new MetaFixture();
         f.SetAmounts(gold: 5000);
@@ -141,7 +141,7 @@ public class ShopPremiumTests
     [InlineData(59, "Premium: 1min")]
     [InlineData(0, "Premium is not active")]
     [InlineData(-10, "Premium is not active")]
-    public void Premium_shows_its_time_left_and_ends_on_the_game_clock(int secondsLeft, string line)
+    public void PremiumShowsItsTimeLeftAndEndsOnTheGameClock(int secondsLeft, string line)
     {
         var f = new MetaFixture();
         var clock = f.Add<DailyRewardComponent>("DailyReward");

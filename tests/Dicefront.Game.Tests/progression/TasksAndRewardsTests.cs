@@ -27,7 +27,7 @@ public class TasksAndRewardsTests
     }
 
     [Fact]
-    public void A_reached_task_pays_ten_stones_at_the_next_lobby_visit_and_the_next_task_starts_at_zero()
+    public void AReachedTaskPaysTenStonesAtTheNextLobbyVisitAndTheNextTaskStartsAtZero()
     {
         var f = new MetaFixture();
         f.Prefs.SetInt(PrefsKeys.CurrentDailyTaskCount, 7990 + 15);
@@ -43,7 +43,7 @@ public class TasksAndRewardsTests
     }
 
     [Fact]
-    public void Without_the_network_clock_progress_shows_but_nothing_is_paid()
+    public void WithoutTheNetworkClockProgressShowsButNothingIsPaid()
     {
         var f = new MetaFixture();
         f.Prefs.SetInt(PrefsKeys.CurrentDailyTaskCount, 9000);
@@ -57,7 +57,7 @@ public class TasksAndRewardsTests
     }
 
     [Fact]
-    public void A_new_day_resets_all_four_tasks_before_the_current_one_is_chosen()
+    public void ANewDayResetsAllFourTasksBeforeTheCurrentOneIsChosen()
     {
         var f = new MetaFixture();
         for (var n = 1; n <= 4; n++) f.Prefs.SetInt("DailyTask" + n, 1);
@@ -72,7 +72,7 @@ public class TasksAndRewardsTests
     }
 
     [Fact]
-    public void With_all_tasks_done_no_task_counts()
+    public void WithAllTasksDoneNoTaskCounts()
     {
         var f = new MetaFixture();
         for (var n = 1; n <= 4; n++) f.Prefs.SetInt("DailyTask" + n, 1);
@@ -85,7 +85,7 @@ public class TasksAndRewardsTests
     [InlineData(600, 2, 0, 0, 0, 0, new string[] { "reward_500" })]
     [InlineData(12000, 7, 100, 6, 9000, 360, new[] { "reward_500", "reward_1000", "reward_2000", "reward_5000", "reward_10000" })]
     [InlineData(499, 0, 0, 0, 0, 0, new string[0])]
-    public void Progress_rewards_pay_every_due_rung_once(int exp, int stones, int gold, int drawing, int adamant, int fragments, string[] events)
+    public void ProgressRewardsPayEveryDueRungOnce(int exp, int stones, int gold, int drawing, int adamant, int fragments, string[] events)
     {
         var f = new MetaFixture();
         f.Prefs.SetInt(PrefsKeys.UserExp, exp);
@@ -100,7 +100,7 @@ public class TasksAndRewardsTests
     }
 
     [Fact]
-    public void Rungs_are_marked_by_threshold_over_a_thousand()
+    public void RungsAreMarkedByThresholdOverAThousand()
     {
         Assert.Equal(26, ProgressRewardManager.Ladder.Length);
         Assert.Equal("ProgressReward_0", ProgressRewardManager.Ladder[0].PaidKey);

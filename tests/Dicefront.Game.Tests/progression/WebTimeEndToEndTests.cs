@@ -75,7 +75,7 @@ public class WebTimeEndToEndTests
     }
 
     [Fact]
-    public void A_hanging_server_ends_the_request_within_its_time_out()
+    public void AHangingServerEndsTheRequestWithinItsTimeOut()
     {
         using var server = new FakeTimeServer(null, hang: true);
         using var http = new HttpTextRequest(TimeSpan.FromMilliseconds(300));
@@ -90,7 +90,7 @@ public class WebTimeEndToEndTests
     [Theory]
     [InlineData(200, "{\"unixtime\":1767000000}", WebRequestOutcome.Success)]
     [InlineData(503, "busy", WebRequestOutcome.HttpError)]
-    public void Answers_are_told_apart_by_status(int status, string body, WebRequestOutcome expected)
+    public void AnswersAreToldApartByStatus(int status, string body, WebRequestOutcome expected)
     {
         using var server = new FakeTimeServer(body, status: status);
         using var http = new HttpTextRequest(TimeSpan.FromSeconds(3));
@@ -105,14 +105,14 @@ public class WebTimeEndToEndTests
     [InlineData("ftp://127.0.0.1/time")]
     [InlineData("file:///etc/passwd")]
     [InlineData("not an address")]
-    public void Only_web_addresses_are_asked(string url)
+    public void OnlyWebAddressesAreAsked(string url)
     {
         using var http = new HttpTextRequest();
         Assert.Equal(WebRequestOutcome.NetworkError, Fetch(http, url).Outcome);
     }
 
     [Fact]
-    public void A_body_beyond_the_limit_is_refused()
+    public void ABodyBeyondTheLimitIsRefused()
     {
         using var server = new FakeTimeServer("{\"unixtime\":1767000000,\"pad\":\"" + new string('x', HttpTextRequest.MaxBodyBytes) + "\"}");
         using var http = new HttpTextRequest(TimeSpan.FromSeconds(3));
@@ -120,7 +120,7 @@ public class WebTimeEndToEndTests
     }
 
     [Fact]
-    public void The_daily_reward_is_due_from_a_fake_time_server_and_applied_on_the_main_thread()
+    public void TheDailyRewardIsDueFromAFakeTimeServerAndAppliedOnTheMainThread()
     {
         const int midnight = 20450 * GameClock.Day;
         var unix = midnight + 60 - GameClock.Offset;

@@ -38,7 +38,7 @@ public class WheelTests
     [InlineData(-343f, 1, true)]
     [InlineData(-355f, 0, true)] // a = 360: slot 30 is the first item again
     [InlineData(-360f, 0, false)]
-    public void The_item_under_the_pointer_follows_the_angle(float angle, int index, bool highlight) =>
+    public void TheItemUnderThePointerFollowsTheAngle(float angle, int index, bool highlight) =>
         Assert.Equal((index, highlight), wheellucky.ItemUnderPointer(angle));
 
     [Theory]
@@ -47,7 +47,7 @@ public class WheelTests
     [InlineData(3)]
     [InlineData(11)]
     [InlineData(42)]
-    public void A_stopped_wheel_pays_the_item_that_stands_under_the_pointer(int seed)
+    public void AStoppedWheelPaysTheItemThatStandsUnderThePointer(int seed)
     {
         var f = new MetaFixture(seed);
         var wheel = Wheel(f);
@@ -90,7 +90,7 @@ public class WheelTests
     }
 
     [Fact]
-    public void A_new_wheel_has_the_fixed_prizes_and_a_dice_the_player_does_not_own()
+    public void ANewWheelHasTheFixedPrizesAndADiceThePlayerDoesNotOwn()
     {
         var f = new MetaFixture();
         var wheel = Wheel(f);
@@ -113,7 +113,7 @@ public class WheelTests
     }
 
     [Fact]
-    public void A_player_who_owns_every_kind_gets_no_dice_and_a_won_dice_is_owned_at_once()
+    public void APlayerWhoOwnsEveryKindGetsNoDiceAndAWonDiceIsOwnedAtOnce()
     {
         var f = new MetaFixture();
         foreach (var k in CharsClasses.Kinds) f.Prefs.SetInt(PrefsKeys.CharActive(k.Id), 1);
@@ -132,7 +132,7 @@ public class WheelTests
     }
 
     [Fact]
-    public void The_wheel_locks_and_renews_six_seconds_after_a_prize()
+    public void TheWheelLocksAndRenewsSixSecondsAfterAPrize()
     {
         var f = new MetaFixture();
         var wheel = Wheel(f);

@@ -38,7 +38,7 @@ public class StartScenesTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void The_load_screen_reaches_the_lobby_linked_or_not(int linked)
+    public void TheLoadScreenReachesTheLobbyLinkedOrNot(int linked)
     {
         _prefs.SetInt(PrefsKeys.GPGSLinked, linked);
         _world.Scenes.LoadSceneNow(SceneNames.LoadScreen);
@@ -55,7 +55,7 @@ public class StartScenesTests
     }
 
     [Fact]
-    public void A_fresh_lobby_shows_the_starting_squad_and_owns_the_class_one_chars()
+    public void AFreshLobbyShowsTheStartingSquadAndOwnsTheClassOneChars()
     {
         _world.Scenes.LoadSceneNow(SceneNames.Lobby);
         _world.Tick(0.02f);
@@ -71,7 +71,7 @@ public class StartScenesTests
     [Theory]
     [InlineData("ButtonPVE", 1, "button_press_pve")]
     [InlineData("ButtonCoop", 3, "button_press_coop")]
-    public void A_battle_button_writes_the_hand_over_keys_and_loads_the_battle(string button, int mode, string analyticsEvent)
+    public void ABattleButtonWritesTheHandOverKeysAndLoadsTheBattle(string button, int mode, string analyticsEvent)
     {
         _prefs.SetInt(PrefsKeys.ItsLandAttackMode, 1);
         _world.Scenes.LoadSceneNow(SceneNames.Lobby);
@@ -91,7 +91,7 @@ public class StartScenesTests
     }
 
     [Fact]
-    public void The_lobby_shows_the_version_and_the_offline_player_name()
+    public void TheLobbyShowsTheVersionAndTheOfflinePlayerName()
     {
         _world.Services.Set<IApplication>(new FakeApp());
         _world.Scenes.LoadSceneNow(SceneNames.Lobby);
@@ -112,7 +112,7 @@ public class StartScenesTests
     }
 
     [Fact]
-    public void The_lobby_banner_shows_the_standing_notice_always_and_the_others_once()
+    public void TheLobbyBannerShowsTheStandingNoticeAlwaysAndTheOthersOnce()
     {
         var notices = new PlayerNotices { Standing = "Guest mode" };
         notices.Add("Damaged progress was reset");

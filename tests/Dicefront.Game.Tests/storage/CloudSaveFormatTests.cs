@@ -11,8 +11,16 @@ public sealed class CloudSaveFormatTests
     {
         var save = new SaveStructCloud
         {
-            UserExp = 700, AdamantCount = 1234, GoldCount = 56, DrawingCount = 2, FragmentsCount = 90,
-            StonesCount = 3, BattleCount = 11, WinCount = 7, TutorLastStep = 9, PremiumEndTime = 0x01020304,
+            UserExp = 700,
+            AdamantCount = 1234,
+            GoldCount = 56,
+            DrawingCount = 2,
+            FragmentsCount = 90,
+            StonesCount = 3,
+            BattleCount = 11,
+            WinCount = 7,
+            TutorLastStep = 9,
+            PremiumEndTime = 0x01020304,
         };
         save.CharsActive[1] = 1;
         save.CharsGain[1] = 16;
@@ -25,7 +33,7 @@ public sealed class CloudSaveFormatTests
     private static string Int(int v) => Convert.ToHexString(BitConverter.GetBytes(v));
 
     [Fact]
-    public void A_known_record_has_the_fixed_byte_layout()
+    public void AKnownRecordHasTheFixedByteLayout()
     {
         string[] names = ["UserExp", "AdamantCount", "GoldCount", "DrawingCount", "FragmentsCount", "StonesCount",
             "BattleCount", "WinCount", "CharsActive", "CharsGain", "ProgressRewards", "TutorLastStep", "PremiumEndTime"];
@@ -54,7 +62,7 @@ public sealed class CloudSaveFormatTests
     }
 
     [Fact]
-    public void The_safe_decoder_reads_a_SaveStructCloud_class_with_its_thirteen_members()
+    public void TheSafeDecoderReadsASaveStructCloudClassWithItsThirteenMembers()
     {
         using var stream = new MemoryStream(CloudSaveFormat.Serialize(Known()));
         var root = Assert.IsAssignableFrom<ClassRecord>(NrbfDecoder.Decode(stream));
@@ -70,7 +78,7 @@ public sealed class CloudSaveFormatTests
     }
 
     [Fact]
-    public void Prefs_survive_a_round_trip_with_single_bytes_cut_to_their_low_eight_bits()
+    public void PrefsSurviveARoundTripWithSingleBytesCutToTheirLowEightBits()
     {
         var from = new PlayerPrefsSafe(new MemoryPreferencesStore());
         from.SetInt(PrefsKeys.GoldAmount, 500);
@@ -123,7 +131,7 @@ public sealed class CloudSaveFormatTests
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void A_damaged_record_is_ignored_with_its_log_line(string what, byte[] bytes)
+    public void ADamagedRecordIsIgnoredWithItsLogLine(string what, byte[] bytes)
     {
         var log = new List<string>();
         var save = CloudSaveFormat.Deserialize(bytes, log.Add);

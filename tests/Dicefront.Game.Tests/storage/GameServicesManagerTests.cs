@@ -54,7 +54,7 @@ public sealed class GameServicesManagerTests
     private GameServicesManager Manager() => new(_account, _prefs, LocalizationTable.Empty(), _log.Add, _clock);
 
     [Fact]
-    public void The_name_is_the_accounts_only_while_signed_in()
+    public void TheNameIsTheAccountsOnlyWhileSignedIn()
     {
         var gsm = Manager();
         Assert.Equal("Nickname", gsm.UserName);
@@ -65,7 +65,7 @@ public sealed class GameServicesManagerTests
     }
 
     [Fact]
-    public void Writes_go_nowhere_signed_out_and_add_the_time_played_signed_in()
+    public void WritesGoNowhereSignedOutAndAddTheTimePlayedSignedIn()
     {
         var gsm = Manager();
         var statuses = new List<string>();
@@ -86,7 +86,7 @@ public sealed class GameServicesManagerTests
     }
 
     [Fact]
-    public void A_bad_input_answer_is_written_again_a_bounded_number_of_times()
+    public void ABadInputAnswerIsWrittenAgainABoundedNumberOfTimes()
     {
         var gsm = Manager();
         gsm.Auth(_ => { });
@@ -103,7 +103,7 @@ public sealed class GameServicesManagerTests
     }
 
     [Fact]
-    public void A_restore_applies_only_a_whole_record_read_with_success()
+    public void ARestoreAppliesOnlyAWholeRecordReadWithSuccess()
     {
         var gsm = Manager();
         gsm.Auth(_ => { });

@@ -13,7 +13,7 @@ public sealed class PlayerPrefsSafeTests
     private static string Entry(string key) => PlayerPrefsSafe.EntryPrefix + key;
 
     [Fact]
-    public void A_stored_value_reads_back_and_a_missing_one_reads_the_default()
+    public void AStoredValueReadsBackAndAMissingOneReadsTheDefault()
     {
         _prefs.SetInt("GoldAmount", 5);
 
@@ -31,7 +31,7 @@ public sealed class PlayerPrefsSafeTests
     [InlineData(-1)]
     [InlineData(0)]
     [InlineData(int.MaxValue)]
-    public void Extreme_values_round_trip(int value)
+    public void ExtremeValuesRoundTrip(int value)
     {
         _prefs.SetInt("PremiumEndTime", value);
         _prefs.SetInt("Other", new SecureInt(value));
@@ -59,7 +59,7 @@ public sealed class PlayerPrefsSafeTests
     [InlineData(Tamper.PlainInteger)]
     [InlineData(Tamper.SecretReplaced)]
     [InlineData(Tamper.SecretRemoved)]
-    public void An_entry_altered_outside_the_game_reads_as_missing(Tamper tamper)
+    public void AnEntryAlteredOutsideTheGameReadsAsMissing(Tamper tamper)
     {
         _prefs.SetInt("GoldAmount", 5);
         _prefs.SetInt("StonesAmount", 12000);
@@ -99,7 +99,7 @@ public sealed class PlayerPrefsSafeTests
     }
 
     [Fact]
-    public void Entries_from_another_install_are_not_accepted()
+    public void EntriesFromAnotherInstallAreNotAccepted()
     {
         var otherStore = new MemoryPreferencesStore();
         var other = new PlayerPrefsSafe(otherStore);
@@ -114,7 +114,7 @@ public sealed class PlayerPrefsSafeTests
     }
 
     [Fact]
-    public void Reading_never_writes_to_the_store()
+    public void ReadingNeverWritesToTheStore()
     {
         _prefs.GetInt("GoldAmount", 3);
         _prefs.HasKey("UserExp");
@@ -123,7 +123,7 @@ public sealed class PlayerPrefsSafeTests
     }
 
     [Fact]
-    public void A_wiped_store_gets_a_new_secret_that_later_instances_accept()
+    public void AWipedStoreGetsANewSecretThatLaterInstancesAccept()
     {
         _prefs.SetInt("GoldAmount", 1);
         _store.DeleteAll();
@@ -134,7 +134,7 @@ public sealed class PlayerPrefsSafeTests
     }
 
     [Fact]
-    public void Deleting_a_key_makes_it_missing()
+    public void DeletingAKeyMakesItMissing()
     {
         _prefs.SetInt("AddLifeAd", 1);
         _prefs.DeleteKey("AddLifeAd");

@@ -23,11 +23,11 @@ public sealed class PrefsKeysTests
 
     [Theory]
     [MemberData(nameof(ComposedKeys))]
-    public void Composed_keys_have_the_shared_spelling(string actual, string expected) =>
+    public void ComposedKeysHaveTheSharedSpelling(string actual, string expected) =>
         Assert.Equal(expected, actual);
 
     [Fact]
-    public void A_missing_squad_key_reads_no_char_in_the_summoner_and_the_starting_squad_in_the_lobby()
+    public void AMissingSquadKeyReadsNoCharInTheSummonerAndTheStartingSquadInTheLobby()
     {
         var prefs = new PlayerPrefsSafe(new MemoryPreferencesStore());
         prefs.SetInt(PrefsKeys.Squad(2), 20);
@@ -42,7 +42,7 @@ public sealed class PrefsKeysTests
     }
 
     [Fact]
-    public void The_win_history_keeps_the_last_ten_results()
+    public void TheWinHistoryKeepsTheLastTenResults()
     {
         var prefs = new PlayerPrefsSafe(new MemoryPreferencesStore());
         bool[] battles = [true, false, false, true, true, false, true, false, true, true, false];

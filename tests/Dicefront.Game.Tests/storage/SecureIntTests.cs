@@ -11,7 +11,7 @@ public class SecureIntTests
     [InlineData(1234, "1234")]
     [InlineData(int.MaxValue, "2147483647")]
     [InlineData(int.MinValue, "-2147483648")]
-    public void Holds_and_prints_the_plain_value(int value, string text)
+    public void HoldsAndPrintsThePlainValue(int value, string text)
     {
         var secure = new SecureInt(value);
 
@@ -20,7 +20,7 @@ public class SecureIntTests
     }
 
     [Fact]
-    public void A_field_never_assigned_reads_zero()
+    public void AFieldNeverAssignedReadsZero()
     {
         SecureInt unassigned = default;
 
@@ -45,7 +45,7 @@ public class SecureIntTests
     [InlineData(7, '/', -2, -3)]
     [InlineData(int.MinValue, '/', -1, int.MinValue)]
     [InlineData(5, '/', 0, 0)]
-    public void Arithmetic_wraps_like_a_plain_int(int a, char op, int b, int expected)
+    public void ArithmeticWrapsLikeAPlainInt(int a, char op, int b, int expected)
     {
         var x = new SecureInt(a);
         var y = new SecureInt(b);
@@ -65,7 +65,7 @@ public class SecureIntTests
     [InlineData(0, 1, -1)]
     [InlineData(int.MaxValue, int.MinValue, int.MaxValue - 1)]
     [InlineData(int.MinValue, int.MinValue + 1, int.MaxValue)]
-    public void Increment_and_decrement_wrap_and_leave_copies_alone(int start, int incremented, int decremented)
+    public void IncrementAndDecrementWrapAndLeaveCopiesAlone(int start, int incremented, int decremented)
     {
         var original = new SecureInt(start);
         var up = original;
@@ -85,7 +85,7 @@ public class SecureIntTests
     [InlineData(3, 3)]
     [InlineData(-1, 0)]
     [InlineData(int.MinValue, int.MaxValue)]
-    public void Comparisons_agree_with_plain_ints(int a, int b)
+    public void ComparisonsAgreeWithPlainInts(int a, int b)
     {
         var x = new SecureInt(a);
         var y = new SecureInt(b);
@@ -110,7 +110,7 @@ public class SecureIntTests
     [InlineData(500)]
     [InlineData(int.MaxValue)]
     [InlineData(int.MinValue)]
-    public void The_plain_value_never_appears_in_memory(int value)
+    public void ThePlainValueNeverAppearsInMemory(int value)
     {
         SecureInt[] holders =
         [
@@ -132,7 +132,7 @@ public class SecureIntTests
     }
 
     [Fact]
-    public void The_mask_is_not_one_constant_for_every_value()
+    public void TheMaskIsNotOneConstantForEveryValue()
     {
         // With a single constant mask, XOR-ing the stored words with the value would always give the same
         // pattern, and one known value would unmask them all.
@@ -145,7 +145,7 @@ public class SecureIntTests
     }
 
     [Fact]
-    public void Equal_values_reached_along_different_paths_are_masked_differently()
+    public void EqualValuesReachedAlongDifferentPathsAreMaskedDifferently()
     {
         int[][] forms =
         [

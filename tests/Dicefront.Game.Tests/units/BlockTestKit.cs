@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dicefront.Engine;
 using Dicefront.Game.Battle;
 using Dicefront.Game.Tests.Fixtures;
 using Dicefront.Game.Units;

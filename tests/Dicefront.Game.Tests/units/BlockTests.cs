@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dicefront.Engine;
-using Dicefront.Game.Battle;
 using Dicefront.Game.Tests.Fixtures;
 using Dicefront.Game.Units;
 using static Dicefront.Game.Tests.Units.BlockTestKit;

@@ -1,6 +1,4 @@
-using Dicefront.Game.Battle;
 using Dicefront.Game.Units;
-using Char = Dicefront.Game.Units.Char;
 
 namespace Dicefront.Game.Tests.Units;
 

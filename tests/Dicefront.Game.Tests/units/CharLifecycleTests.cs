@@ -1,6 +1,4 @@
-using Dicefront.Engine;
 using Dicefront.Game.Battle;
-using Dicefront.Game.Storage;
 using Dicefront.Game.Tests.Fixtures;
 using Dicefront.Game.Units;
 using Char = Dicefront.Game.Units.Char;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dicefront.Engine;
 using Char = Dicefront.Game.Units.Char;
 
 namespace Dicefront.Game.Tests.Units;

@@ -1,5 +1,4 @@
 using Dicefront.Game.Battle;
-using Char = Dicefront.Game.Units.Char;
 
 namespace Dicefront.Game.Tests.Units;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dicefront.Game.Units;
-using Char = Dicefront.Game.Units.Char;
 
 namespace Dicefront.Game.Tests.Units;
 

@@ -89,7 +89,7 @@ public sealed class AccessRulesTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public async Task Rules_allow_exactly_what_each_player_may_do(string user, DocumentOperation op, string path, string? fields, bool allowed)
+    public async Task RulesAllowExactlyWhatEachPlayerMayDo(string user, DocumentOperation op, string path, string? fields, bool allowed)
     {
         var request = new AccessRequest(user, user == "me" ? "Me" : "Rival", op, DocumentPath.TryParse(path)!, fields is null ? null : Obj(fields));
         var decision = await AccessRules.CheckAsync(request, new World());
@@ -98,7 +98,7 @@ public sealed class AccessRulesTests
     }
 
     [Fact]
-    public async Task Messages_belong_to_their_receiver_and_only_the_receiver_reads_them()
+    public async Task MessagesBelongToTheirReceiverAndOnlyTheReceiverReadsThem()
     {
         var sent = await AccessRules.CheckAsync(new AccessRequest("me", "Me", DocumentOperation.Add, DocumentPath.TryParse("users/rival/messages")!, Obj(Notice())), new World());
         Assert.Equal(("rival", ReadPermission.Owner), (sent.Owner, sent.Read));
@@ -110,7 +110,7 @@ public sealed class AccessRulesTests
     [InlineData("users/m e")]
     [InlineData("users/me'--")]
     [InlineData("")]
-    public void Paths_outside_the_id_alphabet_do_not_parse(string path)
+    public void PathsOutsideTheIdAlphabetDoNotParse(string path)
     {
         Assert.Null(DocumentPath.TryParse(path));
     }

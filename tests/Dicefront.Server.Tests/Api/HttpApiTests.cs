@@ -22,7 +22,7 @@ public sealed class HttpApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Accounts_sign_in_with_the_password_and_never_store_it()
+    public async Task AccountsSignInWithThePasswordAndNeverStoreIt()
     {
         var created = await _client.CreateAccountAsync("Anna K", "correct horse");
         Assert.True(created.Ok, created.Error);
@@ -53,7 +53,7 @@ public sealed class HttpApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_auth_code_is_exchanged_once_and_each_token_opens_only_its_own_service()
+    public async Task AnAuthCodeIsExchangedOnceAndEachTokenOpensOnlyItsOwnService()
     {
         var signIn = (await _client.CreateAccountAsync("Boris", "password1")).Value!;
         var identity = await _client.ExchangeAuthCodeAsync(signIn.AuthCode);
@@ -67,7 +67,7 @@ public sealed class HttpApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Saved_games_belong_to_their_account()
+    public async Task SavedGamesBelongToTheirAccount()
     {
         var ann = (await _client.CreateAccountAsync("Ann", "password1")).Value!;
         var bob = (await _client.CreateAccountAsync("Bob", "password2")).Value!;
@@ -88,7 +88,7 @@ public sealed class HttpApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_time_is_the_servers_unix_time()
+    public async Task TheTimeIsTheServersUnixTime()
     {
         using var http = new HttpClient();
         var json = JsonNode.Parse(await http.GetStringAsync(new Uri(_server.BaseAddress, "time")))!;
@@ -96,7 +96,7 @@ public sealed class HttpApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Documents_keep_to_the_rules_and_refusals_are_logged()
+    public async Task DocumentsKeepToTheRulesAndRefusalsAreLogged()
     {
         var (ann, annId) = await _server.PlayerAsync(_client, "Ann");
         var (_, bobId) = await _server.PlayerAsync(_client, "Bob");
@@ -120,7 +120,7 @@ public sealed class HttpApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_live_query_hears_a_new_message_and_its_read_mark()
+    public async Task ALiveQueryHearsANewMessageAndItsReadMark()
     {
         var (ann, annId) = await _server.PlayerAsync(_client, "Ann");
         var (_, bobId) = await _server.PlayerAsync(_client, "Bob");
@@ -131,8 +131,12 @@ public sealed class HttpApiTests : IAsyncLifetime
         Assert.Empty(Take(results));
         var notice = new JsonObject
         {
-            ["message_body"] = "YouAttacked", ["message_date"] = 1_700_000_000, ["message_new"] = true,
-            ["itsTranslate"] = true, ["firstWord"] = "Bob", ["lastWord"] = "Green Hills",
+            ["message_body"] = "YouAttacked",
+            ["message_date"] = 1_700_000_000,
+            ["message_new"] = true,
+            ["itsTranslate"] = true,
+            ["firstWord"] = "Bob",
+            ["lastWord"] = "Green Hills",
         };
         var id = await _client.AddDocumentAsync(bobId.Token, $"users/{ann.UserId}/messages", notice);
         Assert.True(id.Ok, id.Error);
@@ -155,7 +159,7 @@ public sealed class HttpApiTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Oversized_and_malformed_bodies_are_refused()
+    public async Task OversizedAndMalformedBodiesAreRefused()
     {
         using var http = new HttpClient { BaseAddress = _server.BaseAddress };
         var junk = await http.PostAsync("v1/signin", new StringContent("{\"name\": [1,2", Encoding.UTF8, "application/json"));

@@ -10,7 +10,7 @@ namespace Dicefront.Server.Tests.Api;
 public sealed class KillDurabilityTests
 {
     [Fact]
-    public async Task Killing_the_server_mid_write_loses_no_acknowledged_write()
+    public async Task KillingTheServerMidWriteLosesNoAcknowledgedWrite()
     {
         var data = Directory.CreateTempSubdirectory("dicefront-kill-");
         var port = FreePort();
@@ -73,7 +73,7 @@ public sealed class KillDurabilityTests
     }
 
     [Fact]
-    public async Task The_server_process_stops_on_a_terminate_signal()
+    public async Task TheServerProcessStopsOnATerminateSignal()
     {
         var data = Directory.CreateTempSubdirectory("dicefront-term-");
         var port = FreePort();

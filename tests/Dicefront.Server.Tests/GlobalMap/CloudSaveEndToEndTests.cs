@@ -7,7 +7,7 @@ namespace Dicefront.Server.Tests.GlobalMap;
 public sealed class CloudSaveEndToEndTests
 {
     [Fact]
-    public async Task Progress_written_on_one_device_comes_back_on_a_fresh_one_after_signing_in()
+    public async Task ProgressWrittenOnOneDeviceComesBackOnAFreshOneAfterSigningIn()
     {
         await using var server = await ApiServer.StartAsync();
         using var first = new Device(server.BaseAddress);

@@ -1,7 +1,5 @@
 using System.Text.Json.Nodes;
-using Dicefront.Game.GlobalMap;
 using Dicefront.Game.Storage;
-using Dicefront.Net.Services;
 using Dicefront.Server.Tests.Api;
 
 namespace Dicefront.Server.Tests.GlobalMap;
@@ -40,7 +38,7 @@ public sealed class LandBattleTests : IAsyncLifetime
             .Select(d => JsonNode.Parse(d.Json)!["message_body"]!.GetValue<string>()).ToList();
 
     [Fact]
-    public async Task Attack_influence_notice_reduction_and_removal_of_a_rival()
+    public async Task AttackInfluenceNoticeReductionAndRemovalOfARival()
     {
         // Ann takes the free land first
         _ann.WonLandBattle("land_a1", 600, PrefsKeys.NoOwner);
@@ -76,7 +74,7 @@ public sealed class LandBattleTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Battle_points_stay_pending_when_the_land_is_missing_or_the_server_is_down()
+    public async Task BattlePointsStayPendingWhenTheLandIsMissingOrTheServerIsDown()
     {
         _ann.WonLandBattle("land_b2", 500, PrefsKeys.NoOwner);
         await _ann.OpenMapAsync();

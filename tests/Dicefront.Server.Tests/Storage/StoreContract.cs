@@ -180,7 +180,7 @@ public sealed class SqliteStoreTests : StoreContract, IDisposable
     }
 
     [Fact]
-    public async Task The_file_is_in_write_ahead_log_mode()
+    public async Task TheFileIsInWriteAheadLogMode()
     {
         await OpenAsync();
         var header = File.ReadAllBytes(Path.Combine(_folder, SqliteServerStore.DefaultFileName))[18..20];
