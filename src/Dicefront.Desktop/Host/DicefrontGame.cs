@@ -165,7 +165,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
             + $", {(_refreshRate > 0 ? _refreshRate + " Hz" : "refresh rate unknown")}");
         _modes = new WindowModes(_graphics, Window, _window!, _windowed, _game!.Log.Write);
         _modes.Changed += state => { if (!_options.RunsUnattended) state.Save(_game.Store); };
-        if (_savedWindow is { Fullscreen: true }) _modes.Toggle();
+        if (_savedWindow is { Fullscreen: true }) _modes.StartFullscreen();
     }
 
     protected override void LoadContent()

@@ -48,6 +48,9 @@ public sealed class SdlWindow
     private delegate void WindowPair(IntPtr window, out int a, out int b);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int BordersSize(IntPtr window, out int top, out int left, out int bottom, out int right);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate IntPtr SurfaceFrom(IntPtr pixels, int w, int h, int depth, int pitch, uint r, uint g, uint b, uint a);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
@@ -68,6 +71,7 @@ public sealed class SdlWindow
     private readonly WindowSize? _setPosition;
     private readonly WindowPair? _getSize;
     private readonly WindowPair? _getPosition;
+    private readonly BordersSize? _borders;
     private readonly SurfaceFrom? _surfaceFrom;
     private readonly WindowIcon? _setIcon;
     private readonly FreeSurface? _freeSurface;
@@ -88,6 +92,7 @@ public sealed class SdlWindow
         _setPosition = sdl.Function<WindowSize>("SDL_SetWindowPosition");
         _getSize = sdl.Function<WindowPair>("SDL_GetWindowSize");
         _getPosition = sdl.Function<WindowPair>("SDL_GetWindowPosition");
+        _borders = sdl.Function<BordersSize>("SDL_GetWindowBordersSize");
         _surfaceFrom = sdl.Function<SurfaceFrom>("SDL_CreateRGBSurfaceFrom");
         _setIcon = sdl.Function<WindowIcon>("SDL_SetWindowIcon");
         _freeSurface = sdl.Function<FreeSurface>("SDL_FreeSurface");
@@ -126,6 +131,13 @@ public sealed class SdlWindow
         _setPosition?.Invoke(_handle(), bounds.X, bounds.Y);
         _setSize?.Invoke(_handle(), bounds.Width, bounds.Height);
     }
+
+    /// <summary>
+    /// True when a window manager frames the window (it reports the frame's size): it then also honours
+    /// fullscreen requests. A bare X server has none and ignores them.
+    /// </summary>
+    public bool IsFramed => _borders is not null && _borders(_handle(), out var top, out var left, out var bottom, out var right) == 0
+        && top + left + bottom + right > 0;
 
     /// <summary>Where the window really is now, as the window system placed it; null when unknown.</summary>
     public PixelRect? Bounds()
