@@ -20,6 +20,14 @@ public sealed record SimOptions
     public Net.Client.ServerAddress Server { get; init; } = Net.Client.ServerAddress.LocalDefault;
     /// <summary>How many times faster than real time a PVP bot's clock runs.</summary>
     public double Speed { get; init; } = 1;
+    /// <summary>Balance report: how many seeded battles to play, from <see cref="Seed"/> on (0: one battle, no report).</summary>
+    public int Battles { get; init; }
+    /// <summary>Balance report: the folder its table, summary and plots go to.</summary>
+    public string? ReportDir { get; init; }
+    /// <summary>Balance report: battles played at once (default: one per core).</summary>
+    public int Threads { get; init; } = Environment.ProcessorCount;
+
+    public const int MaxBattles = 1_000_000;
 
     public const double MaxMinutes = 24 * 60;
 
@@ -36,12 +44,15 @@ public sealed record SimOptions
           --gold N                 the player's gold at the start (default 0)
           --server HOST:PORT       PVP: the room server (default 127.0.0.1:7750); joins a room and plays with the bot
           --speed N                PVP: how many times faster than real time the bot's clock runs (0.1 to 100, default 1)
+          --battles N              balance report: play N seeded battles (seeds from --seed on) with the bot
+          --report DIR             balance report: write battles.csv, report.md and PNG plots into DIR
+          --threads N              balance report: battles played at once (default: one per core)
           --help                   show this text
         --keep-playing and --walk change nothing in Coop.
         """;
 
     private static readonly string[] Flags = ["autoplay", "json", "keep-playing", "help"];
-    private static readonly string[] ValueOptions = ["mode", "seed", "minutes", "gold", "walk", "server", "speed"];
+    private static readonly string[] ValueOptions = ["mode", "seed", "minutes", "gold", "walk", "server", "speed", "battles", "report", "threads"];
 
     /// <summary>Parses the arguments under the desktop's rules; on a bad one answers null and the message to show.</summary>
     public static (SimOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -90,12 +101,32 @@ public sealed record SimOptions
                         return (null, $"--speed must be a number from 0.1 to 100, not '{v}'.");
                     o = o with { Speed = speed };
                     break;
+                case "battles":
+                    if (!OptionReader.TryInt(v, 1, MaxBattles, out int battles))
+                        return (null, $"--battles must be a whole number from 1 to {MaxBattles}, not '{v}'.");
+                    o = o with { Battles = battles };
+                    break;
+                case "report":
+                    if (v.Trim().Length == 0) return (null, "--report needs a folder.");
+                    o = o with { ReportDir = v };
+                    break;
+                case "threads":
+                    if (!OptionReader.TryInt(v, 1, 1024, out int threads))
+                        return (null, $"--threads must be a whole number from 1 to 1024, not '{v}'.");
+                    o = o with { Threads = threads };
+                    break;
                 case "autoplay": o = o with { Autoplay = true }; break;
                 case "json": o = o with { Json = true }; break;
                 case "keep-playing": o = o with { AcceptKeepPlaying = true }; break;
                 case "help": o = o with { Help = true }; break;
             }
         }
+        if ((o.Battles > 0) != (o.ReportDir is not null))
+            return (null, "--battles and --report go together.");
+        if (o.ReportDir is not null && o.Mode == "pvp")
+            return (null, "the balance report plays pve or coop, not pvp.");
+        if (o.ReportDir is not null && (long)o.Seed + o.Battles - 1 > int.MaxValue)
+            return (null, "--seed plus --battles runs past the last seed.");
         return (o, null);
     }
 }
