@@ -118,64 +118,57 @@ public sealed class ServerGameServices : IGameServicesPlatform
 
     private static SavedGameMetadata Meta(SavedGameInfo i) => new(i.Name, i.Description, TimeSpan.FromSeconds(i.PlayedSeconds));
 
+    /// <summary>Runs a saved-games call off the main thread and posts its result back.</summary>
+    private void Run<T>(Func<string, Task<ApiResult<T>>> call, Action<ApiResult<T>> then)
+    {
+        _ = Task.Run(async () =>
+        {
+            var r = await WithTokenAsync(call).ConfigureAwait(false);
+            _post(() => then(r));
+        });
+    }
+
     public void Open(string name, Action<SavedGameRequestStatus, SavedGameMetadata?> done)
     {
         if (!IsSignedIn) { done(SavedGameRequestStatus.AuthenticationError, null); return; }
-        _ = Task.Run(async () =>
+        Run(t => _client.ReadSaveAsync(t, name), r =>
         {
-            var r = await WithTokenAsync(t => _client.ReadSaveAsync(t, name)).ConfigureAwait(false);
-            _post(() =>
-            {
-                if (r.Ok) done(SavedGameRequestStatus.Success, Meta(r.Value!.Info));
-                else if (r.Status == ApiStatus.NotFound) done(SavedGameRequestStatus.Success, new SavedGameMetadata(name, "", TimeSpan.Zero));
-                else done(StatusOf(r.Status), null);
-            });
+            if (r.Ok) done(SavedGameRequestStatus.Success, Meta(r.Value!.Info));
+            else if (r.Status == ApiStatus.NotFound) done(SavedGameRequestStatus.Success, new SavedGameMetadata(name, "", TimeSpan.Zero));
+            else done(StatusOf(r.Status), null);
         });
     }
 
     public void Read(SavedGameMetadata game, Action<SavedGameRequestStatus, byte[]?> done)
     {
         if (!IsSignedIn) { done(SavedGameRequestStatus.AuthenticationError, null); return; }
-        _ = Task.Run(async () =>
+        Run(t => _client.ReadSaveAsync(t, game.Name), r =>
         {
-            var r = await WithTokenAsync(t => _client.ReadSaveAsync(t, game.Name)).ConfigureAwait(false);
-            _post(() =>
-            {
-                if (r.Ok) done(SavedGameRequestStatus.Success, r.Value!.Data);
-                else if (r.Status == ApiStatus.NotFound) done(SavedGameRequestStatus.Success, []);
-                else done(StatusOf(r.Status), null);
-            });
+            if (r.Ok) done(SavedGameRequestStatus.Success, r.Value!.Data);
+            else if (r.Status == ApiStatus.NotFound) done(SavedGameRequestStatus.Success, []);
+            else done(StatusOf(r.Status), null);
         });
     }
 
     public void Commit(SavedGameMetadata game, byte[] data, string description, TimeSpan totalTimePlayed, Action<SavedGameRequestStatus, SavedGameMetadata?> done)
     {
         if (!IsSignedIn) { done(SavedGameRequestStatus.AuthenticationError, null); return; }
-        _ = Task.Run(async () =>
+        Run(t => _client.WriteSaveAsync(t, game.Name, data, description, (long)totalTimePlayed.TotalSeconds), r =>
         {
-            var r = await WithTokenAsync(t => _client.WriteSaveAsync(t, game.Name, data, description, (long)totalTimePlayed.TotalSeconds)).ConfigureAwait(false);
             if (!r.Ok) _log("Cloud save: " + r.Error);
-            _post(() => done(StatusOf(r.Status), r.Ok ? Meta(r.Value!) : null));
+            done(StatusOf(r.Status), r.Ok ? Meta(r.Value!) : null);
         });
     }
 
     public void List(int max, Action<SavedGameRequestStatus, IReadOnlyList<SavedGameMetadata>> done)
     {
         if (!IsSignedIn) { done(SavedGameRequestStatus.AuthenticationError, []); return; }
-        _ = Task.Run(async () =>
-        {
-            var r = await WithTokenAsync(t => _client.ListSavesAsync(t, max)).ConfigureAwait(false);
-            _post(() => done(StatusOf(r.Status), r.Ok ? r.Value!.Select(Meta).ToArray() : []));
-        });
+        Run(t => _client.ListSavesAsync(t, max), r => done(StatusOf(r.Status), r.Ok ? r.Value!.Select(Meta).ToArray() : []));
     }
 
     public void Delete(string name, Action<SavedGameRequestStatus> done)
     {
         if (!IsSignedIn) { done(SavedGameRequestStatus.AuthenticationError); return; }
-        _ = Task.Run(async () =>
-        {
-            var r = await WithTokenAsync(t => _client.DeleteSaveAsync(t, name)).ConfigureAwait(false);
-            _post(() => done(StatusOf(r.Status)));
-        });
+        Run(t => _client.DeleteSaveAsync(t, name), r => done(StatusOf(r.Status)));
     }
 }
