@@ -17,6 +17,7 @@ public partial class Char
     }
 
     private CharSearch? _search;
+    private CoopLanes? _lanes;
     private CharSearch Search => _search ??= new CharSearch(this);
 
     /// <summary>The direction weights of the last search step (Left, Right, Up, Down).</summary>
@@ -30,7 +31,7 @@ public partial class Char
     public void FindMonstersCoopMode()
     {
         if (LvlCtrl == null || isDead) return;
-        var lanes = CoopLanes.For(World);
+        var lanes = _lanes ??= CoopLanes.For(World);
         lanes.Refresh();
 
         // the second front faces the upper lane; the first front the lower one
