@@ -187,10 +187,8 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
             return;
         lock (_gate)
         {
-            if (_ints.TryGetValue(key, out int old) && old == value)
+            if (!PutInt(key, value))
                 return;
-            _texts.Remove(key);
-            _ints[key] = value;
             _dirty = true;
         }
         AfterChange();
@@ -208,13 +206,10 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
     {
         if (key is null)
             return;
-        value ??= string.Empty;
         lock (_gate)
         {
-            if (_texts.TryGetValue(key, out string? old) && old == value)
+            if (!PutText(key, value ?? string.Empty))
                 return;
-            _ints.Remove(key);
-            _texts[key] = value;
             _dirty = true;
         }
         AfterChange();
@@ -228,22 +223,35 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
         bool changed = false;
         lock (_gate)
         {
-            foreach (var (key, raw) in entries)
+            foreach (var (key, value) in entries)
             {
-                if (key is null)
-                    continue;
-                string value = raw ?? string.Empty;
-                if (_texts.TryGetValue(key, out string? old) && old == value)
-                    continue;
-                _ints.Remove(key);
-                _texts[key] = value;
-                changed = true;
+                if (key is not null)
+                    changed |= PutText(key, value ?? string.Empty);
             }
             if (changed)
                 _dirty = true;
         }
         if (changed)
             AfterChange();
+    }
+
+    // A key holds one kind of value: setting it as one kind drops it as the other. False when nothing changed.
+    private bool PutInt(string key, int value)
+    {
+        if (_ints.TryGetValue(key, out int old) && old == value)
+            return false;
+        _texts.Remove(key);
+        _ints[key] = value;
+        return true;
+    }
+
+    private bool PutText(string key, string value)
+    {
+        if (_texts.TryGetValue(key, out string? old) && old == value)
+            return false;
+        _ints.Remove(key);
+        _texts[key] = value;
+        return true;
     }
 
     public bool HasKey(string key)
@@ -582,15 +590,9 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
                 continue;
             }
             if (kind == JsonValueKind.Number)
-            {
-                _texts.Remove(key!);
-                _ints[key!] = number;
-            }
+                PutInt(key!, number);
             else
-            {
-                _ints.Remove(key!);
-                _texts[key!] = text!;
-            }
+                PutText(key!, text!);
         }
         return true;
     }
@@ -656,7 +658,7 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
 
     private void PruneDamagedCopies()
     {
-        var old = DamagedCopies().Where(c => File.Exists(c.Path) || new FileInfo(c.Path).LinkTarget is not null)
+        var old = DamagedCopies().Where(c => Exists(c.Path))
             .OrderByDescending(c => c.N).Skip(KeptDamagedCopies).ToList();
         foreach (var (_, path) in old)
         {
