@@ -204,23 +204,28 @@ public sealed class BattleBoard
         return false;
     }
 
-    /// <summary>False only when every slot of both sides holds a char turned to stone.</summary>
+    /// <summary>
+    /// False when neither side can act: every char of both sides is of stone, and no side has an empty
+    /// slot together with the coins to summon into it (an empty slot nobody can fill moves nothing).
+    /// </summary>
     public bool CheckPlayerAndEnemyGorgonaStan()
     {
+        bool playerCanSummon = _level.Player.AffordsSummon;
         bool playerActive = false;
         foreach (var item in Brigada)
         {
             var ch = LinkedCharOf(item);
-            if (ch is null || !ch.isFreeze)
+            if (ch is null ? playerCanSummon : !ch.isFreeze)
             {
                 playerActive = true;
                 break;
             }
         }
+        bool enemyCanSummon = _level.Enemy.AffordsSummon;
         bool enemyActive = false;
         foreach (var ch in EnemyBrigada)
         {
-            if (ch is null || ch.IsDestroyed || !ch.isFreeze)
+            if ((ch is null || ch.IsDestroyed) ? enemyCanSummon : !ch.isFreeze)
             {
                 enemyActive = true;
                 break;

@@ -322,4 +322,33 @@ public class WavesTests
         level.Brigada[0]!.LinkedChar!.isFreeze = true;
         Assert.True(level.CheckPlayerAndEnemyGorgonaStan());
     }
+
+    // one char of stone on each side and six empty slots; whether either side still moves decides
+    [Theory]
+    [InlineData(false, false, false, false, false)]
+    [InlineData(true, false, false, false, true)]
+    [InlineData(false, true, false, false, true)]
+    [InlineData(false, false, true, false, true)]
+    [InlineData(false, false, false, true, true)]
+    public void EmptySlotsKeepASideActiveOnlyWhenItCanPayASummon(bool playerPays, bool enemyPays,
+        bool playerThawed, bool enemyThawed, bool active)
+    {
+        var kit = new WavesTestKit();
+        var level = kit.Level;
+        var mine = kit.F.Summon("Robot", 0).LinkedChar!;
+        var obj = kit.World.Instantiate(level.GameChar!, new Vector3(level.GetWorldPosFromArray(0, 18), 0));
+        var theirs = obj.GetComponent<Char>()!;
+        theirs.isEnemy = true;
+        theirs.SetArrayPos(0, 18);
+        theirs.SetParam("Robot");
+        level.EnemyBrigada[0] = theirs;
+        mine.isFreeze = !playerThawed;
+        theirs.isFreeze = !enemyThawed;
+        level.PlayerMoney = level.SummonCost - (playerPays ? 0 : 1);
+        level.EnemyMoney = level.EnemySummonCost - (enemyPays ? 0 : 1);
+
+        Assert.Equal(active, level.CheckPlayerAndEnemyGorgonaStan());
+        kit.Run(2.1f);
+        Assert.Equal(!active, level.IsPreResultOpen);
+    }
 }
