@@ -66,13 +66,16 @@ public sealed class SideStatistics
         Damage += damage;
         Hits++;
         if (critical) CriticalHits++;
-        _bins[Bin(seconds)] += damage;
+        // the bin first: finding it may grow the arrays, and _bins[...] would read the old one
+        int bin = Bin(seconds);
+        _bins[bin] += damage;
     }
 
     internal void Earned(int coins, double seconds)
     {
         CoinsEarned += coins;
-        _coinsEarnedBins[Bin(seconds)] += coins;
+        int bin = Bin(seconds);
+        _coinsEarnedBins[bin] += coins;
     }
 
     internal void Spent(int coins) => CoinsSpent += coins;

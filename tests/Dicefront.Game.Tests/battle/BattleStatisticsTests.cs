@@ -77,6 +77,21 @@ public class BattleStatisticsTests
     }
 
     [Fact]
+    public void HitsAndCoinsAfterTheFirstBinsAreFullStillCount()
+    {
+        var side = new SideStatistics();
+        side.Hit(1, 10, false, 1);
+        double late = 40 * 60;
+        side.Hit(1, 7, true, late);
+        side.Earned(25, late);
+
+        int bin = (int)(late / SideStatistics.BinSeconds);
+        Assert.Equal((17L, 2, 1), (side.Damage, side.Hits, side.CriticalHits));
+        Assert.Equal((10L, 7L), (side.DamageInBin(0), side.DamageInBin(bin)));
+        Assert.Equal(25L, side.CoinsEarnedInBin(bin));
+    }
+
+    [Fact]
     public void ANewBattleStartsItsStatisticsFromZero()
     {
         var (level, _, _, _) = Play("pve", 2, 1);
