@@ -70,13 +70,7 @@ public sealed class SyntheticClient : INetEventListener
     {
         _running = true;
         _net.Start();
-        var w = new WireWriter(TicketMessages.RequestSize);
-        w.Int(TicketMessages.RequestMagic);
-        w.Int(ProtocolLimits.ProtocolVersion);
-        w.String("load", ProtocolLimits.MaxVersionBytes);
-        w.String(_nick, ProtocolLimits.MaxNicknameBytes);
-        while (w.Length < TicketMessages.RequestSize) w.Byte(0);
-        _net.SendUnconnectedMessage(w.ToArray(), _server);
+        _net.SendUnconnectedMessage(new TicketRequest(ProtocolLimits.ProtocolVersion, "load", _nick).ToBytes(), _server);
     }
 
     public bool Started => ConnectStartedAt >= 0;

@@ -188,13 +188,7 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
 
     private void AskTicket()
     {
-        var w = new WireWriter(TicketMessages.RequestSize);
-        w.Int(TicketMessages.RequestMagic);
-        w.Int(ProtocolLimits.ProtocolVersion);
-        w.String(GameVersion, ProtocolLimits.MaxVersionBytes);
-        w.String(NickName, ProtocolLimits.MaxNicknameBytes);
-        while (w.Length < TicketMessages.RequestSize) w.Byte(0);
-        _net.SendUnconnectedMessage(w.ToArray(), _endpoint!);
+        _net.SendUnconnectedMessage(new TicketRequest(ProtocolLimits.ProtocolVersion, GameVersion, NickName).ToBytes(), _endpoint!);
         _ticketAsked = Stopwatch.GetTimestamp();
         _ticketTries++;
     }

@@ -101,18 +101,15 @@ public sealed class RoomService : IServerService, INetEventListener
         try
         {
             if (type != UnconnectedMessageType.BasicMessage || reader.AvailableBytes < TicketMessages.RequestSize) return;
-            var r = new WireReader(reader.RawData, reader.Position, reader.AvailableBytes);
-            if (r.ReadInt() != TicketMessages.RequestMagic) return;
-            var protocol = r.ReadInt();
-            var version = r.ReadString(ProtocolLimits.MaxVersionBytes);
-            var nickname = r.ReadString(ProtocolLimits.MaxNicknameBytes);
+            var request = TicketRequest.Read(new WireReader(reader.RawData, reader.Position, reader.AvailableBytes));
+            if (request is null) return;
             var w = new WireWriter(128);
             w.Int(TicketMessages.ReplyMagic);
-            var refusal = CheckClient(protocol, version, nickname);
+            var refusal = CheckClient(request.ProtocolVersion, request.GameVersion, request.Nickname);
             if (refusal is null)
             {
                 w.Byte((byte)TicketStatus.Granted);
-                w.Bytes(_tickets.Issue(nickname, remote.Address,
+                w.Bytes(_tickets.Issue(request.Nickname, remote.Address,
                     DateTimeOffset.UtcNow.AddSeconds(_options.TicketLifetimeSeconds)), ProtocolLimits.MaxTicketBytes);
             }
             else

@@ -1,0 +1,23 @@
+using Dicefront.Net.Protocol;
+
+namespace Dicefront.Net.Tests;
+
+public class TicketRequestTests
+{
+    [Fact]
+    public void Request_is_padded_to_its_fixed_size_and_reads_back()
+    {
+        var bytes = new TicketRequest(ProtocolLimits.ProtocolVersion, "1.2.3", "Игрок_7").ToBytes();
+        Assert.Equal(TicketMessages.RequestSize, bytes.Length);
+        Assert.Equal(new TicketRequest(ProtocolLimits.ProtocolVersion, "1.2.3", "Игрок_7"), TicketRequest.Read(new WireReader(bytes)));
+    }
+
+    [Fact]
+    public void Message_with_another_magic_number_is_not_a_request()
+    {
+        var w = new WireWriter();
+        w.Int(TicketMessages.ReplyMagic);
+        w.Int(ProtocolLimits.ProtocolVersion);
+        Assert.Null(TicketRequest.Read(new WireReader(w.ToArray())));
+    }
+}
