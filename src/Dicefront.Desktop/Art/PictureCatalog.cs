@@ -137,6 +137,13 @@ public sealed class PictureCatalog
         Add("star", (Painter p, in PictureArgs a) => p.Draw(ArtNames.Star, a.Dest, a.TintColor, a.Rotation));
         Add("round", (Painter p, in PictureArgs a) => p.Sliced(ArtNames.Round, a.Dest, SliceBorder(a.Dest), a.TintColor));
         Add("pixel", (Painter p, in PictureArgs a) => p.Rect(a.Dest, a.TintColor));
+        // a chart bar in the body colour of the kind its variant names (0: the fire rain's orange)
+        Add("kindbar", (Painter p, in PictureArgs a) =>
+        {
+            var c = Kind(a.Variant)?.Body ?? new Vector3(1f, 0.55f, 0.2f);
+            p.Rect(a.Dest, a.Shade(c.X, c.Y, c.Z));
+            p.Rect(new Box(a.Dest.X, a.Dest.Y, MathF.Max(1, a.Dest.W * 0.18f), a.Dest.H), a.Shade(1f, 1f, 1f, 0.18f));
+        });
         Add("white", (Painter p, in PictureArgs a) => p.Rect(a.Dest, a.TintColor));
         Add("board", DrawBoard);
         Add("cell", DrawCell);
