@@ -72,6 +72,28 @@ public class ExperienceTests
     }
 
     [Fact]
+    public void ABattleThatLiftsExperiencePastARungPaysItsRewardOnceOnTheWayBack()
+    {
+        var store = new MemoryPreferencesStore();
+        var f = new LobbyFixture(store, p =>
+        {
+            p.SetInt("UserExp", 400);
+            p.SetInt("t_UserExp", 200);
+        }).Open();
+        f.Run(2f);
+        Assert.Equal(2, f.Prefs.GetInt("StonesAmount", 0));
+        Assert.Equal("2", f.Totals.TextStonesAmount!.Text);
+        Assert.True(f.Object("RewardWindow").ActiveSelf);
+        Assert.Equal("x2", f.Object("RewardWindow").FindChild("Count")!.GetComponent<Label>()!.Text);
+
+        // the next visit finds the rung taken
+        var again = new LobbyFixture(store).Open();
+        again.Run(2f);
+        Assert.Equal(2, again.Prefs.GetInt("StonesAmount", 0));
+        Assert.False(again.Object("RewardWindow").ActiveSelf);
+    }
+
+    [Fact]
     public void TheWinShareAndCritBonusFollowTheCounters()
     {
         var f = new LobbyFixture(prefs: p =>
