@@ -55,9 +55,7 @@ public sealed class CharInfoWindow : Component
 
         int cls = CharsClasses.GetCharClassLevelFromName(nm);
         if (TextCharClass is not null) { TextCharClass.Key = CharsClasses.GetClassLevelKey(cls); TextCharClass.Text = TextCharClass.Key; }
-        if (CharImg is not null) CharImg.Sprite = "char/" + CharsClasses.GetCharIDFromName(nm).ToString(Numbers);
-        if (CharFrame is not null && CharsClasses.TryGetClassFrameColor(cls, out var tint)) CharFrame.Color = tint;
-        LegaFrame?.SetActive(CharsClasses.ShowsLegendaryFrame(cls));
+        CharPicture.Show(nm, CharImg, CharFrame, LegaFrame);
         if (TextCharInfo is not null) { TextCharInfo.Key = charinfo; TextCharInfo.Text = charinfo; }
 
         Set(TextSkillTime, Skill(tmpChar.BuffTime));

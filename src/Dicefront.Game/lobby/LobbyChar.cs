@@ -149,10 +149,7 @@ public sealed class LobbyChar : Component, IPointerDownHandler, IPointerUpHandle
         CharName = name;
         ClassLevel = CharsClasses.GetCharClassLevelFromName(name);
         TextCharInfo = "Dice/d_" + name;
-        int id = CharsClasses.GetCharIDFromName(name);
-        if (CharImage is not null) CharImage.Sprite = id > 0 ? "char/" + id.ToString(CultureInfo.InvariantCulture) : "panel";
-        if (FrameImg is not null && CharsClasses.TryGetClassFrameColor(ClassLevel, out var tint)) FrameImg.Color = tint;
-        LegaFrame?.SetActive(CharsClasses.ShowsLegendaryFrame(ClassLevel));
+        CharPicture.Show(name, CharImage, FrameImg, LegaFrame);
         Translate();
         if (IsAttachedToWorld) UpdateChar();
     }

@@ -87,9 +87,9 @@ public sealed class CraftCharManager : Component
             TextCharName.Text = tmpChar;
         }
 
+        // the craft window marks legendary chars only, not the premium ones
         var classLevel = CharsClasses.GetCharClassLevelFromName(tmpChar);
-        if (CharImg is not null) CharImg.Sprite = CharId > 0 ? "char/" + CharId : "panel";
-        if (CharFrame is not null && CharsClasses.TryGetClassFrameColor(classLevel, out var tint)) CharFrame.Color = tint;
+        CharPicture.Show(tmpChar, CharImg, CharFrame, null);
         LegaFrame?.SetActive(classLevel == CharsClasses.ClassLegendary);
 
         // a class outside the table keeps the previous prices

@@ -92,10 +92,7 @@ public sealed class GainCharManager : Component
             TextCharName.Text = tmpChar;
         }
 
-        var classLevel = CharsClasses.GetCharClassLevelFromName(tmpChar);
-        if (CharImg is not null) CharImg.Sprite = CharId > 0 ? "char/" + CharId : "panel";
-        if (CharFrame is not null && CharsClasses.TryGetClassFrameColor(classLevel, out var tint)) CharFrame.Color = tint;
-        LegaFrame?.SetActive(CharsClasses.ShowsLegendaryFrame(classLevel));
+        CharPicture.Show(tmpChar, CharImg, CharFrame, LegaFrame);
         CancelInvoke();
         _running = false;
         BtnCancel?.GameObject.SetActive(false);

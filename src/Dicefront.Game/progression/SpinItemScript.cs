@@ -1,4 +1,5 @@
 using Dicefront.Engine;
+using Dicefront.Game.Lobby;
 using Dicefront.Game.Platform;
 using Dicefront.Game.Units;
 
@@ -50,10 +51,7 @@ public sealed class SpinItemScript : Component
         CharName = CharsClasses.GetCharNameFromID(diceListID);
         spinDice?.SetActive(true);
         spinImage?.GameObject.SetActive(false);
-        if (spinDice?.GetComponent<Image>() is { } die) die.Sprite = "char/" + diceListID;
-        var classLevel = CharsClasses.GetCharClassLevelFromName(CharName);
-        if (spinDiceFrame is not null && CharsClasses.TryGetClassFrameColor(classLevel, out var tint)) spinDiceFrame.Color = tint;
-        spinDiceFrameLega?.SetActive(CharsClasses.ShowsLegendaryFrame(classLevel));
+        CharPicture.Show(CharName, spinDice?.GetComponent<Image>(), spinDiceFrame, spinDiceFrameLega);
         RefreshDiceName();
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dicefront.Engine;
+using Dicefront.Game.Lobby;
 using Dicefront.Game.Platform;
 using Dicefront.Game.Storage;
 using Dicefront.Game.Units;
@@ -168,10 +169,7 @@ public sealed class wheellucky : Component
             SuperPrizeText.Text = item.diceName;
         }
 
-        if (SpuperPrizeImage is not null) SpuperPrizeImage.Sprite = "char/" + dID;
-        var classLevel = CharsClasses.GetCharClassLevelFromName(item.CharName);
-        if (SuperPrizeFrame is not null && CharsClasses.TryGetClassFrameColor(classLevel, out var tint)) SuperPrizeFrame.Color = tint;
-        SuperPrizeLegaFrame?.SetActive(CharsClasses.ShowsLegendaryFrame(classLevel));
+        CharPicture.Show(item.CharName, SpuperPrizeImage, SuperPrizeFrame, SuperPrizeLegaFrame);
     }
 
     /// <summary>The ad's reward: the wheel can be turned once.</summary>
