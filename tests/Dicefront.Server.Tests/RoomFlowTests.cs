@@ -2,6 +2,7 @@ using System.Numerics;
 using Dicefront.Engine;
 using Dicefront.Game.Online;
 using Dicefront.Net.Protocol;
+using Dicefront.Server.Rooms;
 using Dicefront.Server.Tests.Fixtures;
 
 namespace Dicefront.Server.Tests;
@@ -208,5 +209,17 @@ public class RoomFlowTests
         c.ConnectUsingSettings();
         server.RunUntil(() => cause is not null);
         Assert.Contains("no answer", cause);
+    }
+
+    [Fact]
+    public async Task ActorNumbersThatComeRoundAgainSkipPlayersStillConnected()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        var (first, _) = server.Connected("Player_1");
+        server.Service.NextActor = RoomService.MaxActor;
+        var (last, _) = server.Connected("Player_2");
+        var (wrapped, _) = server.Connected("Player_3");
+        Assert.Equal(RoomService.MaxActor, last.LocalActor);
+        Assert.Equal(3, new[] { first.LocalActor, last.LocalActor, wrapped.LocalActor }.Distinct().Count());
     }
 }

@@ -26,12 +26,19 @@ public sealed class RoomService : IServerService, INetEventListener
     private readonly PacketLayerBase? _layer;
     private readonly object _gate = new();
     private readonly Dictionary<int, Session> _sessions = new();
+    private readonly HashSet<int> _actorsInUse = new();
     private readonly List<Room> _openRooms = new();
     private readonly HashSet<Room> _rooms = new();
     private readonly ConnectTicketSigner _tickets;
     private readonly WireWriter _out = new(1024);
     private NetManager? _net;
     private int _nextActor = 1;
+
+    /// <summary>The highest actor number: view ids (actor × <see cref="ProtocolLimits.ViewIdsPerActor"/> + n) must fit an int.</summary>
+    internal const int MaxActor = int.MaxValue / ProtocolLimits.ViewIdsPerActor - 1;
+
+    /// <summary>The actor number the next connection is offered first.</summary>
+    internal int NextActor { set => _nextActor = value; }
     private long _messagesIn, _messagesOut, _bytesIn, _dropped;
 
     public RoomService(ServerOptions options, Action<string> log, PacketLayerBase? layer = null)
@@ -161,15 +168,14 @@ public sealed class RoomService : IServerService, INetEventListener
         }
         lock (_gate)
         {
-            if (_sessions.Count >= _options.MaxPeers)
+            if (_sessions.Count >= _options.MaxPeers || !TryTakeActor(out var actor))
             {
                 Reject(request, DisconnectCause.ServerFull, "the server is full");
                 return;
             }
             var peer = request.Accept();
-            var session = new Session(peer, _nextActor++, data.Nickname, data.GameVersion,
+            var session = new Session(peer, actor, data.Nickname, data.GameVersion,
                 new RateLimiter(_options.MaxMessagesPerSecond, _options.MaxBytesPerSecond));
-            if (_nextActor >= int.MaxValue / ProtocolLimits.ViewIdsPerActor) _nextActor = 1;
             peer.Tag = session;
             _sessions[peer.Id] = session;
             Begin(MessageType.Welcome);
@@ -179,6 +185,26 @@ public sealed class RoomService : IServerService, INetEventListener
             SendTo(session);
             Flush();
         }
+    }
+
+    // the numbers come round again after MaxActor; one still held by a connected player is passed over,
+    // since ownership of objects and streams is checked by it
+    private bool TryTakeActor(out int actor)
+    {
+        for (var tries = 0; tries < MaxActor; tries++)
+        {
+            actor = _nextActor;
+            _nextActor = actor >= MaxActor ? 1 : actor + 1;
+            if (_actorsInUse.Add(actor)) return true;
+        }
+        actor = 0;
+        return false;
+    }
+
+    private void RemoveSession(Session s)
+    {
+        _sessions.Remove(s.Peer.Id);
+        _actorsInUse.Remove(s.Actor);
     }
 
     private static void Reject(ConnectionRequest request, DisconnectCause cause, string text) =>
@@ -199,7 +225,8 @@ public sealed class RoomService : IServerService, INetEventListener
     {
         lock (_gate)
         {
-            if (!_sessions.Remove(peer.Id, out var session)) return;
+            if (!_sessions.TryGetValue(peer.Id, out var session)) return;
+            RemoveSession(session);
             if (session.Room is not null) Leave(session, notifyLeaver: false);
             Flush();
         }
@@ -513,7 +540,7 @@ public sealed class RoomService : IServerService, INetEventListener
     private void Kick(Session s, DisconnectCause cause, string text)
     {
         _log($"disconnecting {s.Nickname} (actor {s.Actor}): {text}");
-        _sessions.Remove(s.Peer.Id);
+        RemoveSession(s);
         if (s.Room is not null) Leave(s, notifyLeaver: false);
         s.Peer.Disconnect(DisconnectData(cause, text));
     }
