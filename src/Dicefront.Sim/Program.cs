@@ -27,7 +27,7 @@ public static class Program
             return pvp.Result is null ? 1 : 0;
         }
 
-        if (options.ReportDir is not null) return Report.ReportCommand.Run(options);
+        if (options.ReportDir is not null) return Report.ReportCommand.RunWithLargeGen0(args) ?? Report.ReportCommand.Run(options);
 
         var summary = new SimRunner(options).Run();
         if (!options.Json)
