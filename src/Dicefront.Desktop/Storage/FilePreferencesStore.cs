@@ -512,7 +512,7 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
         dropped = 0;
         try
         {
-            if (ReadBounded(path, out problem) is not { } bytes)
+            if (UnixFiles.ReadRegularFile(path, MaxFileBytes, out problem) is not { } bytes)
                 return false;
             ReadOnlyMemory<byte> json = bytes;
             if (bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
@@ -542,32 +542,6 @@ public sealed class FilePreferencesStore : IPreferencesStore, IDisposable
         _ints.Clear();
         _texts.Clear();
         return false;
-    }
-
-    // Reads a regular file of at most MaxFileBytes, whatever size it claims: a link to a device, a FIFO
-    // or a file that grows while it is read is refused instead of hanging or filling the memory.
-    private static byte[]? ReadBounded(string path, out string? problem)
-    {
-        using var stream = UnixFiles.OpenRead(path);
-        if (!stream.CanSeek)
-        {
-            problem = "not a regular file";
-            return null;
-        }
-        var buffer = new MemoryStream();
-        var chunk = new byte[64 * 1024];
-        int read;
-        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (buffer.Length + read > MaxFileBytes)
-            {
-                problem = $"more than {MaxFileBytes} bytes";
-                return null;
-            }
-            buffer.Write(chunk, 0, read);
-        }
-        problem = null;
-        return buffer.ToArray();
     }
 
     private bool ReadSection(JsonElement root, string name, JsonValueKind kind, ref int dropped, out string? problem)

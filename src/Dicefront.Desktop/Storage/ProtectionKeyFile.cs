@@ -16,6 +16,9 @@ public sealed class ProtectionKeyFile : IProtectionKey
 {
     public const string FileName = "prefs.key";
 
+    // a key is 44 characters of base64; anything much larger is not one
+    private const int MaxFileBytes = 1024;
+
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     private readonly IPreferencesStore _store;
@@ -103,21 +106,10 @@ public sealed class ProtectionKeyFile : IProtectionKey
             var info = new FileInfo(FilePath);
             if (!info.Exists && info.LinkTarget is null)
                 return false;
-            if (info.Length > 1024)
-            {
-                problem = "too large";
+            if (UnixFiles.ReadRegularFile(FilePath, MaxFileBytes, out problem) is not { } bytes)
                 return false;
-            }
-            using var stream = UnixFiles.OpenRead(FilePath);
-            if (!stream.CanSeek)
-            {
-                problem = "not a regular file";
-                return false;
-            }
-            using var reader = new StreamReader(stream);
-            char[] buffer = new char[1025];
-            int read = reader.ReadBlock(buffer, 0, buffer.Length);
-            string text = new string(buffer, 0, read).Trim();
+            using var reader = new StreamReader(new MemoryStream(bytes));
+            string text = reader.ReadToEnd().Trim();
             if (!StoredProtectionKey.TryDecode(text, out byte[] decoded))
             {
                 problem = "not a key";

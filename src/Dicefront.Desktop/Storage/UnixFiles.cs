@@ -38,6 +38,35 @@ internal static class UnixFiles
         }
     }
 
+    /// <summary>
+    /// Reads a regular file of at most <paramref name="maxBytes"/>, whatever size it claims: a link to a device,
+    /// a FIFO or a file that grows while it is read is refused (null and the problem) instead of hanging or
+    /// filling the memory.
+    /// </summary>
+    public static byte[]? ReadRegularFile(string path, int maxBytes, out string? problem)
+    {
+        using var stream = OpenRead(path);
+        if (!stream.CanSeek)
+        {
+            problem = "not a regular file";
+            return null;
+        }
+        var buffer = new MemoryStream();
+        var chunk = new byte[Math.Min(64 * 1024, maxBytes + 1)];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + read > maxBytes)
+            {
+                problem = $"more than {maxBytes} bytes";
+                return null;
+            }
+            buffer.Write(chunk, 0, read);
+        }
+        problem = null;
+        return buffer.ToArray();
+    }
+
     /// <summary>Flushes a directory's entries to disk; does nothing where directories cannot be opened.</summary>
     public static bool FlushDirectory(string folder)
     {
