@@ -36,9 +36,9 @@ public static class BattleTutorialBuilder
             int step = i + 1;
             var (target, key) = Hints[i];
             Action? ok = step == TutorialManager.StepLastBattle ? () => tutorial.ReportStep(TutorialManager.StepLastBattle) : null;
-            var hint = LobbySceneBuilder.Hint(canvas, "BattleHint_" + step, Vector2.Zero, 0f, key, ok);
+            var hint = LobbyTutorialBuilder.Hint(canvas, "BattleHint_" + step, Vector2.Zero, 0f, key, ok);
             // the follower moves the pointer itself, bobbing included
-            var bob = hint.FindChild("Pointer")?.GetComponent<LobbySceneBuilder.HintBob>();
+            var bob = hint.FindChild("Pointer")?.GetComponent<LobbyTutorialBuilder.HintBob>();
             if (bob is not null) bob.Enabled = false;
             hint.AddComponent(new HintFollow { TargetName = target });
             tutorial.FingersBattle.Add(hint);

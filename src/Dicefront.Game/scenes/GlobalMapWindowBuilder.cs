@@ -4,16 +4,17 @@ using Dicefront.Game.GlobalMap;
 using Dicefront.Game.Lobby;
 using Dicefront.Game.Platform;
 using Dicefront.Game.Progression;
+using static Dicefront.Game.Scenes.LobbyUi;
 
 namespace Dicefront.Game.Scenes;
 
 /// <summary>The global map's windows: the map with its lands and land panel, invaders, inbox, rules and notices.</summary>
-public static partial class LobbySceneBuilder
+public static class GlobalMapWindowBuilder
 {
     private static readonly Color Sea = new(0.12f, 0.32f, 0.52f);
     private static readonly Color Ink = new(0.12f, 0.13f, 0.2f);
 
-    private static GlobalMapManager BuildGlobalMap(World world, SceneObject parent, LobbyManager manager, ExpirienceManager exp)
+    internal static GlobalMapManager BuildGlobalMap(World world, SceneObject parent, LobbyManager manager, ExpirienceManager exp)
     {
         var (window, panel) = Window(parent, "GlobalMapWindow", new(1040, 1840));
         Title(panel, "Global map", -62);
@@ -244,32 +245,5 @@ public static partial class LobbySceneBuilder
         Ui.Button(panel, "BtnOk", "OK", "OK", Ui.ButtonGreen, new(0.5f, 0f), new(0, 90), new(300, 100), window.HideWindow, 44);
         panel.AddComponent(notice);
         return notice;
-    }
-
-    private static SignInWindow BuildSignInWindow(SceneObject parent)
-    {
-        var (window, panel) = Window(parent, "SignInWindow", new(900, 1000));
-        Title(panel, "Account");
-        CloseButton(panel, window);
-        TextField Field(string name, string placeholder, float y, bool password)
-        {
-            var box = Ui.Rect(panel, name, new(0.5f, 1f), new(0, y), new(760, 110));
-            Ui.AddImage(box, "pill", new Color(0.06f, 0.07f, 0.14f), raycast: true);
-            var text = Ui.Label(box, "Text", null, "", 42, Ui.TextColor, new(0.5f, 0.5f), Vector2.Zero, new(700, 90), TextAlign.Left);
-            var loc = parent.World.Services.TryGet<ILocalization>();
-            var field = box.AddComponent(new TextField { Display = text, Password = password, MaxLength = password ? 64 : 20, Placeholder = loc?.Get(placeholder) ?? placeholder });
-            field.Refresh();
-            return field;
-        }
-        Ui.Label(panel, "NameCaption", "Player name", "Player name", 34, Ui.MutedText, new(0.5f, 1f), new(0, -170), new(760, 50), TextAlign.Left);
-        var nameField = Field("NameField", "Player name", -240, false);
-        Ui.Label(panel, "PasswordCaption", "Password", "Password", 34, Ui.MutedText, new(0.5f, 1f), new(0, -340), new(760, 50), TextAlign.Left);
-        var passwordField = Field("PasswordField", "Password", -410, true);
-        var error = Ui.Label(panel, "ErrorText", null, "", 34, Ui.Gold, new(0.5f, 1f), new(0, -530), new(800, 90), bold: true);
-        var signIn = new SignInWindow { Window = window, NameField = nameField, PasswordField = passwordField, ErrorText = error };
-        signIn.SignInButton = Ui.Button(panel, "BtnSignIn", "Sign in", "Sign in", Ui.ButtonGreen, new(0.5f, 0f), new(0, 250), new(560, 120), () => signIn.Submit(false), 46);
-        signIn.CreateButton = Ui.Button(panel, "BtnCreateAccount", "Create account", "Create account", Ui.ButtonBlue, new(0.5f, 0f), new(0, 100), new(560, 120), () => signIn.Submit(true), 46);
-        panel.AddComponent(signIn);
-        return signIn;
     }
 }

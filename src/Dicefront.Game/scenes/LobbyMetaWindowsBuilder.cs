@@ -3,6 +3,7 @@ using Dicefront.Engine;
 using Dicefront.Game.Lobby;
 using Dicefront.Game.Monetisation;
 using Dicefront.Game.Progression;
+using static Dicefront.Game.Scenes.LobbyUi;
 
 namespace Dicefront.Game.Scenes;
 
@@ -11,7 +12,7 @@ namespace Dicefront.Game.Scenes;
 /// info window), daily reward, daily tasks with the progress rewards, the mercenaries box, and the network
 /// clock, premium and ads components behind them.
 /// </summary>
-public static partial class LobbySceneBuilder
+public static class LobbyMetaWindowsBuilder
 {
     private static readonly Color StoneColor = new(0.75f, 0.8f, 0.95f);
     private static readonly Color FragmentColor = new(1f, 0.6f, 0.9f);
@@ -39,7 +40,7 @@ public static partial class LobbySceneBuilder
         public AdsManager Ads = null!;
     }
 
-    private static MetaWindows BuildMetaWindows(World world, SceneObject windows, LobbyManager manager, ExpirienceManager exp)
+    internal static MetaWindows BuildMetaWindows(World world, SceneObject windows, LobbyManager manager, ExpirienceManager exp)
     {
         var meta = new MetaWindows();
         var services = world.CreateObject("MetaServices");

@@ -2,13 +2,14 @@ using System.Numerics;
 using Dicefront.Engine;
 using Dicefront.Game.Lobby;
 using Dicefront.Game.Online;
+using static Dicefront.Game.Scenes.LobbyUi;
 
 namespace Dicefront.Game.Scenes;
 
 // The PVP search window of the lobby.
-public static partial class LobbySceneBuilder
+public static class LobbyPvpBuilder
 {
-    private static Windows BuildFindPVPWindow(SceneObject parent)
+    internal static Windows BuildFindPVPWindow(SceneObject parent)
     {
         var (window, panel) = Window(parent, "FindPVPWindow", new(900, 900));
         Title(panel, "PVP");

@@ -9,14 +9,13 @@ namespace Dicefront.Game.Scenes;
 
 /// <summary>
 /// The lobby: the top bar with name, level and the five currencies, the squad, the collection of all
-/// chars, the buttons of the meta windows and the battle buttons, and the lobby's windows (char info,
-/// settings, messages, the quit, rating and link prompts, the tutorial and the patch notes).
+/// chars, the buttons of the meta windows and the battle buttons; the windows over it come from the
+/// lobby's window builders.
 /// </summary>
-public static partial class LobbySceneBuilder
+public static class LobbySceneBuilder
 {
     public const float CardWidth = 184f, CardHeight = 226f, CollectionColumns = 5, CellWidth = 198f, CellHeight = 240f;
 
-    private static readonly Color WindowColor = new(0.14f, 0.15f, 0.24f);
     private static readonly Color SlotColor = new(0.07f, 0.09f, 0.17f, 0.92f);
     private static readonly Color CardColor = new(0.2f, 0.23f, 0.38f);
 
@@ -68,20 +67,20 @@ public static partial class LobbySceneBuilder
         Ui.Fill(safe, "DragLayer");
 
         var windows = Ui.Fill(safe, "Windows");
-        manager.MessageWindow = BuildMessageWindow(windows);
-        manager.CharInfo = BuildCharInfoWindow(windows, manager, tmp.GetComponent<Units.Char>()!);
-        BuildSettingsWindow(windows, manager);
-        BuildPromptWindows(windows, manager);
-        BuildPatchNotes(world, windows);
-        BuildGlobalMap(world, windows, manager, exp);
-        manager.SignIn = BuildSignInWindow(windows);
-        manager.FindPVPWindow = BuildFindPVPWindow(windows);
+        manager.MessageWindow = LobbyWindowsBuilder.BuildMessageWindow(windows);
+        manager.CharInfo = LobbyWindowsBuilder.BuildCharInfoWindow(windows, manager, tmp.GetComponent<Units.Char>()!);
+        LobbyWindowsBuilder.BuildSettingsWindow(windows, manager);
+        LobbyWindowsBuilder.BuildPromptWindows(windows, manager);
+        LobbyWindowsBuilder.BuildPatchNotes(world, windows);
+        GlobalMapWindowBuilder.BuildGlobalMap(world, windows, manager, exp);
+        manager.SignIn = LobbyWindowsBuilder.BuildSignInWindow(windows);
+        manager.FindPVPWindow = LobbyPvpBuilder.BuildFindPVPWindow(windows);
         windows.AddComponent<Online.PvpUnlock>();
-        BuildMetaWindows(world, windows, manager, exp);
+        LobbyMetaWindowsBuilder.BuildMetaWindows(world, windows, manager, exp);
 
         var tutorialObj = world.CreateObject(TutorialManager.ObjectName);
         var tutorial = new TutorialManager { isLobbyTutorial = true, ExpMngr = exp };
-        BuildLobbyTutorial(hints, windows, manager.CharInfo.GameObject, tutorial);
+        LobbyTutorialBuilder.BuildLobbyTutorial(hints, windows, manager.CharInfo.GameObject, tutorial);
         manager.TtrMngr = tutorial;
         manager.ExpMngr = exp;
 

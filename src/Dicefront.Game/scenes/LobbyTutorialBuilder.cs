@@ -1,11 +1,12 @@
 using System.Numerics;
 using Dicefront.Engine;
 using Dicefront.Game.Lobby;
+using static Dicefront.Game.Scenes.LobbyUi;
 
 namespace Dicefront.Game.Scenes;
 
 /// <summary>The lobby's tutorial: pointer hints with a short text, and its two message windows.</summary>
-public static partial class LobbySceneBuilder
+public static class LobbyTutorialBuilder
 {
     /// <summary>
     /// The lobby hints in the tutorial's order: the step, where the pointer's tip points (canvas units from
@@ -26,7 +27,7 @@ public static partial class LobbySceneBuilder
         (17, new(370, -690), -250, "Tutorial/PVP", true),
     ];
 
-    private static void BuildLobbyTutorial(SceneObject layer, SceneObject windows, SceneObject infoPanel, TutorialManager tutorial)
+    internal static void BuildLobbyTutorial(SceneObject layer, SceneObject windows, SceneObject infoPanel, TutorialManager tutorial)
     {
         foreach (var (step, target, bubbleY, key, ok) in LobbyHints)
         {

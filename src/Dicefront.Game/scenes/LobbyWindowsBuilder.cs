@@ -1,40 +1,15 @@
 using System.Numerics;
 using Dicefront.Engine;
 using Dicefront.Game.Lobby;
+using Dicefront.Game.Platform;
+using static Dicefront.Game.Scenes.LobbyUi;
 
 namespace Dicefront.Game.Scenes;
 
-/// <summary>The lobby's windows: char info, settings, messages, prompts, patch notes and the tutorial.</summary>
-public static partial class LobbySceneBuilder
+/// <summary>The lobby's own windows: messages, account sign-in, char info, settings, the quit, rating and link prompts, and the patch notes.</summary>
+public static class LobbyWindowsBuilder
 {
-    /// <summary>A modal window: a dim layer over the lobby that catches every pointer, and a panel on it.</summary>
-    private static (Windows Window, SceneObject Panel) Window(SceneObject parent, string name, Vector2 size, Vector2? position = null, bool modal = true)
-    {
-        var root = Ui.Fill(parent, name);
-        if (modal) Ui.AddImage(root, "pixel", new Color(0.02f, 0.03f, 0.08f, 0.7f), ImageType.Simple, raycast: true);
-        var anim = root.AddComponent<Animator>();
-        var panel = Ui.Rect(root, "Panel", new(0.5f, 0.5f), position ?? Vector2.Zero, size);
-        Ui.Img(panel, "window", WindowColor, raycast: true);
-        root.AddComponent(new Window { Modal = modal });
-        var window = root.AddComponent(new Windows { Anim = anim, withFade = modal });
-        root.SetActive(false);
-        return (window, panel);
-    }
-
-    private static Button CloseButton(SceneObject panel, Windows window)
-    {
-        var obj = Ui.Rect(panel, "BtnClose", new(1f, 1f), new(-44, -44), new(84, 84));
-        Ui.AddImage(obj, "round", Ui.ButtonRed);
-        Ui.Icon(obj, "close", Color.White, Vector2.Zero, 50);
-        var button = obj.AddComponent<Button>();
-        button.AddListener(window.HideWindow);
-        return button;
-    }
-
-    private static Label Title(SceneObject panel, string key, float y = -70f, float width = 760f) =>
-        Ui.Label(panel, "Title", key, key, 52, Ui.Gold, new(0.5f, 1f), new(0, y), new(width, 80), bold: true, outline: true);
-
-    private static Windows BuildMessageWindow(SceneObject parent)
+    internal static Windows BuildMessageWindow(SceneObject parent)
     {
         var (window, panel) = Window(parent, "MessageWindow", new(880, 200), new(0, -300), modal: false);
         panel.GetComponent<Image>()!.Color = new Color(0.1f, 0.11f, 0.2f, 0.96f);
@@ -44,9 +19,36 @@ public static partial class LobbySceneBuilder
         return window;
     }
 
+    internal static SignInWindow BuildSignInWindow(SceneObject parent)
+    {
+        var (window, panel) = Window(parent, "SignInWindow", new(900, 1000));
+        Title(panel, "Account");
+        CloseButton(panel, window);
+        TextField Field(string name, string placeholder, float y, bool password)
+        {
+            var box = Ui.Rect(panel, name, new(0.5f, 1f), new(0, y), new(760, 110));
+            Ui.AddImage(box, "pill", new Color(0.06f, 0.07f, 0.14f), raycast: true);
+            var text = Ui.Label(box, "Text", null, "", 42, Ui.TextColor, new(0.5f, 0.5f), Vector2.Zero, new(700, 90), TextAlign.Left);
+            var loc = parent.World.Services.TryGet<ILocalization>();
+            var field = box.AddComponent(new TextField { Display = text, Password = password, MaxLength = password ? 64 : 20, Placeholder = loc?.Get(placeholder) ?? placeholder });
+            field.Refresh();
+            return field;
+        }
+        Ui.Label(panel, "NameCaption", "Player name", "Player name", 34, Ui.MutedText, new(0.5f, 1f), new(0, -170), new(760, 50), TextAlign.Left);
+        var nameField = Field("NameField", "Player name", -240, false);
+        Ui.Label(panel, "PasswordCaption", "Password", "Password", 34, Ui.MutedText, new(0.5f, 1f), new(0, -340), new(760, 50), TextAlign.Left);
+        var passwordField = Field("PasswordField", "Password", -410, true);
+        var error = Ui.Label(panel, "ErrorText", null, "", 34, Ui.Gold, new(0.5f, 1f), new(0, -530), new(800, 90), bold: true);
+        var signIn = new SignInWindow { Window = window, NameField = nameField, PasswordField = passwordField, ErrorText = error };
+        signIn.SignInButton = Ui.Button(panel, "BtnSignIn", "Sign in", "Sign in", Ui.ButtonGreen, new(0.5f, 0f), new(0, 250), new(560, 120), () => signIn.Submit(false), 46);
+        signIn.CreateButton = Ui.Button(panel, "BtnCreateAccount", "Create account", "Create account", Ui.ButtonBlue, new(0.5f, 0f), new(0, 100), new(560, 120), () => signIn.Submit(true), 46);
+        panel.AddComponent(signIn);
+        return signIn;
+    }
+
     // ---- char info ----
 
-    private static CharInfoWindow BuildCharInfoWindow(SceneObject parent, LobbyManager manager, Units.Char tmpChar)
+    internal static CharInfoWindow BuildCharInfoWindow(SceneObject parent, LobbyManager manager, Units.Char tmpChar)
     {
         var (window, panel) = Window(parent, "CharInfoWindow", new(960, 1340));
         var info = new CharInfoWindow { Window = window, tmpChar = tmpChar };
@@ -93,7 +95,7 @@ public static partial class LobbySceneBuilder
 
     // ---- settings ----
 
-    private static void BuildSettingsWindow(SceneObject parent, LobbyManager manager)
+    internal static void BuildSettingsWindow(SceneObject parent, LobbyManager manager)
     {
         var (window, panel) = Window(parent, "SettingsWindow", new(900, 1060));
         var menu = new MainMenuScript { Window = window, MusicAudio = manager.MusicAudio, LblMngr = manager };
@@ -132,7 +134,7 @@ public static partial class LobbySceneBuilder
 
     // ---- prompts ----
 
-    private static void BuildPromptWindows(SceneObject parent, LobbyManager manager)
+    internal static void BuildPromptWindows(SceneObject parent, LobbyManager manager)
     {
         // the first quit attempt
         var (comeBack, cbPanel) = Window(parent, "ComeBackWindow", new(880, 560));
@@ -160,7 +162,7 @@ public static partial class LobbySceneBuilder
         manager.LinkServicesWindow = link;
     }
 
-    private static void BuildPatchNotes(World world, SceneObject parent)
+    internal static void BuildPatchNotes(World world, SceneObject parent)
     {
         var (window, panel) = Window(parent, "PathNoteWindow", new(920, 760));
         Title(panel, "Patch notes");
