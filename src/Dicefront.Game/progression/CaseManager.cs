@@ -285,9 +285,9 @@ public sealed class CaseManager : Component
     public static string IconOf(ShopGood good) => good.Type switch
     {
         CaseType.Boxes => "chest",
-        CaseType.Stones => "icon/stone",
-        CaseType.Fragments => "star",
-        CaseType.Drawing => "icon/scroll",
+        CaseType.Stones => RewardItem.SpriteOf(PrefsKeys.StonesAmount),
+        CaseType.Fragments => RewardItem.SpriteOf(PrefsKeys.FragmentsAmount),
+        CaseType.Drawing => RewardItem.SpriteOf(PrefsKeys.DrawingAmount),
         CaseType.Premium => "premium",
         _ => "panel",
     };
@@ -296,9 +296,9 @@ public sealed class CaseManager : Component
     public static Color TintOf(ShopGood good) => good.Type switch
     {
         CaseType.Boxes => BoxTints[Math.Clamp(good.Number - 1, 0, BoxTints.Length - 1)],
-        CaseType.Stones => new Color(0.75f, 0.8f, 0.95f),
-        CaseType.Fragments => new Color(1f, 0.6f, 0.9f),
-        CaseType.Drawing => new Color(1f, 0.85f, 0.6f),
+        CaseType.Stones => RewardItem.TintOf(PrefsKeys.StonesAmount),
+        CaseType.Fragments => RewardItem.TintOf(PrefsKeys.FragmentsAmount),
+        CaseType.Drawing => RewardItem.TintOf(PrefsKeys.DrawingAmount),
         _ => Color.White,
     };
 

@@ -20,7 +20,7 @@ public readonly record struct RewardItem(int Sprite, string Key, int Amount)
         _ => "star",
     };
 
-    /// <summary>The tint of a total's picture, as the lobby's top bar shows the currencies.</summary>
+    /// <summary>The tint of a total's picture and amount, wherever the lobby shows that currency.</summary>
     public static Engine.Color TintOf(string key) => key switch
     {
         PrefsKeys.DrawingAmount => new Engine.Color(1f, 0.85f, 0.6f),

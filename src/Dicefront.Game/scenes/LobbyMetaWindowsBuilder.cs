@@ -14,13 +14,10 @@ namespace Dicefront.Game.Scenes;
 /// </summary>
 public static class LobbyMetaWindowsBuilder
 {
-    private static readonly Color StoneColor = new(0.75f, 0.8f, 0.95f);
-    private static readonly Color FragmentColor = new(1f, 0.6f, 0.9f);
-    private static readonly Color DrawingColor = new(1f, 0.85f, 0.6f);
+    private static readonly Color StoneColor = RewardItem.TintOf(Storage.PrefsKeys.StonesAmount);
+    private static readonly Color FragmentColor = RewardItem.TintOf(Storage.PrefsKeys.FragmentsAmount);
+    private static readonly Color DrawingColor = RewardItem.TintOf(Storage.PrefsKeys.DrawingAmount);
     private static readonly Color TrackColor = new(0.34f, 0.38f, 0.58f, 0.9f);
-
-    /// <summary>Tints of the reward pictures by their index in the progress ladder's pictures.</summary>
-    private static readonly Color[] RewardTints = [Ui.Adamant, Ui.Coin, new(1f, 0.85f, 0.6f), new(1f, 0.6f, 0.9f), new(0.75f, 0.8f, 0.95f)];
 
     /// <summary>The meta windows and their components, wired to the lobby's buttons.</summary>
     public sealed class MetaWindows
@@ -558,7 +555,7 @@ public static class LobbyMetaWindowsBuilder
                 if (Icon is not null)
                 {
                     Icon.Sprite = ProgressRewardManager.RewSprites[rung.Picture];
-                    Icon.Color = RewardTints[rung.Picture];
+                    Icon.Color = RewardItem.TintOf(rung.Key);
                 }
                 if (Amount is not null) Amount.Text = "x" + rung.Amount;
                 if (Threshold is not null) Threshold.Text = exp + " / " + rung.Threshold;

@@ -19,14 +19,14 @@ public static class LobbySceneBuilder
     private static readonly Color SlotColor = new(0.07f, 0.09f, 0.17f, 0.92f);
     private static readonly Color CardColor = new(0.2f, 0.23f, 0.38f);
 
-    /// <summary>The five currencies of the top bar: total key, icon, colour.</summary>
-    public static readonly (string Name, string Icon, Color Color)[] Currencies =
+    /// <summary>The five currencies of the top bar: object name and total key (which gives icon and colour).</summary>
+    public static readonly (string Name, string Key)[] Currencies =
     [
-        ("Gold", "coin", Ui.Coin),
-        ("Adamant", "gem", Ui.Adamant),
-        ("Stones", "icon/stone", new Color(0.75f, 0.8f, 0.95f)),
-        ("Fragments", "star", new Color(1f, 0.6f, 0.9f)),
-        ("Drawings", "icon/scroll", new Color(1f, 0.85f, 0.6f)),
+        ("Gold", Storage.PrefsKeys.GoldAmount),
+        ("Adamant", Storage.PrefsKeys.AdamantAmount),
+        ("Stones", Storage.PrefsKeys.StonesAmount),
+        ("Fragments", Storage.PrefsKeys.FragmentsAmount),
+        ("Drawings", Storage.PrefsKeys.DrawingAmount),
     ];
 
     public static void Build(World world)
@@ -136,7 +136,8 @@ public static class LobbySceneBuilder
         var labels = new Label[Currencies.Length];
         for (int i = 0; i < Currencies.Length; i++)
         {
-            var (name, icon, color) = Currencies[i];
+            var (name, key) = Currencies[i];
+            var (icon, color) = (RewardItem.SpriteOf(key), RewardItem.TintOf(key));
             var pill = Ui.Image(row, "Currency_" + name, "pill", new Color(0.06f, 0.08f, 0.16f, 0.9f), new(0.5f, 0.5f), new((i - 2) * 209f, 0), new(200, 70)).GameObject;
             Ui.Image(pill, "Icon", icon, color, new(0f, 0.5f), new(36, 0), new(54, 54), ImageType.Simple);
             labels[i] = Counter(Ui.Label(pill, "Amount", null, "0", 36, color, new(0f, 0.5f), new(122, 0), new(136, 56), TextAlign.Center, bold: true, outline: true));
