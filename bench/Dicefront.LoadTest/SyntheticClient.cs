@@ -119,12 +119,11 @@ public sealed class SyntheticClient : INetEventListener
 
     public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
-        var r = new WireReader(reader.RawData, reader.Position, reader.AvailableBytes);
-        if (r.ReadInt() != TicketMessages.ReplyMagic) return;
-        if ((TicketStatus)r.ReadByte() != TicketStatus.Granted) { Fail("ticket refused"); return; }
-        var ticket = r.ReadBytes(ProtocolLimits.MaxTicketBytes);
+        var reply = TicketReply.Read(new WireReader(reader.RawData, reader.Position, reader.AvailableBytes));
+        if (reply is null) return;
+        if (reply.Status != TicketStatus.Granted) { Fail("ticket refused"); return; }
         var data = new WireWriter(128);
-        new ConnectData(ProtocolLimits.ProtocolVersion, "load", _nick, ticket).Write(data);
+        new ConnectData(ProtocolLimits.ProtocolVersion, "load", _nick, reply.Ticket).Write(data);
         _peer = _net.Connect(_server, data.Span);
     }
 

@@ -20,4 +20,14 @@ public class TicketRequestTests
         w.Int(ProtocolLimits.ProtocolVersion);
         Assert.Null(TicketRequest.Read(new WireReader(w.ToArray())));
     }
+
+    [Fact]
+    public void Reply_carries_the_ticket_or_the_reason_of_a_refusal()
+    {
+        var granted = TicketReply.Read(new WireReader(TicketReply.Granted([1, 2, 3]).ToBytes()));
+        Assert.Equal(TicketStatus.Granted, granted!.Status);
+        Assert.Equal([1, 2, 3], granted.Ticket);
+        var refused = TicketReply.Read(new WireReader(TicketReply.Refused(TicketStatus.VersionMismatch, "needs 1.4").ToBytes()));
+        Assert.Equal((TicketStatus.VersionMismatch, "needs 1.4"), (refused!.Status, refused.Reason));
+    }
 }

@@ -464,16 +464,14 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
         if (_state != State.AskingTicket || _endpoint is null || !remote.Equals(_endpoint)) return;
         try
         {
-            var r = new WireReader(reader.RawData, reader.Position, reader.AvailableBytes);
-            if (r.ReadInt() != TicketMessages.ReplyMagic) return;
-            var status = (TicketStatus)r.ReadByte();
-            if (status != TicketStatus.Granted)
+            var reply = TicketReply.Read(new WireReader(reader.RawData, reader.Position, reader.AvailableBytes));
+            if (reply is null) return;
+            if (reply.Status != TicketStatus.Granted)
             {
-                var reason = r.ReadString(ProtocolLimits.MaxTextBytes);
-                EndConnection(status == TicketStatus.VersionMismatch ? DisconnectCause.VersionMismatch : DisconnectCause.BadRequest, reason);
+                EndConnection(reply.Status == TicketStatus.VersionMismatch ? DisconnectCause.VersionMismatch : DisconnectCause.BadRequest, reply.Reason);
                 return;
             }
-            var ticket = r.ReadBytes(ProtocolLimits.MaxTicketBytes);
+            var ticket = reply.Ticket;
             if (TicketOverride is not null) ticket = TicketOverride(ticket);
             var data = new WireWriter(128);
             new ConnectData(ProtocolLimits.ProtocolVersion, GameVersion, NickName, ticket).Write(data);

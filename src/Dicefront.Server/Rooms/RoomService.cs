@@ -110,21 +110,13 @@ public sealed class RoomService : IServerService, INetEventListener
             if (type != UnconnectedMessageType.BasicMessage || reader.AvailableBytes < TicketMessages.RequestSize) return;
             var request = TicketRequest.Read(new WireReader(reader.RawData, reader.Position, reader.AvailableBytes));
             if (request is null) return;
-            var w = new WireWriter(128);
-            w.Int(TicketMessages.ReplyMagic);
             var refusal = CheckClient(request.ProtocolVersion, request.GameVersion, request.Nickname);
-            if (refusal is null)
-            {
-                w.Byte((byte)TicketStatus.Granted);
-                w.Bytes(_tickets.Issue(request.Nickname, remote.Address,
-                    DateTimeOffset.UtcNow.AddSeconds(_options.TicketLifetimeSeconds)), ProtocolLimits.MaxTicketBytes);
-            }
-            else
-            {
-                w.Byte((byte)(refusal.Value.Cause == DisconnectCause.VersionMismatch ? TicketStatus.VersionMismatch : TicketStatus.Refused));
-                w.String(refusal.Value.Text, ProtocolLimits.MaxTextBytes);
-            }
-            _net?.SendUnconnectedMessage(w.ToArray(), remote);
+            var reply = refusal is null
+                ? TicketReply.Granted(_tickets.Issue(request.Nickname, remote.Address,
+                    DateTimeOffset.UtcNow.AddSeconds(_options.TicketLifetimeSeconds)))
+                : TicketReply.Refused(refusal.Value.Cause == DisconnectCause.VersionMismatch ? TicketStatus.VersionMismatch : TicketStatus.Refused,
+                    refusal.Value.Text);
+            _net?.SendUnconnectedMessage(reply.ToBytes(), remote);
         }
         catch (WireFormatException)
         {
