@@ -130,6 +130,9 @@ public sealed class BattleStatistics
 
     public SideStatistics Of(bool enemy) => enemy ? Enemy : Player;
 
+    /// <summary>Off, nothing is counted (the benchmarks compare a tick with and without).</summary>
+    public bool Recording { get; set; } = true;
+
     /// <summary>Seconds since the battle began.</summary>
     public double Seconds => Math.Max(0, Now() - _start);
 
@@ -148,14 +151,30 @@ public sealed class BattleStatistics
     /// <summary>A block lost <paramref name="damage"/> health to a hit of <paramref name="by"/>'s side (no char: the fire rain or a bomb).</summary>
     public void Hit(bool enemySide, Char? by, int damage, bool critical)
     {
+        if (!Recording) return;
         int kind = by is null ? 0 : CharsClasses.GetCharIDFromName(by.CharName);
         Of(enemySide).Hit(kind, Math.Max(0, damage), critical, Seconds);
     }
 
-    public void Destroyed(bool enemySide, bool boss) => Of(enemySide).Destroyed(_level.GameWave.GetValue(), boss, Seconds);
-    public void Summoned(bool enemy) => Of(enemy).Summoned();
-    public void Merged(bool enemy) => Of(enemy).Merged();
-    public void Discarded(bool enemy) => Of(enemy).Discarded();
+    public void Destroyed(bool enemySide, bool boss)
+    {
+        if (Recording) Of(enemySide).Destroyed(_level.GameWave.GetValue(), boss, Seconds);
+    }
+
+    public void Summoned(bool enemy)
+    {
+        if (Recording) Of(enemy).Summoned();
+    }
+
+    public void Merged(bool enemy)
+    {
+        if (Recording) Of(enemy).Merged();
+    }
+
+    public void Discarded(bool enemy)
+    {
+        if (Recording) Of(enemy).Discarded();
+    }
 
     // coins are followed by their value, so every way a purse earns or pays is counted once
     private void OnPurse(PurseChange change)
@@ -166,6 +185,7 @@ public sealed class BattleStatistics
         ref int last = ref enemy ? ref _enemyCoins : ref _playerCoins;
         int delta = now - last;
         last = now;
+        if (!Recording) return;
         if (change.Move == PurseMove.Gain && delta > 0) Of(enemy).Earned(delta, Seconds);
         else if (change.Move == PurseMove.Spend && delta < 0) Of(enemy).Spent(-delta);
     }
