@@ -12,7 +12,10 @@ public sealed class PauseView : Component
     public SceneObject? Overlay;
     /// <summary>The pause button's icon, switched between the pause and the play picture.</summary>
     public Image? ButtonIcon;
+    /// <summary>Layers drawn above the overlay (the tutorial's pointers), hidden while the pause shows.</summary>
+    public List<SceneObject> Covered { get; } = new();
 
+    private readonly List<SceneObject> _hidden = new();
     private bool _shown;
 
     /// <summary>True when the player, not a result window, has paused a battle that is still on.</summary>
@@ -32,6 +35,21 @@ public sealed class PauseView : Component
     {
         _shown = show;
         Overlay?.SetActive(show);
+        if (show)
+        {
+            foreach (var layer in Covered)
+            {
+                if (!layer.ActiveSelf) continue;
+                layer.SetActive(false);
+                _hidden.Add(layer);
+            }
+        }
+        else
+        {
+            // only what the pause hid comes back
+            foreach (var layer in _hidden) layer.SetActive(true);
+            _hidden.Clear();
+        }
         if (ButtonIcon is not null) ButtonIcon.Sprite = show ? "play" : "pause";
     }
 }

@@ -44,6 +44,8 @@ public static class BattleTutorialBuilder
             tutorial.FingersBattle.Add(hint);
         }
         world.CreateObject(TutorialManager.ObjectName).AddComponent(tutorial);
+        // the pointers sit above the pause layer, so the pause hides them like the rest of the battle
+        world.FindObjectOfType<Battle.PauseView>()?.Covered.Add(canvas);
     }
 
     /// <summary>Keeps a hint's pointer over its target and the bubble above it, wherever the target sits.</summary>

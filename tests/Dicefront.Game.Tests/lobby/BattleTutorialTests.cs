@@ -29,6 +29,25 @@ public class BattleTutorialTests
         Assert.True(f.World.FindIncludingInactive("BattleHint_2")!.ActiveSelf);
     }
 
+    [Fact]
+    public void PausingHidesThePointerAndResumingBringsItBack()
+    {
+        var f = BattleFixture.Battle(prefs: p => p.SetInt(PrefsKeys.TutorialEnd, 0));
+        f.Run(0.1f);
+        var hint = f.World.FindIncludingInactive("BattleHint_1")!;
+        Assert.True(hint.ActiveInHierarchy);
+
+        f.Click(f.Object("BtnPause"));
+        f.Tick();
+        Assert.True(f.Level.pauseGame);
+        Assert.False(hint.ActiveInHierarchy);
+
+        f.Click(f.Object("BtnResume"));
+        f.Tick();
+        Assert.False(f.Level.pauseGame);
+        Assert.True(hint.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(3, 0)]
     [InlineData(1, 1)]
