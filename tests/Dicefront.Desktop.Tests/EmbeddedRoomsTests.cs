@@ -57,11 +57,14 @@ public class EmbeddedRoomsTests
     }
 
     [Fact]
-    public void SecondWindowJoinsTheRoomTheFirstWindowHostsAndBothLoadTheBattle()
+    public async Task SecondWindowJoinsTheRoomTheFirstWindowHostsAndBothLoadTheBattle()
     {
         var local = new ServerAddress("127.0.0.1", FreeUdpPort());
         using var first = new DesktopLike(local);
+        // the second window opens once the first one has started its host, as a player's second window does
+        await first.Online.Hosting.WaitAsync(TimeSpan.FromSeconds(10));
         using var second = new DesktopLike(local);
+        await second.Online.Hosting.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.NotNull(first.Online.Embedded);
         Assert.Null(second.Online.Embedded); // the port was taken: the first window serves it
 

@@ -55,6 +55,9 @@ public sealed class GameComposition : IDisposable
 
     public static GameComposition Create(LaunchOptions options, Action quit, TextWriter? console = null)
     {
+        // the first keyed hash loads the platform's crypto library (tens of ms): done on a worker while the
+        // preferences file is read, so the check of the protected values below finds it loaded
+        var crypto = Task.Run(() => System.Security.Cryptography.HMACSHA256.HashData(new byte[32], new byte[32]));
         var profile = Path.GetFullPath(options.ProfileDirectory ?? FilePreferencesStore.DefaultProfileFolder());
         // one instance per profile; a second one is a guest that touches nothing in the folder
         var profileLock = ProfileLock.TryAcquire(profile, out bool guest, out string? lockProblem);
@@ -84,6 +87,7 @@ public sealed class GameComposition : IDisposable
             log.Write($"Language '{lang}' is not in the table; keeping {loc.CurrentLanguage}");
         }
 
+        crypto.Wait();
         var (world, prefs) = GameWorld.Create(seed, null, store, loc, sink, key);
         if (!guest) ProtectedValuesCheck.Run(store, prefs, world.Log, notices);
         // the same hand-over the lobby writes when it starts a battle
@@ -97,12 +101,13 @@ public sealed class GameComposition : IDisposable
         world.Services.Set<IAnalytics>(guest ? new MemoryAnalytics() : new JsonLinesAnalytics(profile, log.Write));
         world.Services.Set(new LaunchSettings(seed, options.Autoplay, options.OpenWindow));
         world.Services.Set(new MetaSettings(options.TimeUrl));
-        world.Services.Set<IWebRequest>(new HttpTextRequest());
         world.Services.Set<IAdService>(new HouseAdService(world));
         if (options.TimeUrl is not null) log.Write($"Web time service: {options.TimeUrl} (--time-url)");
 
         // a guest hosts at most the rooms: the accounts' storage lives in the profile it must not touch
         var online = OnlineRooms.Start(world, options.Server, store, log.Write, dataFolder: guest ? null : Path.Combine(profile, "server"));
+        // the web time comes from the hosted game server unless --time-url names another: its first ask waits for it
+        world.Services.Set<IWebRequest>(new HttpTextRequest { Ready = options.TimeUrl is null ? online.ApiReady : null });
         GameServerServices.Install(world, online.Address, store, log.Write, useServerTime: options.TimeUrl is null, ready: online.ApiReady);
         if (options.Autoplay) AutoPlayer.Install(world);
         return new GameComposition(world, log, store, profile, online, profileLock, guest);

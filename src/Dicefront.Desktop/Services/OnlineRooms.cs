@@ -16,22 +16,27 @@ public sealed class OnlineRooms : IDisposable
 {
     public const string SettingKey = "ServerAddress";
 
-    private OnlineRooms(RoomClient client, ServerHost? embedded, ServerAddress address)
+    private OnlineRooms(RoomClient client, ServerAddress address)
     {
         Client = client;
-        Embedded = embedded;
         Address = address;
     }
 
     public RoomClient Client { get; }
 
-    /// <summary>The room service this process hosts, when it does.</summary>
-    public ServerHost? Embedded { get; }
+    private volatile ServerHost? _embedded;
+    private volatile Server.Api.HttpApiService? _embeddedApi;
+
+    /// <summary>The room service this process hosts, when it does (known once <see cref="Hosting"/> completes).</summary>
+    public ServerHost? Embedded => _embedded;
 
     public ServerAddress Address { get; }
 
     /// <summary>The accounts and map API this process hosts beside the rooms, when it does.</summary>
-    public Server.Api.HttpApiService? EmbeddedApi { get; private set; }
+    public Server.Api.HttpApiService? EmbeddedApi => _embeddedApi;
+
+    /// <summary>Completes when this process hosts the rooms or knows it does not (at once when it tries none).</summary>
+    public Task Hosting { get; private set; } = Task.CompletedTask;
 
     /// <summary>Completes when the hosted API listens (at once when this process hosts none).</summary>
     public Task ApiReady { get; private set; } = Task.CompletedTask;
@@ -44,32 +49,43 @@ public sealed class OnlineRooms : IDisposable
     {
         localDefault ??= ServerAddress.LocalDefault;
         var address = Resolve(commandLine, store.GetString(SettingKey, ""), log) ?? localDefault;
-        ServerHost? embedded = null;
-        if (address.Equals(localDefault)) embedded = TryHost(address.Port, log);
         var client = new RoomClient(address.Host, address.Port, log);
         client.Attach(world);
-        log($"PVP room service: {address}{(embedded is null ? "" : " (hosted by this window)")}");
-        var online = new OnlineRooms(client, embedded, address);
-        if (embedded is not null && dataFolder is not null) online.HostApi(address.Port, dataFolder, log);
+        var online = new OnlineRooms(client, address);
+        if (!address.Equals(localDefault))
+        {
+            log($"PVP room service: {address}");
+            return online;
+        }
+
+        // Hosting takes a good part of the start; it runs beside the window opening. The client asks for
+        // its first ticket, and the account client for its first request, only once it is done.
+        online.Hosting = Task.Run(() =>
+        {
+            online._embedded = TryHost(address.Port, log);
+            log($"PVP room service: {address}{(online._embedded is null ? "" : " (hosted by this window)")}");
+        });
+        client.ServerReady = online.Hosting;
+        if (dataFolder is not null) online.ApiReady = online.Hosting.ContinueWith(_ => online.HostApi(address.Port, dataFolder, log), TaskScheduler.Default).Unwrap();
         return online;
     }
 
-    // The API starts beside the rooms in the background: the window opens at once, and the game's
-    // account client waits for ApiReady before its first request.
-    private void HostApi(int port, string dataFolder, Action<string> log)
+    // The accounts and map API, started beside the rooms when this window hosts them.
+    private Task HostApi(int port, string dataFolder, Action<string> log)
     {
+        if (_embedded is null) return Task.CompletedTask;
         var options = new ServerOptions { Port = port };
         options.Extra["data"] = dataFolder;
         var api = new Server.Api.HttpApiService(options, line => log("embedded server: " + line));
-        EmbeddedApi = api;
-        ApiReady = Task.Run(async () =>
+        _embeddedApi = api;
+        return Task.Run(async () =>
         {
             try { await api.StartAsync(CancellationToken.None).ConfigureAwait(false); }
             catch (InvalidOperationException e)
             {
                 // another process serves the TCP port, or the storage cannot open: the client then talks to whoever answers
                 log("embedded server: accounts and the map are not hosted here: " + e.Message);
-                EmbeddedApi = null;
+                _embeddedApi = null;
             }
         });
     }
@@ -109,6 +125,9 @@ public sealed class OnlineRooms : IDisposable
     public void Dispose()
     {
         Client.Dispose();
+        // a host still starting is waited for, so nothing keeps the port once this window is gone
+        try { Hosting.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { }
         Embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         if (EmbeddedApi is { } api)
         {

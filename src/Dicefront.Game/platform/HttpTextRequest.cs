@@ -30,6 +30,9 @@ public sealed class HttpTextRequest : IWebRequest, IDisposable
 
     public TimeSpan RequestTimeout => _timeout;
 
+    /// <summary>Completes when a server this process starts in the background listens; requests wait for it, within the time-out.</summary>
+    public Task? Ready { get; init; }
+
     public void Get(string url, Action<WebTextResponse> done)
     {
         ArgumentNullException.ThrowIfNull(done);
@@ -39,7 +42,19 @@ public sealed class HttpTextRequest : IWebRequest, IDisposable
             return;
         }
 
-        _ = Task.Run(async () => done(await FetchAsync(uri).ConfigureAwait(false)));
+        _ = Task.Run(async () =>
+        {
+            await WaitReady().ConfigureAwait(false);
+            done(await FetchAsync(uri).ConfigureAwait(false));
+        });
+    }
+
+    private async Task WaitReady()
+    {
+        if (Ready is not { IsCompleted: false } ready) return;
+        try { await ready.WaitAsync(_timeout).ConfigureAwait(false); }
+        catch (TimeoutException) { }
+        catch (Exception) when (ready.IsFaulted || ready.IsCanceled) { }
     }
 
     private async Task<WebTextResponse> FetchAsync(Uri uri)

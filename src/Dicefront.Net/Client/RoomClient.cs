@@ -182,9 +182,13 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
         }
         _state = State.AskingTicket;
         _ticketTries = 0;
-        AskTicket();
+        // a server still starting in this process would drop the request: Poll asks once it listens
+        if (ServerReady is not { IsCompleted: false }) AskTicket();
         return true;
     }
+
+    /// <summary>Completes when a server this process starts in the background listens; no ticket is asked before.</summary>
+    public Task? ServerReady { get; set; }
 
     private void AskTicket()
     {
@@ -360,7 +364,11 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
     public void Poll()
     {
         _net.PollEvents();
-        if (_state == State.AskingTicket &&
+        if (_state == State.AskingTicket && _ticketTries == 0)
+        {
+            if (ServerReady is not { IsCompleted: false }) AskTicket();
+        }
+        else if (_state == State.AskingTicket &&
             Stopwatch.GetElapsedTime(_ticketAsked).TotalSeconds > TicketTimeoutSeconds)
         {
             if (_ticketTries < TicketAttempts) AskTicket();

@@ -11,12 +11,13 @@ namespace Dicefront.Game.Tests.Progression;
 /// <summary>A loopback HTTP server for one test: answers every GET with a fixed reply, or hangs.</summary>
 public sealed class FakeTimeServer : IDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
     private readonly List<TcpClient> _held = new();
 
-    public FakeTimeServer(string? body, bool hang = false, int status = 200)
+    public FakeTimeServer(string? body, bool hang = false, int status = 200, int port = 0)
     {
+        _listener = new TcpListener(IPAddress.Loopback, port);
         _listener.Start();
         _ = Task.Run(() => Serve(body, hang, status));
     }
@@ -85,6 +86,32 @@ public class WebTimeEndToEndTests
 
         Assert.Equal(WebRequestOutcome.NetworkError, answer.Outcome);
         Assert.InRange(watch.Elapsed.TotalSeconds, 0.2, 5);
+    }
+
+    [Fact]
+    public void ARequestMadeWhileItsServerStillStartsWaitsForItAndIsAnswered()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var listening = new TaskCompletionSource();
+        using var http = new HttpTextRequest(TimeSpan.FromSeconds(3)) { Ready = listening.Task };
+        using var done = new ManualResetEventSlim();
+        WebTextResponse answer = default;
+
+        http.Get($"http://127.0.0.1:{port}/api/time", r =>
+        {
+            answer = r;
+            done.Set();
+        });
+        // nothing listens yet: a request sent now would be refused
+        Assert.False(done.Wait(TimeSpan.FromMilliseconds(200)));
+        using var server = new FakeTimeServer("{\"unixtime\":1767000000}", port: port);
+        listening.SetResult();
+
+        Assert.True(done.Wait(TimeSpan.FromSeconds(10)), "the request never ended");
+        Assert.Equal(WebRequestOutcome.Success, answer.Outcome);
     }
 
     [Theory]
