@@ -5,7 +5,7 @@ namespace Dicefront.Net.Tests;
 public class TicketRequestTests
 {
     [Fact]
-    public void Request_is_padded_to_its_fixed_size_and_reads_back()
+    public void RequestIsPaddedToItsFixedSizeAndReadsBack()
     {
         var bytes = new TicketRequest(ProtocolLimits.ProtocolVersion, "1.2.3", "Игрок_7").ToBytes();
         Assert.Equal(TicketMessages.RequestSize, bytes.Length);
@@ -13,7 +13,7 @@ public class TicketRequestTests
     }
 
     [Fact]
-    public void Message_with_another_magic_number_is_not_a_request()
+    public void MessageWithAnotherMagicNumberIsNotARequest()
     {
         var w = new WireWriter();
         w.Int(TicketMessages.ReplyMagic);
@@ -22,7 +22,7 @@ public class TicketRequestTests
     }
 
     [Fact]
-    public void Reply_carries_the_ticket_or_the_reason_of_a_refusal()
+    public void ReplyCarriesTheTicketOrTheReasonOfARefusal()
     {
         var granted = TicketReply.Read(new WireReader(TicketReply.Granted([1, 2, 3]).ToBytes()));
         Assert.Equal(TicketStatus.Granted, granted!.Status);

@@ -13,7 +13,7 @@ public class BalanceReportTests
     [Theory]
     [InlineData("pve", 6)]
     [InlineData("coop", 3)]
-    public void The_report_has_one_row_per_battle_and_its_win_rate_is_the_rows(string mode, int battles)
+    public void TheReportHasOneRowPerBattleAndItsWinRateIsTheRows(string mode, int battles)
     {
         var (options, error) = SimOptions.Parse(["--battles", battles.ToString(CultureInfo.InvariantCulture), "--mode", mode,
             "--seed", "4", "--minutes", "4", "--report", "x"]);
@@ -60,7 +60,7 @@ public class BalanceReportTests
     [InlineData(new[] { "--battles", "0", "--report", "out" }, "--battles must be a whole number from 1 to 1000000, not '0'.")]
     [InlineData(new[] { "--battles", "5", "--report", "out", "--mode", "pvp" }, "the balance report plays pve or coop, not pvp.")]
     [InlineData(new[] { "--battles", "5", "--report", "out", "--threads", "0" }, "--threads must be a whole number from 1 to 1024, not '0'.")]
-    public void Bad_report_options_are_refused_with_what_to_change(string[] args, string message)
+    public void BadReportOptionsAreRefusedWithWhatToChange(string[] args, string message)
     {
         var (options, error) = SimOptions.Parse(args);
         Assert.Null(options);
@@ -71,7 +71,7 @@ public class BalanceReportTests
     [InlineData(0, 0, 0.0, 0.0, 1.0)]
     [InlineData(95, 100, 0.95, 0.888, 0.978)]
     [InlineData(10, 10, 1.0, 0.722, 1.0)]
-    public void The_win_rate_interval_holds_the_rate_and_narrows_with_more_battles(int wins, int battles, double rate, double low, double high)
+    public void TheWinRateIntervalHoldsTheRateAndNarrowsWithMoreBattles(int wins, int battles, double rate, double low, double high)
     {
         var w = new WinRate(wins, battles);
         Assert.Equal(rate, w.Rate, 3);

@@ -23,7 +23,7 @@ public class StatisticsWindowTests
     [Theory]
     [InlineData("pve")]
     [InlineData("coop")]
-    public void The_result_windows_button_opens_charts_that_show_which_kind_did_the_most_damage(string mode)
+    public void TheResultWindowsButtonOpensChartsThatShowWhichKindDidTheMostDamage(string mode)
     {
         var runner = Played(mode, 1.5);
         var world = runner.World;
@@ -71,5 +71,5 @@ public class StatisticsWindowTests
     [InlineData(12_345, "12.3k")]
     [InlineData(250_000, "250k")]
     [InlineData(3_400_000, "3.4M")]
-    public void Chart_numbers_stay_short(long value, string text) => Assert.Equal(text, StatisticsWindow.Compact(value));
+    public void ChartNumbersStayShort(long value, string text) => Assert.Equal(text, StatisticsWindow.Compact(value));
 }
