@@ -15,12 +15,6 @@ namespace Dicefront.Game.Lobby;
 /// </summary>
 public partial class LobbyManager : Component, IBackAction
 {
-    /// <summary>Starting squad by slot: Mechanic, Ice, Avanture, Electro, Fire.</summary>
-    public static readonly int[] StartingSquad = [1, 6, 13, 9, 8];
-
-    /// <summary>Chars every player owns besides the starting squad: Wind, Poison, Iron and the two premium dice.</summary>
-    public static readonly int[] AlwaysOwned = [10, 11, 12, 33, 34];
-
     public const int SquadSize = 5;
 
     /// <summary>Experience from which the account-link hint is offered, and from which a quit may ask for a rating.</summary>
@@ -134,7 +128,7 @@ public partial class LobbyManager : Component, IBackAction
         var names = new string[SquadSize];
         for (int i = 0; i < SquadSize; i++)
         {
-            int id = prefs?.GetInt(PrefsKeys.Squad(i), StartingSquad[i]) ?? StartingSquad[i];
+            int id = prefs?.GetInt(PrefsKeys.Squad(i), PrefsKeys.StartingSquad[i]) ?? PrefsKeys.StartingSquad[i];
             string name = CharsClasses.GetCharNameFromID(id);
             bool owned = id > 0 && CharsClasses.GetCharIDFromName(name) == id && prefs?.GetInt(PrefsKeys.CharActive(id), 0) == 1;
             if (!owned || used.Contains(name))
@@ -148,7 +142,7 @@ public partial class LobbyManager : Component, IBackAction
         for (int i = 0; i < SquadSize; i++)
         {
             if (names[i].Length > 0) continue;
-            string fallback = CharsClasses.GetCharNameFromID(StartingSquad[i]);
+            string fallback = CharsClasses.GetCharNameFromID(PrefsKeys.StartingSquad[i]);
             if (used.Contains(fallback)) fallback = FirstFreeOwned(used) ?? fallback;
             names[i] = fallback;
             used.Add(fallback);

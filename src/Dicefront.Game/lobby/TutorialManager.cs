@@ -19,9 +19,6 @@ public sealed class TutorialManager : Component, ITutorial
     public const int StepFirstBattle = 0, StepPressCard = 7, StepDropInSquad = 8, StepStoneGift = 9, StepOpenInfo = 10,
         StepGainHint = 11, StepGainRun = 12, StepGainDone = 13, StepLastBattle = 6;
 
-    /// <summary>The lobby hints of the steps 0, 7, 8, 10, 11, 12 and 14 to 17, in that order.</summary>
-    public const int LobbyHintCount = 10, BattleHintCount = 6;
-
     /// <summary>Seconds after the gain before the closing message.</summary>
     public const float GainDoneDelay = 3f;
 

@@ -46,9 +46,6 @@ public sealed class DailyTasksManager : Component
 
     private PlayerPrefsSafe? Prefs => World.Services.TryGet<PlayerPrefsSafe>();
 
-    /// <summary>The task with a number, null for any other.</summary>
-    public static DailyTask? GetTask(int number) => number >= 1 && number <= Tasks.Length ? Tasks[number - 1] : null;
-
     protected override void Awake()
     {
         Prefs?.SetInt(PrefsKeys.CurrentTaskID, 0);

@@ -40,7 +40,7 @@ public sealed class wheellucky : Component
     public List<SpinItemScript> spinItems { get; } = new();
     public SoundPlayer? SndFortuneClick, sndWin, SoundFireworks;
     public Image? SpuperPrizeImage, SuperPrizeFrame;
-    public SceneObject? SuperPrizeLegaFrame, SuperPrizeDie;
+    public SceneObject? SuperPrizeLegaFrame;
     public Label? SuperPrizeText;
     public SceneObject? ContainerWheelActive, ContainerWheelDisactive;
     public Particles? luckyPS;

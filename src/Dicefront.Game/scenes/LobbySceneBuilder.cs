@@ -182,7 +182,7 @@ public static class LobbySceneBuilder
         {
             var x = (i - 2) * 202f;
             var holder = Ui.Image(squad, "SquadSlot_" + (i + 1), "slot", SlotColor, new(0.5f, 0f), new(x, 132), new(CardWidth + 12, CardHeight + 12)).GameObject;
-            var card = BuildCard(holder, "LobbyChar_" + (i + 1), CharsClasses.GetCharNameFromID(LobbyManager.StartingSquad[i]), i + 1, manager);
+            var card = BuildCard(holder, "LobbyChar_" + (i + 1), CharsClasses.GetCharNameFromID(Storage.PrefsKeys.StartingSquad[i]), i + 1, manager);
             manager.Brigada[i] = card;
         }
     }
