@@ -98,8 +98,9 @@ public sealed class TutorialManager : Component, ITutorial
                 tutWindow2?.Show();
                 if (prefs.GetInt(PrefsKeys.TutorStone, 0) == 0)
                 {
-                    prefs.SetInt(PrefsKeys.StonesAmount, prefs.GetInt(PrefsKeys.StonesAmount, 0) + 1);
-                    prefs.SetInt(PrefsKeys.TutorStone, 1);
+                    // the stone and its mark as one change, like every other payment: a crash between them must not gift twice
+                    var stones = new SecureInt(prefs.GetInt(PrefsKeys.StonesAmount, 0)) + new SecureInt(1);
+                    prefs.SetInts([new(PrefsKeys.StonesAmount, stones.GetValue()), new(PrefsKeys.TutorStone, 1)]);
                 }
                 ExpMngr?.UpdateExpInfo();
                 break;
