@@ -118,10 +118,10 @@ public sealed class ServerDocumentDatabase : IDocumentDatabase
         => Run(t => _client.DeleteDocumentAsync(t, path), r => done?.Invoke(StatusOf(r.Status)));
 
     public void Query(DatabaseQuery query, Action<DatabaseStatus, IReadOnlyList<DatabaseDocument>> done)
-        => Run(t => _client.QueryAsync(t, Spec(query)), r => done(StatusOf(r.Status), r.Ok ? r.Value!.Select(Doc).ToArray() : []));
+        => Run(t => _client.QueryAsync(t, QueryOf(query)), r => done(StatusOf(r.Status), r.Ok ? r.Value!.Select(Doc).ToArray() : []));
 
     public IDisposable Listen(DatabaseQuery query, Action<IReadOnlyList<DatabaseDocument>> onResult)
-        => _client.Listen(() => Token, Spec(query), docs =>
+        => _client.Listen(() => Token, QueryOf(query), docs =>
         {
             var list = docs.Select(Doc).ToArray();
             _post(() => onResult(list));
@@ -132,5 +132,5 @@ public sealed class ServerDocumentDatabase : IDocumentDatabase
             if (error.Contains("401", StringComparison.Ordinal)) _ = RenewAsync();
         });
 
-    private static QuerySpec Spec(DatabaseQuery q) => new(q.Collection, q.OrderBy, q.Descending, q.Limit, q.WhereField, q.WhereEquals?.DeepClone());
+    private static QuerySpec QueryOf(DatabaseQuery q) => new(q.Collection, q.OrderBy, q.Descending, q.Limit, q.WhereField, q.WhereEquals?.DeepClone());
 }
