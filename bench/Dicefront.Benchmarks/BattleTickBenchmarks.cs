@@ -32,23 +32,28 @@ public class BattleTickBenchmarks
         _level = _world.FindObjectOfType<LevelController>()!;
         FullBoard.RequirePve(_level, "after set-up");
         // past the first hits, pools and look-up caches are warm
-        Run(30f);
+        Run(_world, 30f);
     }
 
     // every measurement starts from a full board again, with the same world and its warm pools
     [IterationSetup]
-    public void RefillBoard()
+    public void RefillBoard() => StartWaveAgain(_world, _level);
+
+    /// <summary>
+    /// As at a new wave: the chars go back to their start row, away from the new board's bombs; the wave stays
+    /// the same, so one won in an earlier iteration does not lead on to a boss wave. Fails when the board is not
+    /// full afterwards.
+    /// </summary>
+    public static void StartWaveAgain(World world, LevelController level)
     {
-        // as at a new wave: the chars go back to their start row, away from the new board's bombs; the
-        // wave stays the same, so one won in an earlier iteration does not lead on to a boss wave
-        _level.GameWave = Wave;
-        _level.MoveCharsToStart();
-        _level.GeneratePVELevel();
+        level.GameWave = Wave;
+        level.MoveCharsToStart();
+        level.GeneratePVELevel();
         // lets chars that died last time leave their slots before the squads are filled again
-        Run(1f);
-        FullBoard.Refill(_level, 7);
-        Run(1f);
-        FullBoard.RequirePve(_level, "before the ticks");
+        Run(world, 1f);
+        FullBoard.Refill(level, 7);
+        Run(world, 1f);
+        FullBoard.RequirePve(level, "before the ticks");
     }
 
     [IterationCleanup]
@@ -63,9 +68,10 @@ public class BattleTickBenchmarks
         for (int i = 0; i < TicksPerInvoke; i++) world.Tick(Step);
     }
 
-    private void Run(float seconds)
+    /// <summary>Advances the world by whole fixed steps.</summary>
+    public static void Run(World world, float seconds)
     {
-        for (int i = 0; i < (int)(seconds / Step); i++) _world.Tick(Step);
+        for (int i = 0; i < (int)(seconds / Step); i++) world.Tick(Step);
     }
 
     /// <summary>A PVE battle of a late wave (sturdy blocks, so the board stays full) with 7 chars a side.</summary>

@@ -28,19 +28,13 @@ public class StatisticsTickBenchmarks
         _world = BattleTickBenchmarks.CreateBattle(seed: 11);
         _level = _world.FindObjectOfType<LevelController>()!;
         _level.Statistics.Recording = Recording;
-        Run(30f);
+        BattleTickBenchmarks.Run(_world, 30f);
     }
 
     [IterationSetup]
     public void RefillBoard()
     {
-        _level.GameWave = BattleTickBenchmarks.Wave;
-        _level.MoveCharsToStart();
-        _level.GeneratePVELevel();
-        Run(1f);
-        FullBoard.Refill(_level, 7);
-        Run(1f);
-        FullBoard.RequirePve(_level, "before the ticks");
+        BattleTickBenchmarks.StartWaveAgain(_world, _level);
         _hitsBefore = _level.Statistics.Player.Hits;
     }
 
@@ -59,10 +53,5 @@ public class StatisticsTickBenchmarks
     {
         var world = _world;
         for (int i = 0; i < Ticks; i++) world.Tick(Step);
-    }
-
-    private void Run(float seconds)
-    {
-        for (int i = 0; i < (int)(seconds / Step); i++) _world.Tick(Step);
     }
 }
