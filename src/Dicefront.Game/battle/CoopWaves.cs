@@ -104,14 +104,9 @@ public sealed class CoopWaves : BattleFlow
     public Block? CreateMonster(Vector3 sPos, int x, int y, bool playerSide)
     {
         var level = Level;
-        var template = level.GameBock ?? BlockTemplates.GameBock;
-        var obj = World.Instantiate(template, Vector3.Zero, level.GameObject);
-        var blk = obj.GetComponent<Block>();
-        if (blk is null)
-        {
-            World.Destroy(obj);
-            return null;
-        }
+        var blk = level.InstantiateBlock();
+        if (blk is null) return null;
+        var obj = blk.GameObject;
 
         int wave = level.GameWave.GetValue();
         blk.MonsterDir = playerSide ? 1 : -1;

@@ -489,6 +489,18 @@ public class LevelController : Component, IBackAction, IApplicationFocus
     public static bool IsBossSensorCell(int x, int y) => PveWaves.IsBossSensorCell(x, y);
     public void GeneratePVELevel() => Waves.GeneratePVELevel();
     public Block? CreateBlock(Vector3 sPos, int x, int y) => Waves.CreateBlock(sPos, x, y);
+
+    /// <summary>
+    /// A new block under the controller from its block template (or the default one), or null when the
+    /// template carries no <see cref="Block"/>; the wave, Coop and PVP boards place and set it up.
+    /// </summary>
+    public Block? InstantiateBlock()
+    {
+        var obj = World.Instantiate(GameBock ?? BlockTemplates.GameBock, Vector3.Zero, GameObject);
+        var blk = obj.GetComponent<Block>();
+        if (blk is null) World.Destroy(obj);
+        return blk;
+    }
     public void NewWaveTimer() => Waves.NewWaveTimer();
     public void PlayNext() => Waves.PlayNext();
     public void CheckPVELevelComplete() => Waves.CheckPVELevelComplete();

@@ -102,14 +102,9 @@ public sealed class PveWaves : BattleFlow
     {
         if (x < 0 || x >= SizeX || y < 1 || y > SizeY) return null;
         var level = Level;
-        var template = level.GameBock ?? BlockTemplates.GameBock;
-        var obj = World.Instantiate(template, Vector3.Zero, level.GameObject);
-        var blk = obj.GetComponent<Block>();
-        if (blk == null)
-        {
-            World.Destroy(obj);
-            return null;
-        }
+        var blk = level.InstantiateBlock();
+        if (blk is null) return null;
+        var obj = blk.GameObject;
 
         int wave = level.GameWave.GetValue();
         level.LevelBlocks[x, y] = obj;

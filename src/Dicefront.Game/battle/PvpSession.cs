@@ -107,14 +107,9 @@ public sealed class PvpSession : BattleFlow
     public Block? CreateGenerator(Vector3 sPos, int x, int y, int genNum, int HPMul)
     {
         var level = Level;
-        var template = level.GameBock ?? BlockTemplates.GameBock;
-        var obj = World.Instantiate(template, Vector3.Zero, level.GameObject);
-        var blk = obj.GetComponent<Block>();
-        if (blk is null)
-        {
-            World.Destroy(obj);
-            return null;
-        }
+        var blk = level.InstantiateBlock();
+        if (blk is null) return null;
+        var obj = blk.GameObject;
         blk.isGenerator = true;
         blk.SetArrayPos(x, y);
         blk.SetHealth(HPMul * blk.BaseHealth);
