@@ -38,7 +38,7 @@ public sealed class RoomService : IServerService, INetEventListener
     internal const int MaxActor = int.MaxValue / ProtocolLimits.ViewIdsPerActor - 1;
 
     /// <summary>The actor number the next connection is offered first.</summary>
-    internal int NextActor { set => _nextActor = value; }
+    internal int NextActor { set { lock (_gate) _nextActor = value; } }
     private long _messagesIn, _messagesOut, _bytesIn, _dropped;
 
     public RoomService(ServerOptions options, Action<string> log, PacketLayerBase? layer = null)
@@ -166,6 +166,12 @@ public sealed class RoomService : IServerService, INetEventListener
                 return;
             }
             var peer = request.Accept();
+            if (peer.Tag is Session)
+            {
+                // a connect request sent again while the first was being accepted: the peer already has its session
+                _actorsInUse.Remove(actor);
+                return;
+            }
             var session = new Session(peer, actor, data.Nickname, data.GameVersion,
                 new RateLimiter(_options.MaxMessagesPerSecond, _options.MaxBytesPerSecond));
             peer.Tag = session;
@@ -217,7 +223,7 @@ public sealed class RoomService : IServerService, INetEventListener
     {
         lock (_gate)
         {
-            if (!_sessions.TryGetValue(peer.Id, out var session)) return;
+            if (!_sessions.TryGetValue(peer.Id, out var session) || session.Peer != peer) return;
             RemoveSession(session);
             if (session.Room is not null) Leave(session, notifyLeaver: false);
             Flush();
