@@ -35,6 +35,39 @@ public class ServerHostTests
         Assert.Equal(["start a", "stop a"], log);
     }
 
+    /// <summary>Finds its port taken the first <paramref name="taken"/> times it starts.</summary>
+    private sealed class TakenPort(List<string> log, int taken) : IServerService
+    {
+        public string Name => "http";
+        public Task StartAsync(CancellationToken c)
+        {
+            if (taken-- > 0) throw new PortInUseException("TCP port is not free");
+            log.Add("start http");
+            return Task.CompletedTask;
+        }
+        public Task StopAsync(CancellationToken c) { log.Add("stop http"); return Task.CompletedTask; }
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(7751, false)]
+    public async Task OnlyAHostAskedForAnyFreePortTriesAgainWhenItsNumberIsTaken(int port, bool starts)
+    {
+        var log = new List<string>();
+        var host = new ServerHost(new ServerOptions { Port = port }).Add(new Recorder("rooms", log)).Add(new TakenPort(log, taken: 2));
+        if (starts)
+        {
+            await host.StartAsync();
+            Assert.Equal(["start rooms", "stop rooms", "start rooms", "stop rooms", "start rooms", "start http"], log);
+            await host.StopAsync();
+        }
+        else
+        {
+            await Assert.ThrowsAsync<PortInUseException>(() => host.StartAsync());
+            Assert.Equal(["start rooms", "stop rooms"], log);
+        }
+    }
+
     [Fact]
     public async Task DefaultHostRunsTheRoomServiceOnAFreePort()
     {

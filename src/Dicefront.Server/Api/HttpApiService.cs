@@ -94,7 +94,7 @@ public sealed class HttpApiService : IServerService
         {
             await app.DisposeAsync().ConfigureAwait(false);
             await DisposeStoreAsync().ConfigureAwait(false);
-            throw new InvalidOperationException($"TCP port {_options.Port} is not free: {e.Message}", e);
+            throw new Hosting.PortInUseException($"TCP port {_options.Port} is not free: {e.Message}", e);
         }
         _app = app;
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

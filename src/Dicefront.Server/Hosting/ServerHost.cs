@@ -49,8 +49,33 @@ public sealed class ServerHost : IAsyncDisposable
 
     public T? Get<T>() where T : class, IServerService => _services.OfType<T>().FirstOrDefault();
 
-    /// <summary>Starts every service; when one fails, the ones already started are stopped again.</summary>
+    /// <summary>How often a host asked for any free port tries again when a later service finds the first one's number taken.</summary>
+    private const int FreePortAttempts = 8;
+
+    /// <summary>
+    /// Starts every service; when one fails, the ones already started are stopped again. With port 0 the
+    /// rooms pick a free UDP port and the HTTP API must get the same number on TCP, which may be taken:
+    /// then the whole start is tried again on another number.
+    /// </summary>
     public async Task StartAsync(CancellationToken cancellation = default)
+    {
+        var anyPort = Options.Port == 0;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await StartAllAsync(cancellation).ConfigureAwait(false);
+                return;
+            }
+            catch (PortInUseException e) when (anyPort && attempt < FreePortAttempts)
+            {
+                _log($"{e.Message}; trying another port");
+                Options.Port = 0;
+            }
+        }
+    }
+
+    private async Task StartAllAsync(CancellationToken cancellation)
     {
         foreach (var s in _services)
         {

@@ -81,7 +81,7 @@ public sealed class RoomService : IServerService, INetEventListener
         var v6 = _options.BindAddress.AddressFamily == AddressFamily.InterNetworkV6 ? _options.BindAddress : IPAddress.IPv6Any;
         var v4 = _options.BindAddress.AddressFamily == AddressFamily.InterNetwork ? _options.BindAddress : IPAddress.Any;
         if (!_net.Start(v4, v6, _options.Port))
-            throw new InvalidOperationException($"UDP port {_options.Port} is not free");
+            throw new PortInUseException($"UDP port {_options.Port} is not free");
         if (_options.Port == 0) _options.Port = _net.LocalPort;
         _log($"rooms listening on udp {_options.BindAddress}:{_net.LocalPort}, streams at {_options.SendRate} Hz");
         return Task.CompletedTask;
