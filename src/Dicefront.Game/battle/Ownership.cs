@@ -13,6 +13,12 @@ public static class Ownership
     /// <summary>True when this device runs the object: always offline, online only what it created.</summary>
     public static bool RunsHere(LevelController? level, bool isMine) => !IsOnline(level) || isMine;
 
+    /// <summary>True when this device writes the object's state stream: online, on the device that created it.</summary>
+    public static bool Streams(LevelController? level, bool isMine) => IsOnline(level) && isMine;
+
+    /// <summary>True when the object is a copy of the other device's, fed by its state stream.</summary>
+    public static bool IsCopy(LevelController? level, bool isMine) => IsOnline(level) && !isMine;
+
     /// <summary>True when the object counts for this device's player: offline the non-enemy side, online what it owns.</summary>
     public static bool IsLocalPlayers(LevelController? level, bool isEnemy, bool isMine) => IsOnline(level) ? isMine : !isEnemy;
 

@@ -26,8 +26,6 @@ public partial class VitalityScript : Component
     /// <summary>Ice effect shown while frozen.</summary>
     public Particles? IcePS;
     public LevelController? LvlCtrl;
-    /// <summary>The freeze state, carried by the bar's state stream.</summary>
-    public bool netFreezeEnergy;
     /// <summary>The number on the bar.</summary>
     public Label? TextValue;
     /// <summary>Whether this device's player owns the bar; the room sets it for the opponent's copy.</summary>
@@ -47,7 +45,7 @@ public partial class VitalityScript : Component
     public void Place()
     {
         var lc = LvlCtrl;
-        bool own = lc is null || lc.isOfflineMode || IsMine;
+        bool own = Ownership.RunsHere(lc, IsMine);
         var table = World.Find(own ? TableName : EnemyTableName);
         if (table is not null && GameObject.Parent != table) GameObject.SetParent(table);
         ResetPlacement();
@@ -81,17 +79,6 @@ public partial class VitalityScript : Component
             else StopWithChildren(IcePS.GameObject);
         }
         if (SliderImage is not null) SliderImage.Color = isFreeze ? FrozenColor : _fillColor;
-    }
-
-    /// <summary>What the owner's stream carries: the owner's energy and freeze state.</summary>
-    public (int Vitality, bool Frozen) WriteState() => (LvlCtrl?.GetVitality() ?? 0, netFreezeEnergy);
-
-    /// <summary>The opponent's copy shows what the owner's stream carried.</summary>
-    public void ReadState(int vitality, bool frozen)
-    {
-        PlayerVitalitySlider?.SetValueWithoutNotify(vitality);
-        if (frozen != netFreezeEnergy) FreezeEnergy(frozen);
-        Refresh();
     }
 
     protected override void Update(float dt) => Refresh();

@@ -61,6 +61,19 @@ public sealed class StateStream
     public Vector2 ReceiveVector2() => Receive<Vector2>();
 }
 
+/// <summary>
+/// The values one component streams, gathered in one place: <see cref="Write"/> sends them in their fixed
+/// order and types, <see cref="Read"/> takes them back in the same order, with cells already turned round
+/// into this device's view of the board.
+/// </summary>
+public interface IStreamState<TSelf> where TSelf : struct, IStreamState<TSelf>
+{
+    void Write(StateStream stream);
+
+    /// <summary>Reads one message; a value of another type throws before anything is applied.</summary>
+    static abstract TSelf Read(StateStream stream);
+}
+
 /// <summary>A component that streams its state: written on the owning device, read on the copy.</summary>
 public interface IStateStreamed
 {

@@ -31,10 +31,10 @@ public partial class Char
     public bool IsCoopMode => LvlCtrl != null && LvlCtrl.IsCoop;
 
     /// <summary>True in a battle that runs over the room service.</summary>
-    public bool IsOnlineBattle => LvlCtrl != null && !LvlCtrl.isOfflineMode;
+    public bool IsOnlineBattle => Ownership.IsOnline(LvlCtrl);
 
     /// <summary>Offline every char is run here; online only the chars this device created.</summary>
-    public bool IsOfflineOrOwned => !IsOnlineBattle || IsMine;
+    public bool IsOfflineOrOwned => Ownership.RunsHere(LvlCtrl, IsMine);
 
     internal bool BattlePaused => LvlCtrl != null && LvlCtrl.pauseGame;
 
@@ -118,7 +118,7 @@ public partial class Char
         if (isLobby) return;
 
         ShowLevel();
-        if (IsOnlineBattle && !IsMine) return;
+        if (Ownership.IsCopy(LvlCtrl, IsMine)) return;
 
         CheckForBossActivated();
         if (!IsInvoking(_startAtack))

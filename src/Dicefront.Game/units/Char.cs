@@ -30,7 +30,6 @@ public partial class Char : Component
     public float BuffTime = 5f;
     public float BuffMultiplier = 2f;
 
-    public byte GaintLevel;
     public List<CharsClasses.CharSkill> LevelUpParameters = new();
     /// <summary>The squad slot card of a player's char; the opponent's chars have none.</summary>
     public DragItem? LinkedBrigadaChar;
@@ -94,14 +93,7 @@ public partial class Char : Component
     public LevelController? LvlCtrl;
     public SceneObject? buffVis;
 
-    // values of the char's state stream
-    public Vector2 NetAttackedBlockPos;
-    public int NetDamage;
-    public bool NetIsCrit;
-    public bool NetUpdate;
-    public bool NetDestroyed;
-    public float NetDelayTime;
-    public int NetBuffTargetID;
+    // the values of the char's state stream are in Char.Stream.cs
 
     /// <summary>The char's damage dealer.</summary>
     public CharAttackBlock? chrAtkBlock;

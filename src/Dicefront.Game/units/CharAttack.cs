@@ -150,7 +150,7 @@ public sealed class CharAttack
     /// <summary>Hands one hit to the char's state stream (online, on the owning device only).</summary>
     public void SendNetworkBlockDamage(Vector2 BlockPos, int dmg, bool isCrit)
     {
-        if (!_ch.IsOnlineBattle || !_ch.IsMine) return;
+        if (!_ch.StreamsState) return;
         _ch.NetIsCrit = isCrit;
         _ch.NetAttackedBlockPos = BlockPos;
         _ch.NetDamage = dmg;

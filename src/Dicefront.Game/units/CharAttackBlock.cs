@@ -12,19 +12,8 @@ public partial class CharAttackBlock : Component
 {
     public Char? MainChar;
     public LevelController? LvlCtrl;
-    public Vector2 netDelayDamageBlockPos1;
-    public Vector2 netDelayDamageBlockPos2;
-    public Vector2 netDelayDamageBlockPos3;
-    public Vector2 netDelayDamageBlockPos4;
-    public int netDelayDamage1;
-    public int netDelayDamage2;
-    public int netDelayDamage3;
-    public int netDelayDamage4;
-    public bool netIsCrit1;
-    public bool netIsCrit2;
-    public bool netIsCrit3;
-    public bool netIsCrit4;
-    public float netDelayTime;
+    // the values of the splash stream are in CharAttackBlock.Stream.cs
+    /// <summary>Flips with every splash recorded for the stream (kept on this device only).</summary>
     public bool netDelayUpdate;
 
     /// <summary>The cell recorded for an empty neighbour of a splash.</summary>
@@ -77,21 +66,24 @@ public partial class CharAttackBlock : Component
         int d3 = c3 ? CritDamage : dmg;
         int d4 = c4 ? CritDamage : dmg;
 
-        if (LvlCtrl != null && !LvlCtrl.isOfflineMode && MainChar != null && MainChar.IsMine)
+        if (MainChar != null && Ownership.Streams(LvlCtrl, MainChar.IsMine))
         {
-            netDelayDamageBlockPos1 = CellOf(blk1);
-            netDelayDamageBlockPos2 = CellOf(blk2);
-            netDelayDamageBlockPos3 = CellOf(blk3);
-            netDelayDamageBlockPos4 = CellOf(blk4);
-            netDelayDamage1 = d1;
-            netDelayDamage2 = d2;
-            netDelayDamage3 = d3;
-            netDelayDamage4 = d4;
-            netIsCrit1 = c1;
-            netIsCrit2 = c2;
-            netIsCrit3 = c3;
-            netIsCrit4 = c4;
-            netDelayTime = delayTime;
+            _net = new SplashStreamState
+            {
+                Cell1 = CellOf(blk1),
+                Cell2 = CellOf(blk2),
+                Cell3 = CellOf(blk3),
+                Cell4 = CellOf(blk4),
+                Damage1 = d1,
+                Damage2 = d2,
+                Damage3 = d3,
+                Damage4 = d4,
+                IsCrit1 = c1,
+                IsCrit2 = c2,
+                IsCrit3 = c3,
+                IsCrit4 = c4,
+                DelayTime = delayTime,
+            };
             netDelayUpdate = !netDelayUpdate;
         }
 

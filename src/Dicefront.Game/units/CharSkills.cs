@@ -61,7 +61,7 @@ public sealed class CharSkills
     {
         var lvl = _ch.LvlCtrl;
         bool owned = Ownership.RunsHere(lvl, _ch.IsMine);
-        if (Ownership.IsOnline(lvl) && _ch.IsMine) _ch.NetBuffTargetID = _ch.ViewID;
+        if (_ch.StreamsState) _ch.NetBuffTargetID = _ch.ViewID;
         // a player's caster offline, or this device's own char online
         bool localPlayers = Ownership.IsLocalPlayers(lvl, _ch.isEnemy, _ch.IsMine);
 

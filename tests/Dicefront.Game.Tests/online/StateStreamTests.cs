@@ -127,4 +127,25 @@ public class StateStreamTests
         Assert.Equal(Vector2.Zero, w.Values[0]);
         Assert.Equal(0, w.Values[6]);
     }
+
+    [Fact]
+    public void TheOwnerWritesEachSplashOnceAndKeepsItsDamages()
+    {
+        var (f, owner) = BoardWithCopy();
+        owner.OnNetworkView(1_000_001, true);
+        var a = f.Level.GetBlock(4, 3)!;
+        var b = f.Level.GetBlock(3, 2)!;
+        owner.chrAtkBlock!.SetBlockSplashDamge(a, null, b, null, 10, 20, 0.5f, owner);
+        var w = StateStream.ForWriting();
+        owner.chrAtkBlock.OnStateStream(w);
+        Assert.Equal(13, w.Values.Count);
+        Assert.Equal(new object?[] { new Vector2(4, 3), CharAttackBlock.NoCell, new Vector2(3, 2), CharAttackBlock.NoCell }, w.Values.Take(4));
+        Assert.IsType<int>(w.Values[4]);
+        Assert.Equal(0.5f, w.Values[12]);
+        var damages = w.Values.Skip(4).Take(8).ToArray();
+        w.Reset();
+        owner.chrAtkBlock.OnStateStream(w);
+        Assert.All(w.Values.Take(4), c => Assert.Equal(Vector2.Zero, c));
+        Assert.Equal(damages, w.Values.Skip(4).Take(8));
+    }
 }
