@@ -52,6 +52,9 @@ public sealed class ExpirienceManager : Component
 
     private float _progressBar;
 
+    // the stored + pending experience the running bar walk heads to
+    private int _barTarget;
+
     /// <summary>Raised after every refresh, once the totals are stored.</summary>
     public event Action? Refreshed;
 
@@ -135,14 +138,15 @@ public sealed class ExpirienceManager : Component
         }
         SetText(TextWinCount, string.Format(CultureInfo.InvariantCulture, "{0:P2}", WinPercent(BattleCount.GetValue(), WinCount.GetValue())));
 
-        curLevel = CharsClasses.GetLevelOverExp(exp);
+        var storedLevel = CharsClasses.GetLevelOverExp(exp);
         nextLevel = CharsClasses.GetLevelOverExp(expSum);
-        UserLevel = curLevel;
+        // a walk still on its way to this experience (the refresh after the progress rewards) runs on
+        bool walking = IsInvoking(AnimateProgressBar) && _barTarget == expSum;
 
         // The sums and the cleared pending keys go to the store as one change, together with the level.
         prefs.SetInts(
         [
-            new(PrefsKeys.UserLevelForAI, curLevel),
+            new(PrefsKeys.UserLevelForAI, storedLevel),
             new(PrefsKeys.AdamantAmount, adamantSum),
             new(PrefsKeys.DrawingAmount, drawingSum),
             new(PrefsKeys.GoldAmount, goldSum),
@@ -160,22 +164,28 @@ public sealed class ExpirienceManager : Component
         // The saved game copies what the store now holds: the totals with the pending amounts in them.
         if (prefs.GetInt(PrefsKeys.GPGSLinked, 0) == 1) SaveUpdateCharsInfoToCloud();
 
-        CancelInvoke(AnimateProgressBar);
-        ProgressBar = BarPercent(exp, curLevel);
-        if (_UserExp.GetValue() == 0)
+        if (!walking)
         {
-            // exactly at a threshold: the level is complete, show the next one with an empty bar
-            if (ProgressBar >= 100f && curLevel < CharsClasses.MaxPlayerLevel)
+            curLevel = storedLevel;
+            UserLevel = curLevel;
+            CancelInvoke(AnimateProgressBar);
+            ProgressBar = BarPercent(exp, curLevel);
+            if (_UserExp.GetValue() == 0)
             {
-                UserLevel = curLevel + 1;
-                ProgressBar = 0f;
+                // exactly at a threshold: the level is complete, show the next one with an empty bar
+                if (ProgressBar >= 100f && curLevel < CharsClasses.MaxPlayerLevel)
+                {
+                    UserLevel = curLevel + 1;
+                    ProgressBar = 0f;
+                }
             }
+            else
+            {
+                _barTarget = expSum;
+                InvokeRepeating(AnimateProgressBar, BarFirstDelay, BarTickPeriod);
+            }
+            ShowLevel();
         }
-        else
-        {
-            InvokeRepeating(AnimateProgressBar, BarFirstDelay, BarTickPeriod);
-        }
-        ShowLevel();
 
         UpdateUI();
         Refreshed?.Invoke();
@@ -263,10 +273,33 @@ public sealed class ExpirienceManager : Component
         return 0;
     }
 
+    /// <summary>
+    /// Counts the label of a total up from <paramref name="from"/> to <paramref name="to"/>, for an amount
+    /// paid outside the refresh (a progress reward, a wheel prize). A count still on its way to
+    /// <paramref name="from"/> goes on from where it stands, so the player sees one count to the end.
+    /// </summary>
+    public void CountAmount(string key, int from, int to)
+    {
+        var label = key switch
+        {
+            PrefsKeys.AdamantAmount => TextAdamantAmount,
+            PrefsKeys.DrawingAmount => TextDrawingAmount,
+            PrefsKeys.GoldAmount => TextGoldAmount,
+            PrefsKeys.FragmentsAmount => TextFragmentsAmount,
+            PrefsKeys.StonesAmount => TextStonesAmount,
+            PrefsKeys.UserExp => TextUserExp,
+            _ => null,
+        };
+        if (label?.GetComponent<AnimateTextScript>() is { IsCounting: true } counter && counter.NewValue == from) from = counter.OldValue;
+        Count(label, from, to);
+    }
+
     private static void Count(Label? label, int from, int to)
     {
         if (label is null) return;
         var counter = label.GetComponent<AnimateTextScript>();
+        // a count already on its way to this total runs on instead of jumping to it
+        if (counter is { IsCounting: true } && counter.NewValue == to) return;
         if (counter is not null) counter.SetNewValue(from, to);
         else label.Text = to.ToString(CultureInfo.InvariantCulture);
     }

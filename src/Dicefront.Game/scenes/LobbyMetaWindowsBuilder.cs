@@ -45,7 +45,7 @@ public static class LobbyMetaWindowsBuilder
         Action refresh = exp.UpdateExpInfo;
 
         BuildShop(world, windows, meta, refresh);
-        BuildWheel(world, windows, manager, meta, refresh);
+        BuildWheel(world, windows, manager, meta, exp, refresh);
         BuildCraftAndGain(world, windows, manager, meta, refresh);
         BuildDailyReward(world, windows, meta, refresh);
         BuildDailyTasks(world, windows, meta, exp, refresh);
@@ -231,7 +231,7 @@ public static class LobbyMetaWindowsBuilder
 
     // ---- wheel of luck ----
 
-    private static void BuildWheel(World world, SceneObject windows, LobbyManager manager, MetaWindows meta, Action refresh)
+    private static void BuildWheel(World world, SceneObject windows, LobbyManager manager, MetaWindows meta, ExpirienceManager exp, Action refresh)
     {
         // the ads manager looks the window up by this name
         var (window, panel) = Window(windows, "WindowFortune", new(1000, 1640));
@@ -307,7 +307,7 @@ public static class LobbyMetaWindowsBuilder
         wheel.SndFortuneClick = Ui.Sound(world, panel, "SndFortuneClick", "fortuneClick");
         wheel.sndWin = Ui.Sound(world, panel, "sndWin", "fanfare");
         wheel.SoundFireworks = Ui.Sound(world, panel, "SoundFireworks", "fireworks");
-        wheel.AnimateAmount = (_, _, _) => refresh();
+        wheel.AnimateAmount = exp.CountAmount;
         ads.LobbyWheelMark = world.FindIncludingInactive("BtnWheel") is { } btn
             ? Ui.Image(btn, "Mark", "circle", Ui.ButtonRed, new(0f, 1f), new(22, -22), new(36, 36), ImageType.Simple).GameObject
             : null;
@@ -525,7 +525,7 @@ public static class LobbyMetaWindowsBuilder
         world.CreateObject("DailyTasksManager").AddComponent(tasks);
         meta.DailyTasks = tasks;
 
-        var rewards = new ProgressRewardManager { RewardWindow = rewardWindow, RewardCount = rCount, RewardImage = rImage, RewardSound = tasks.RewardSound };
+        var rewards = new ProgressRewardManager { RewardWindow = rewardWindow, RewardCount = rCount, RewardImage = rImage, RewardSound = tasks.RewardSound, AnimateAmount = exp.CountAmount };
         world.CreateObject("ProgressRewardManager").AddComponent(rewards);
         meta.ProgressRewards = rewards;
     }

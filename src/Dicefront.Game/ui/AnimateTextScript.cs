@@ -22,6 +22,9 @@ public sealed class AnimateTextScript : Component
 
     protected override void Awake() => textField ??= GetComponent<Label>();
 
+    /// <summary>True while a count runs towards <see cref="NewValue"/>.</summary>
+    public bool IsCounting => IsInvoking(AnimateUpdate);
+
     /// <summary>Shows <paramref name="oldValue"/> now and, when it is the smaller, counts towards <paramref name="newValue"/>.</summary>
     public void SetNewValue(int oldValue, int newValue)
     {

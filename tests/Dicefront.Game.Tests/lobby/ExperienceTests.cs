@@ -59,7 +59,7 @@ public class ExperienceTests
         {
             p.SetInt("UserExp", stored);
             p.SetInt("t_UserExp", pending);
-            // the progress ladder is taken already: its extra refresh would show the bar without its walk
+            // the progress ladder is taken already: no reward pop-up, only the experience moves
             for (var i = 0; i < 50; i++) p.SetInt("ProgressReward_" + i, 1);
         }).Open();
         f.Run(20f);
@@ -91,6 +91,48 @@ public class ExperienceTests
         again.Run(2f);
         Assert.Equal(2, again.Prefs.GetInt("StonesAmount", 0));
         Assert.False(again.Object("RewardWindow").ActiveSelf);
+    }
+
+    [Fact]
+    public void ARungPaidOnArrivalCountsItsAmountUpWithTheBattleEarningsAndTheLevelBarStillWalks()
+    {
+        var f = new LobbyFixture(prefs: p =>
+        {
+            p.SetInt("GoldAmount", 10);
+            p.SetInt("t_GoldAmount", 500);
+            p.SetInt("UserExp", 900);
+            p.SetInt("t_UserExp", 200);
+        }).Open();
+        var gold = f.Totals.TextGoldAmount!;
+        // the 1000 rung pays 20 gold: one count from the old total to battle earnings plus the reward
+        Assert.Equal(530, f.Prefs.GetInt("GoldAmount", 0));
+        Assert.Equal("10", gold.Text);
+        Assert.InRange(f.Totals.ProgressBar, 14f, 15f);
+        f.Run(0.35f);
+        Assert.InRange(int.Parse(gold.Text), 11, 15);
+        Assert.InRange(f.Totals.ProgressBar, 15f, 30f);
+        f.Run(3f);
+        Assert.Equal("530", gold.Text);
+        Assert.Equal("1100", f.Totals.TextUserExp!.Text);
+        Assert.InRange(f.Totals.ProgressBar, 42.8f, 44.9f);
+        Assert.Equal("x20", f.Object("RewardWindow").FindChild("Count")!.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void AWheelPrizeCountsItsTotalUpFromTheOldAmount()
+    {
+        var f = new LobbyFixture(prefs: p => p.SetInt("AdamantAmount", 40)).Open();
+        f.Manager.OpenWheel!();
+        f.Run(1f);
+        var wheel = f.Object("WindowFortune").GetComponentInChildren<wheellucky>(includeInactive: true)!;
+        wheel.SaveWheelPrize(wheel.spinItems[25]);
+        var adamant = f.Totals.TextAdamantAmount!;
+        Assert.Equal(3040, f.Prefs.GetInt("AdamantAmount", 0));
+        Assert.Equal("40", adamant.Text);
+        f.Run(0.35f);
+        Assert.InRange(int.Parse(adamant.Text), 41, 45);
+        f.Run(2f);
+        Assert.Equal("3040", adamant.Text);
     }
 
     [Fact]
