@@ -23,6 +23,9 @@ public sealed class SpinItemScript : Component
 
     public int Amount => itemAmount.GetValue();
 
+    /// <summary>The localization key of the dice prize's kind name.</summary>
+    public string DiceNameKey => "Dice/t_" + CharName;
+
     /// <summary>Makes the item a currency prize.</summary>
     public void SetSpin(int spinType, int amount, string img, bool isSuperPrise)
     {
@@ -59,8 +62,7 @@ public sealed class SpinItemScript : Component
     public void RefreshDiceName()
     {
         if (dID < 0) return;
-        var key = "Dice/t_" + CharName;
-        diceName = World.Services.TryGet<ILocalization>()?.Get(key) ?? CharName;
+        diceName = World.Services.TryGet<ILocalization>()?.Get(DiceNameKey) ?? CharName;
         if (spinText is not null)
         {
             spinText.Key = null;

@@ -163,11 +163,7 @@ public sealed class wheellucky : Component
         var item = spinItems[0];
         item.RefreshDiceName();
         SuperPrizeFrame?.GameObject.SetActive(true);
-        if (SuperPrizeText is not null)
-        {
-            SuperPrizeText.Key = null;
-            SuperPrizeText.Text = item.diceName;
-        }
+        ShowPrizeText(item.DiceNameKey, item.diceName);
 
         CharPicture.Show(item.CharName, SpuperPrizeImage, SuperPrizeFrame, SuperPrizeLegaFrame);
     }
@@ -310,15 +306,23 @@ public sealed class wheellucky : Component
             if (SuperPrizeFrame is not null && item.spinDiceFrame is not null) SuperPrizeFrame.Color = item.spinDiceFrame.Color;
             SuperPrizeLegaFrame?.SetActive(item.spinDiceFrameLega?.ActiveSelf ?? false);
             if (SpuperPrizeImage is not null) SpuperPrizeImage.Sprite = "char/" + item.dID;
-            if (SuperPrizeText is not null) SuperPrizeText.Text = item.diceName;
+            ShowPrizeText(item.DiceNameKey, item.diceName);
         }
         else
         {
             SuperPrizeLegaFrame?.SetActive(false);
             SuperPrizeFrame?.GameObject.SetActive(false);
             if (SpuperPrizeImage is not null) SpuperPrizeImage.Sprite = spinSprites[(int)item.itemSpinType];
-            if (SuperPrizeText is not null) SuperPrizeText.Text = item.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ShowPrizeText(null, item.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
+    }
+
+    // A kind's name is shown by its key, so it follows a language change while it is up; an amount is plain text.
+    private void ShowPrizeText(string? key, string text)
+    {
+        if (SuperPrizeText is null) return;
+        SuperPrizeText.Key = key;
+        SuperPrizeText.Text = text;
     }
 
     /// <summary>The preferences key of a currency kind; null for the dice.</summary>

@@ -148,4 +148,34 @@ public class WheelTests
         Assert.NotEqual(before, wheel.spinItems.Select(i => (i.itemSpinType, i.Amount)));
         Assert.Equal(0f, wheel.rZ);
     }
+
+    [Fact]
+    public void TheSuperPrizeNameFollowsALanguageChangeAndAnAmountUnderThePointerIsPlainText()
+    {
+        var f = new Lobby.LobbyFixture().Open();
+        f.Manager.OpenWheel!();
+        f.Run(0.5f);
+        var wheel = f.Object("WindowFortune").GetComponentInChildren<wheellucky>(includeInactive: true)!;
+        var text = wheel.SuperPrizeText!;
+        var kind = wheel.spinItems[0].CharName;
+        Assert.Equal(f.Localization.Get("Dice/t_" + kind), Shown(f, text));
+
+        f.Manager.ChangeLanguage("Russian");
+        var russian = f.Localization.Get("Dice/t_" + kind);
+        Assert.NotEqual(kind, russian);
+        Assert.Equal(russian, Shown(f, text));
+
+        // turning: the dice under the pointer, then the adamant item 25
+        wheel.isSpined = true;
+        foreach (var (angle, shown) in new[] { (-355f, russian), (-56f, "3000") })
+        {
+            wheel.rZ = angle;
+            wheel.curSpinSpeed = 0f;
+            f.World.Tick(0.02f);
+            Assert.Equal(shown, Shown(f, text));
+        }
+    }
+
+    // what the window draws: the translation of the key when there is one
+    private static string Shown(Lobby.LobbyFixture f, Label label) => label.Key is { Length: > 0 } key ? f.Localization.Get(key) : label.Text;
 }
