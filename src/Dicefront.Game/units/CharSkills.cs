@@ -32,7 +32,7 @@ public sealed class CharSkills
 
         target.AddBuff(_ch.BuffName, _ch.BuffTime, _ch.BuffMultiplier, _ch.CharImg);
         ShootSkill(target);
-        if (!_ch.isEnemy) _ch.NetBuffTargetID = target.ViewID;
+        if (_ch.StreamsState) _ch.NetBuffTargetID = target.ViewID;
     }
 
     private Char? SquadChar(int slot)
