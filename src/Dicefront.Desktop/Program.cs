@@ -36,9 +36,11 @@ public static class Program
             () => running?.RequestQuit(),
             () => running?.CloseNow(),
             line => { if (running is { } g) g.LogLine(line); else stderr.WriteLine("dicefront: " + line); });
+        // the profile, the world and the hosted servers are made on a worker while the window opens
+        using var starting = GameComposition.Begin(options, () => running?.RequestQuit(), owned: GameComposition.StartJitProfile);
         try
         {
-            using var game = new DicefrontGame(options, stdout);
+            using var game = new DicefrontGame(options, starting, stdout);
             running = game;
             // a signal during the start is answered as soon as the first frame runs
             if (signals.Received is not null) game.RequestQuit();

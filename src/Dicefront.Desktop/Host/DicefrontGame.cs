@@ -36,7 +36,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     private readonly ParticleRenderer _uiParticles = new(ui: true);
     private readonly List<IBackAction> _backActions = new();
     private readonly List<IApplicationFocus> _focusListeners = new();
-    private GameComposition? _game;
+    private volatile GameComposition? _game;
     private Painter? _painter;
     private FontLibrary? _fonts;
     private PictureCatalog? _catalog;
@@ -63,12 +63,13 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     private long _tickAllocated;
     private long _sprites;
 
-    public DicefrontGame(LaunchOptions options, TextWriter stdout)
+    /// <param name="starting">The composition, begun on a worker before the window library starts.</param>
+    public DicefrontGame(LaunchOptions options, GameComposition.Starting starting, TextWriter stdout)
     {
         _options = options;
         _stdout = stdout;
         _assets = StartupAssets.Begin(FontLibrary.DefaultDirectory);
-        _game = GameComposition.Create(_options, () => _quitRequested = true);
+        _starting = starting;
         _sdl = SdlLibrary.TryLoad();
         _window = new SdlWindow(_sdl, () => Window.Handle);
         _windowed = OpeningBounds();
@@ -107,6 +108,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     }
 
     private readonly StartupAssets _assets;
+    private readonly GameComposition.Starting _starting;
     private bool _lobbyDrawn;
 
     /// <summary>Exit code for the process: 0, or 1 when the start failed.</summary>
@@ -116,10 +118,14 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     public void RequestQuit() => _quitRequested = true;
 
     /// <summary>Writes what is pending and closes the log at once, for when the frame loop cannot.</summary>
-    public void CloseNow() => _game?.Dispose();
+    public void CloseNow() => _starting.Dispose();
 
-    /// <summary>Writes a line to the game's log, when it is open.</summary>
-    public void LogLine(string line) => _game?.Log.Write(line);
+    /// <summary>Writes a line to the game's log, once it is open.</summary>
+    public void LogLine(string line)
+    {
+        if (_game is { } game) game.Log.Write(line);
+        else _starting.Ready.ContinueWith(t => t.Result.Log.Write(line), TaskContinuationOptions.OnlyOnRanToCompletion);
+    }
 
     public World? World => _game?.World;
 
@@ -144,12 +150,14 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
             return WindowSizing.Centred(first, LaunchOptions.DefaultWindowWidth, LaunchOptions.DefaultWindowHeight);
         }
 
-        if (!_options.RunsUnattended) _savedWindow = WindowState.Load(_game!.Store);
+        if (!_options.RunsUnattended) _savedWindow = WindowState.Load(_starting.Store);
         return WindowSizing.Place(_savedWindow?.Bounds, displays);
     }
 
     protected override void Initialize()
     {
+        // the graphics device is open; from here on the frames need the world
+        _game = _starting.Wait();
         base.Initialize();
         Window.Position = new Point(_windowed.X, _windowed.Y);
         _window?.SetMinimumSize(WindowSizing.MinResizeWidth, WindowSizing.MinResizeHeight);

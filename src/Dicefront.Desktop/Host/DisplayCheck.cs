@@ -42,13 +42,14 @@ public static class DisplayCheck
         var current = sdl?.Function<GetCurrentVideoDriver>("SDL_GetCurrentVideoDriver");
         if (init is null || quit is null || current is null) return null;
         if (init(InitVideo) < 0) return string.IsNullOrEmpty(requested) ? NoDisplay : null;
-        try
-        {
-            return IsHeadless(Marshal.PtrToStringUTF8(current()), requested) ? NoDisplay : null;
-        }
-        finally
+        if (IsHeadless(Marshal.PtrToStringUTF8(current()), requested))
         {
             quit(InitVideo);
+            return NoDisplay;
         }
+
+        // left open: the window library's own start then finds the display connected (the library counts
+        // its users, and the game's quit at the end closes it)
+        return null;
     }
 }

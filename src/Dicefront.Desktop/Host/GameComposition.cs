@@ -53,10 +53,75 @@ public sealed class GameComposition : IDisposable
     /// <summary>Localization key of the banner of a guest instance.</summary>
     public const string GuestNotice = "Guest mode";
 
-    public static GameComposition Create(LaunchOptions options, Action quit, TextWriter? console = null)
+    public static GameComposition Create(LaunchOptions options, Action quit, TextWriter? console = null) =>
+        Compose(OpenProfile(options, console), options, quit);
+
+    /// <summary>
+    /// Starts the composition on a worker, so it runs while the window and its graphics device open. The
+    /// preferences store is there first (the window's remembered place is in it), the whole world later.
+    /// </summary>
+    /// <param name="owned">Called on the worker with the profile folder once this instance holds it (not for a guest).</param>
+    public static Starting Begin(LaunchOptions options, Action quit, TextWriter? console = null, Action<string>? owned = null)
+    {
+        var profile = Task.Run(() =>
+        {
+            var opened = OpenProfile(options, console);
+            if (!opened.Guest) owned?.Invoke(opened.Folder);
+            return opened;
+        });
+        var ready = profile.ContinueWith(p => Compose(p.GetAwaiter().GetResult(), options, quit),
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        return new Starting(profile, ready);
+    }
+
+    /// <summary>Where the runtime notes the methods a start compiles (see <see cref="StartJitProfile"/>).</summary>
+    public const string JitProfileFile = "startup.jit";
+
+    /// <summary>
+    /// The methods this start compiles are noted in the profile at exit; the next start compiles them on
+    /// spare cores ahead of the main thread. A note written by another build of the game is ignored.
+    /// </summary>
+    public static void StartJitProfile(string folder)
+    {
+        System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+        System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
+    }
+
+    /// <summary>A composition being made on a worker; disposing it waits for it and closes what it opened.</summary>
+    public sealed class Starting : IDisposable
+    {
+        private readonly Task<OpenedProfile> _profile;
+
+        internal Starting(Task<OpenedProfile> profile, Task<GameComposition> ready)
+        {
+            _profile = profile;
+            Ready = ready;
+        }
+
+        public Task<GameComposition> Ready { get; }
+
+        /// <summary>The preferences store, as soon as the file is read; a failure of the start comes out here.</summary>
+        public FilePreferencesStore Store => _profile.GetAwaiter().GetResult().Store;
+
+        /// <summary>Waits for the composition; its own failure comes out here, on the waiting thread.</summary>
+        public GameComposition Wait() => Ready.GetAwaiter().GetResult();
+
+        public void Dispose()
+        {
+            try { Ready.Wait(); }
+            catch (AggregateException) { return; }
+            Ready.Result.Dispose();
+        }
+    }
+
+    /// <summary>What the start needs of the profile folder before the world: its lock, the log and the preferences.</summary>
+    internal sealed record OpenedProfile(string Folder, ProfileLock? Lock, bool Guest, FileLog Log, FilePreferencesStore Store,
+        ProtectionKeyFile Key, PlayerNotices Notices, int Seed, Task Crypto);
+
+    private static OpenedProfile OpenProfile(LaunchOptions options, TextWriter? console)
     {
         // the first keyed hash loads the platform's crypto library (tens of ms): done on a worker while the
-        // preferences file is read, so the check of the protected values below finds it loaded
+        // preferences file is read, so the check of the protected values finds it loaded
         var crypto = Task.Run(() => System.Security.Cryptography.HMACSHA256.HashData(new byte[32], new byte[32]));
         var profile = Path.GetFullPath(options.ProfileDirectory ?? FilePreferencesStore.DefaultProfileFolder());
         // one instance per profile; a second one is a guest that touches nothing in the folder
@@ -79,6 +144,13 @@ public sealed class GameComposition : IDisposable
         var store = new FilePreferencesStore(profile, sink, readOnly: guest);
         store.WriteFailed += _ => notices.Add(SaveFailedNotice);
         var key = new ProtectionKeyFile(profile, store, sink, readOnly: guest);
+        return new OpenedProfile(profile, profileLock, guest, log, store, key, notices, seed, crypto);
+    }
+
+    private static GameComposition Compose(OpenedProfile opened, LaunchOptions options, Action quit)
+    {
+        var (profile, profileLock, guest, log, store, key, notices, seed, crypto) = opened;
+        var sink = new LogSink(log);
         var loc = LocalizationTable.LoadFromAssets(AppContext.BaseDirectory, log.Write);
         // the language chosen in the settings, unless the command line asks for one
         var lang = options.Language ?? store.GetString(Game.Lobby.SoundSettings.LanguageKey, "");

@@ -69,4 +69,32 @@ public sealed class ProfileLockTests : IDisposable
         Assert.Equal((267, 1), (Prefs(third).GetInt("UserExp"), Prefs(third).GetInt("AdamantAmount")));
         Assert.Null(third.World.Services.Get<PlayerNotices>().Standing);
     }
+
+    [Fact]
+    public void AStartBegunOnAWorkerHoldsTheProfileUntilDisposed()
+    {
+        var options = new LaunchOptions { ProfileDirectory = _profile.Folder, Seed = 4 };
+        var owners = new List<string>();
+        var starting = GameComposition.Begin(options, () => { }, TextWriter.Null, owned: f => { lock (owners) owners.Add(f); });
+        // the store is there for the window's place before the world is done
+        starting.Store.SetInt("window_width", 387);
+        var game = starting.Wait();
+        Assert.False(game.IsGuest);
+        Assert.True(game.Start("Lobby"));
+        Assert.Equal(387, game.Store.GetInt("window_width"));
+
+        // a second start on the same folder is a guest, and only the owner is told it holds the folder
+        using (var second = GameComposition.Begin(options, () => { }, TextWriter.Null, owned: f => { lock (owners) owners.Add(f); }))
+        {
+            Assert.True(second.Wait().IsGuest);
+        }
+
+        Assert.Equal([Path.GetFullPath(_profile.Folder)], owners);
+        starting.Dispose();
+        starting.Dispose();
+        Assert.Contains("Dicefront closed", ReadShared(Path.Combine(_profile.Folder, "dicefront.log")));
+        using var next = Open();
+        Assert.False(next.IsGuest);
+        Assert.Equal(387, next.Store.GetInt("window_width"));
+    }
 }
