@@ -13,7 +13,7 @@ public class BattlePartsTests
     [Fact]
     public void TheHudShowsEveryPurseChangeWithoutTheRulesTouchingALabel()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var level = f.Level;
 
         level.Player.Earn(15);
@@ -30,7 +30,7 @@ public class BattlePartsTests
     [Fact]
     public void APaidSummonLeavesThePurseThenRaisesThePrice()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var changes = new List<(PurseItem, PurseMove)>();
         f.Level.Player.Changed += c => changes.Add((c.Item, c.Move));
 
@@ -49,7 +49,7 @@ public class BattlePartsTests
     {
         bool land = ending.StartsWith("land") || ending == "energy out";
         int mode = ending.StartsWith("coop") ? LevelController.ModeCoop : ending.StartsWith("pvp") ? LevelController.ModePVP : LevelController.ModePVE;
-        var f = new BattleFixture(prefs: p =>
+        var f = new BattleStage(prefs: p =>
         {
             p.SetInt(PrefsKeys.BattleMode, mode);
             if (land) p.SetInt(PrefsKeys.ItsLandAttackMode, 1);

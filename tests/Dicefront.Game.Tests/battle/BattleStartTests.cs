@@ -7,7 +7,7 @@ public class BattleStartTests
     [Fact]
     public void NewBattleShowsStartingCountersAndPrices()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var level = f.Level;
 
         Assert.Equal("60", level.TextPlayerMoney!.Text);

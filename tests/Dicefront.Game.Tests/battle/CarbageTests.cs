@@ -8,7 +8,7 @@ public class CarbageTests
     [Fact]
     public void DiscardingTwiceCosts100Then200AndPaysNothingBack()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var level = f.Level;
         level.IncMoney(340);
         var a = f.Summon("Fire", 0);
@@ -30,7 +30,7 @@ public class CarbageTests
     [Fact]
     public void TooFewCoinsKeepTheCharAndPlayTheWrongSound()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var card = f.Summon("Fire", 0);
 
         f.Drag(card.GameObject, f.Object("Carbage"));
@@ -44,7 +44,7 @@ public class CarbageTests
     [Fact]
     public void FrozenCharIsNotDiscarded()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         f.Level.IncMoney(200);
         var card = f.Summon("Fire", 0);
         card.LinkedChar!.isFreeze = true;

@@ -10,7 +10,7 @@ public class ControllerTests
     [Fact]
     public void CoinsEqualToThePriceDisableSummonUntilTheNextIncome()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var level = f.Level;
 
         level.DecMoney(50);
@@ -24,7 +24,7 @@ public class ControllerTests
     [Fact]
     public void GarbageSlotIsGreyWhileADiscardIsNotAffordable()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var level = f.Level;
         var grey = new Color(0.6f, 0.6f, 0.6f);
 
@@ -37,7 +37,7 @@ public class ControllerTests
     [Fact]
     public void AdamantGoesToTheNamedSideAndShows()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var level = f.Level;
 
         level.IncAdamant(10, false);
@@ -55,7 +55,7 @@ public class ControllerTests
     [Fact]
     public void OpponentCanSummonFollowsItsCoins()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var level = f.Level;
 
         level.EnemyDecMoney(55);
@@ -76,7 +76,7 @@ public class ControllerTests
     [InlineData(LevelController.ModeCoop, 0, false, 90)]
     public void EnergyRisesOnlyInPvpAndLandAttacksAndNotWhileFrozen(int mode, int landAttack, bool frozen, int expected)
     {
-        var f = BattleFixture.Battle(mode, prefs: p => p.SetInt("its_land_attack_mode", landAttack));
+        var f = BattleStage.Start(new BattleLaunch { Mode = (BattleMode)mode, LandAttack = landAttack == 1 });
         var level = f.Level;
         level.playerVitality = 90;
         level.isFreezeEnergy = frozen;
@@ -89,7 +89,7 @@ public class ControllerTests
     [Fact]
     public void LandAttackEnergyDrainsOnePointEvery06SecondsAndStopsWhilePaused()
     {
-        var f = BattleFixture.Battle(prefs: p => p.SetInt("its_land_attack_mode", 1));
+        var f = BattleStage.Start(new BattleLaunch { LandAttack = true });
         var level = f.Level;
 
         f.Run(1.05f);
@@ -109,7 +109,7 @@ public class ControllerTests
     [Fact]
     public void PlainPveEnergyNeverDrains()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         f.Run(5f);
         Assert.Equal(100, f.Level.GetVitality());
     }
@@ -117,7 +117,7 @@ public class ControllerTests
     [Fact]
     public void PauseButtonRaisesPauseAndTogglesTheFlag()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var level = f.Level;
         int raised = 0;
         level.PauseGame.Subscribe(() => raised++);
@@ -132,12 +132,12 @@ public class ControllerTests
     [Fact]
     public void PvpHasNoPauseAndCoopHasLives()
     {
-        var pvp = BattleFixture.Battle(LevelController.ModePVP).Level;
+        var pvp = BattleStage.Start(BattleMode.PVP).Level;
         Assert.False(pvp.BtnPause!.Interactable);
         Assert.False(pvp.isOfflineMode);
         Assert.False(pvp.BtnFireRain!.GameObject.ActiveSelf);
 
-        var coop = BattleFixture.Battle(LevelController.ModeCoop, prefs: p => p.SetInt("AddLifeAd", 1));
+        var coop = BattleStage.Start(BattleMode.Coop, prefs: p => p.SetInt("AddLifeAd", 1));
         Assert.Equal(15, coop.Level.CoopModeLifeCount.GetValue());
         Assert.Equal(0, coop.Prefs.GetInt("AddLifeAd", -1));
         Assert.True(coop.Level.CoopPanel!.ActiveSelf);
@@ -150,7 +150,7 @@ public class ControllerTests
     [InlineData(LevelController.ModeCoop, 14)]
     public void SlotAnchorsLieApartInsideTheSquadPanel(int mode, int slots)
     {
-        var f = BattleFixture.Battle(mode);
+        var f = BattleStage.Start(mode);
         var panel = f.Level.BottomPanel!.CanvasRect;
         var rects = new List<Rect>();
         for (int i = 1; i <= 14; i++)
@@ -171,7 +171,7 @@ public class ControllerTests
     [Fact]
     public void PremiumDoublesTheBonus()
     {
-        var f = BattleFixture.Battle(prefs: p => p.SetInt("HavePremium", 1));
+        var f = BattleStage.Start(prefs: p => p.SetInt("HavePremium", 1));
         Assert.Equal(2, f.Level.premiumBonus.GetValue());
         Assert.True(f.Level.PremiumMark!.ActiveSelf);
     }
@@ -184,7 +184,7 @@ public class ControllerTests
     [InlineData(3, 19)]
     public void LookUpsOutsideTheBoardFindNothing(int x, int y)
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         Assert.Null(f.Level.GetBlock(x, y));
         Assert.Null(f.Level.GetCharFromPos(x, y == 18 ? 19 : y, false));
     }
@@ -192,7 +192,7 @@ public class ControllerTests
     [Fact]
     public void CharLookUpIsPerSide()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var ch = f.Summon("Fire", 0).LinkedChar!;
         int x = (int)ch.arrayPos.X;
 
@@ -205,7 +205,7 @@ public class ControllerTests
     [Fact]
     public void CellsSitOnTheBoardGeometry()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var level = f.Level;
         var origin = level.GetWorldPosFromArray(0, 0);
         Assert.Equal(-13.2f, origin.X, 3);
@@ -236,13 +236,13 @@ public class ControllerTests
     [InlineData(55, 0)]
     public void PvePicturesByRowAndCode(int y, int picture)
     {
-        Assert.Equal(picture, BattleFixture.Battle().Level.GetSprite(y));
+        Assert.Equal(picture, BattleStage.Start().Level.GetSprite(y));
     }
 
     [Fact]
     public void OutsidePveTheMiddleRowsUseTheOuterPictures()
     {
-        var level = BattleFixture.Battle(LevelController.ModeCoop).Level;
+        var level = BattleStage.Start(BattleMode.Coop).Level;
         Assert.Equal(0, level.GetSprite(8));
         Assert.Equal(1, level.GetSprite(9));
     }
@@ -250,7 +250,7 @@ public class ControllerTests
     [Fact]
     public void ShortFocusLossInPvpResetsTheCountdownAndTwoSecondsEndTheBattle()
     {
-        var f = new BattleFixture(prefs: p => p.SetInt("BattleMode", LevelController.ModePVP));
+        var f = new BattleStage(launch: new BattleLaunch { Mode = BattleMode.PVP });
         f.World.Services.Set<IBattleRoom>(new ConnectedRoom());
         f.LoadBattle();
         var level = f.Level;
@@ -271,7 +271,7 @@ public class ControllerTests
     [Fact]
     public void FocusLossOutsidePvpIsIgnored()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         f.Level.OnApplicationFocus(false);
         f.Run(3f);
         Assert.Equal(3, f.Level.disconnectTimer);
@@ -283,7 +283,7 @@ public class ControllerTests
     [InlineData(300, true, "Battle")]
     public void LeavingGoesToTheLobbyUnlessAnInterstitialTakesOver(int userExp, bool adReady, string sceneAfter)
     {
-        var f = BattleFixture.Battle(prefs: p => p.SetInt("UserExp", userExp));
+        var f = BattleStage.Start(prefs: p => p.SetInt("UserExp", userExp));
         f.Ads.InterstitialReady = adReady;
 
         f.Level.ExitToLobby();
@@ -300,7 +300,7 @@ public class ControllerTests
     [InlineData(LevelController.ModePVP, 0)]
     public void OfflineBattlesBeginAtOnceWhilePvpWaitsForTheOpponent(int mode, int levelLoads)
     {
-        var f = new BattleFixture(prefs: p => p.SetInt("BattleMode", mode));
+        var f = new BattleStage(launch: new BattleLaunch { Mode = (BattleMode)mode });
         f.World.Scenes.LoadSceneNow("Battle");
         var level = f.Level;
         int raised = 0;
@@ -315,7 +315,7 @@ public class ControllerTests
     [Fact]
     public void SummonRaisesTheComboNotification()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         int raised = 0;
         f.Level.UpdatePlayerComboText.Subscribe(() => raised++);
 
@@ -327,7 +327,7 @@ public class ControllerTests
     [Fact]
     public void StopGameStopsTheCards()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var card = f.Summon("Fire", 0);
         f.Level.StopGame.Raise();
         Assert.True(card.stopGame);

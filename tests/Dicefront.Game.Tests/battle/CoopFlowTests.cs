@@ -12,7 +12,7 @@ public class CoopFlowTests
     [Fact]
     public void FromTheLobbysCoopButtonToTheGameOverResult()
     {
-        var f = new BattleFixture(seed: 77);
+        var f = new BattleStage(seed: 77);
         f.World.Scenes.Register(SceneNames.Lobby, LobbySceneBuilder.Build);
         f.World.Scenes.LoadSceneNow(SceneNames.Lobby);
         f.Tick();
@@ -74,8 +74,8 @@ public class CoopFlowTests
     [InlineData(false)]
     public void AnUnstoppedBossWalksTheLaneAndCostsALife(bool lowerLane)
     {
-        var kit = new CoopTestKit(quiet: true);
-        kit.StartWave(10);
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 5151).StopRoutines();
+        kit.StartCoopWave(10);
         var boss = (lowerLane ? kit.Level.PlayerBoss : kit.Level.EnemyBoss)!.GetComponent<Block>()!;
         float line = lowerLane ? BoardGeometry.CoopLifeLineUp : BoardGeometry.CoopLifeLineDown;
         float seconds = MathF.Abs(line - boss.Transform.Position.Y) / boss.MonsterSpeed;
@@ -86,6 +86,6 @@ public class CoopFlowTests
 
         Assert.True(boss.isDestroyed);
         Assert.True(boss.GetComponent<BossController>()!.isDestroyed);
-        Assert.True(kit.Lives <= 4);
+        Assert.True(kit.CoopLives <= 4);
     }
 }

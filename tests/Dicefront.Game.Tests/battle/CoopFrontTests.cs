@@ -1,4 +1,5 @@
 using Dicefront.Game.Battle;
+using Dicefront.Game.Tests.Fixtures;
 using Dicefront.Game.Units;
 
 namespace Dicefront.Game.Tests.Battle;
@@ -11,7 +12,7 @@ public class CoopFrontTests
     [InlineData(false)]
     public void AWalkingMonsterCostsALifeAtItsFrontsLineAndNotBefore(bool lowerLane)
     {
-        var kit = new CoopTestKit(quiet: true);
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 5151).StopRoutines();
         var level = kit.Level;
         var m = level.CreateMonster(level.Transform.Position, 6, lowerLane ? LevelController.LowerMonsterRow : LevelController.UpperMonsterRow, lowerLane)!;
         float line = lowerLane ? BoardGeometry.CoopLifeLineUp : BoardGeometry.CoopLifeLineDown;
@@ -26,12 +27,12 @@ public class CoopFrontTests
         float defenders = level.GetWorldPosFromArray(6, lowerLane ? 9 : 10).Y;
         Assert.True(lowerLane ? y > lastRow && y < line : y < lastRow && y > line, $"monster at {y}");
         Assert.False(m.isDestroyed);
-        Assert.Equal(5, kit.Lives);
+        Assert.Equal(5, kit.CoopLives);
 
         kit.Run(0.15f);
 
         Assert.True(m.isDestroyed);
-        Assert.Equal(4, kit.Lives);
+        Assert.Equal(4, kit.CoopLives);
         // it never reached the chars it was walking at
         Assert.True(lowerLane ? m.Transform.Position.Y < defenders : m.Transform.Position.Y > defenders);
     }
@@ -42,12 +43,12 @@ public class CoopFrontTests
     [InlineData("Ice", false)]
     public void OnlyPlainKindsHelpTheOtherFront(string kind, bool helps)
     {
-        var kit = new CoopTestKit(quiet: true);
-        var ch = kit.F.Summon(kind, 9).LinkedChar!;
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 5151).StopRoutines();
+        var ch = kit.Summon(kind, 9).LinkedChar!;
         Assert.True(ch.isSecondFrontChar);
-        var own = kit.Monster(lowerLane: false, y: 20f);
+        var own = kit.WaveMonster(lowerLane: false, y: 20f);
         // a lower-lane monster far nearer the line than the second front's own
-        var threat = kit.Monster(lowerLane: true, y: -1f);
+        var threat = kit.WaveMonster(lowerLane: true, y: -1f);
 
         kit.Run(0.1f);
 
@@ -57,15 +58,15 @@ public class CoopFrontTests
     [Fact]
     public void ASecondFrontVirusPicksAnyMonsterOfTheUpperLane()
     {
-        var kit = new CoopTestKit(quiet: true);
-        var virus = kit.F.Summon("Virus", 12).LinkedChar!;
-        var upper = new[] { kit.Monster(false, 6f), kit.Monster(false, 14f), kit.Monster(false, 22f) };
-        kit.Monster(true, 0f);
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 5151).StopRoutines();
+        var virus = kit.Summon("Virus", 12).LinkedChar!;
+        var upper = new[] { kit.WaveMonster(false, 6f), kit.WaveMonster(false, 14f), kit.WaveMonster(false, 22f) };
+        kit.WaveMonster(true, 0f);
         var seen = new HashSet<Block>();
 
         for (int i = 0; i < 60; i++)
         {
-            kit.F.Tick();
+            kit.Tick();
             seen.Add(virus.AttackedBlock!);
         }
 
@@ -75,11 +76,11 @@ public class CoopFrontTests
     [Fact]
     public void IronOnTheFirstFrontTakesTheStrongestMonsterComingUp()
     {
-        var kit = new CoopTestKit(quiet: true);
-        var iron = kit.F.Summon("Iron", 2).LinkedChar!;
-        kit.Monster(true, -2f, health: 30);
-        var strongest = kit.Monster(true, -14f, health: 900);
-        kit.Monster(true, -8f, health: 500);
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 5151).StopRoutines();
+        var iron = kit.Summon("Iron", 2).LinkedChar!;
+        kit.WaveMonster(true, -2f, health: 30);
+        var strongest = kit.WaveMonster(true, -14f, health: 900);
+        kit.WaveMonster(true, -8f, health: 500);
 
         kit.Run(0.1f);
 
@@ -92,9 +93,9 @@ public class CoopFrontTests
     [InlineData(9, 3f)]
     public void AMonsterHitByAnIceWalksAtItsSpeedOverTheRootOfTheIcesLevel(int iceLevel, float divisor)
     {
-        var kit = new CoopTestKit(quiet: true);
-        var ice = kit.F.Summon("Ice", 4, iceLevel).LinkedChar!;
-        var m = kit.Monster(lowerLane: true, y: -15f, health: 1_000_000);
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 5151).StopRoutines();
+        var ice = kit.Summon("Ice", 4, iceLevel).LinkedChar!;
+        var m = kit.WaveMonster(lowerLane: true, y: -15f, health: 1_000_000);
         float speed = m.MonsterSpeed;
 
         // the first shot leaves 1 s after the char took its kind and flies at 40 units a second

@@ -1,5 +1,6 @@
 using Dicefront.Game.Battle;
 using Dicefront.Game.Storage;
+using Dicefront.Game.Tests.Fixtures;
 
 namespace Dicefront.Game.Tests.Battle;
 
@@ -10,9 +11,9 @@ public class CoopLivesTests
     [InlineData(1, 15)]
     public void TheGameIsOverAtTheFirstLifeLostBeyondTheLast(int addLifeAd, int lives)
     {
-        var kit = new CoopTestKit(prefs: p => p.SetInt(PrefsKeys.AddLifeAd, addLifeAd));
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 5151, prefs: p => p.SetInt(PrefsKeys.AddLifeAd, addLifeAd));
         var level = kit.Level;
-        Assert.Equal(lives, kit.Lives);
+        Assert.Equal(lives, kit.CoopLives);
         Assert.Equal(0, kit.Prefs.GetInt(PrefsKeys.AddLifeAd, -1));
 
         for (int i = 0; i < lives; i++) level.DecLifeCoop();
@@ -28,14 +29,14 @@ public class CoopLivesTests
         Assert.Equal(kit.Level.Translate("Game over"), level.TextResultReason!.Text);
         Assert.False(level.BtnSummon!.IsInteractable());
         Assert.True(kit.Prefs.HasKey(PrefsKeys.PendingUserExp));
-        Assert.Equal(1, kit.F.SoundCount("win"));
+        Assert.Equal(1, kit.SoundCount("win"));
         Assert.False(level.IsInvoking(level.GenerateMonsters));
     }
 
     [Fact]
     public void EachLostLifePopsTheHeartAndPlaysItsSound()
     {
-        var kit = new CoopTestKit();
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 5151);
         int pops = 0;
         kit.Level.HeartAnim!.TriggerSet += name => pops += name == "show" ? 1 : 0;
 
@@ -43,7 +44,7 @@ public class CoopLivesTests
         kit.Level.DecLifeCoop();
 
         Assert.Equal(2, pops);
-        Assert.Equal(2, kit.F.SoundCount("heart_damage"));
+        Assert.Equal(2, kit.SoundCount("heart_damage"));
         Assert.Equal("3", kit.Level.TextCoopLives!.Text);
     }
 
@@ -52,24 +53,24 @@ public class CoopLivesTests
     [InlineData(1, 13)]
     public void TheRewardedAdIsPreparedOnceWhenTwoLivesAreLeft(int addLifeAd, int lossesToTwo)
     {
-        var kit = new CoopTestKit(prefs: p => p.SetInt(PrefsKeys.AddLifeAd, addLifeAd));
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 5151, prefs: p => p.SetInt(PrefsKeys.AddLifeAd, addLifeAd));
         for (int i = 0; i < lossesToTwo - 1; i++) kit.Level.DecLifeCoop();
-        Assert.Equal(0, kit.F.Ads.RewardForGoldRequests);
+        Assert.Equal(0, kit.Ads.RewardForGoldRequests);
 
         kit.Level.DecLifeCoop();
-        Assert.Equal((2, 1), (kit.Lives, kit.F.Ads.RewardForGoldRequests));
+        Assert.Equal((2, 1), (kit.CoopLives, kit.Ads.RewardForGoldRequests));
 
         kit.Level.DecLifeCoop();
         kit.Level.DecLifeCoop();
         kit.Level.DecLifeCoop();
         Assert.True(kit.Level.GameOver);
-        Assert.Equal(1, kit.F.Ads.RewardForGoldRequests);
+        Assert.Equal(1, kit.Ads.RewardForGoldRequests);
     }
 
     [Fact]
     public void AfterTheGameIsOverMonstersStopAndNothingMoreIsSent()
     {
-        var kit = new CoopTestKit();
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 5151);
         kit.Run(4f);
         var walking = kit.Monsters();
         Assert.NotEmpty(walking);
@@ -80,14 +81,14 @@ public class CoopLivesTests
 
         Assert.Equal(heights, walking.Select(m => m.Transform.Position.Y).ToList());
         Assert.Equal(walking.Count, kit.Monsters().Count);
-        Assert.Equal(-1, kit.Lives);
+        Assert.Equal(-1, kit.CoopLives);
         Assert.Equal("0", kit.Level.TextCoopLives!.Text);
     }
 
     [Fact]
     public void TheWaveMessageDoesNotStayOverTheResult()
     {
-        var kit = new CoopTestKit();
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 5151);
         kit.Run(0.5f);
         var message = kit.Level.TextNewWaveMessage!.GameObject;
         Assert.True(message.ActiveSelf);
@@ -102,12 +103,12 @@ public class CoopLivesTests
     [Fact]
     public void ALastMonsterReachingTheLineEndsTheGameAndTheEarningsWaitForTheLobby()
     {
-        var kit = new CoopTestKit(quiet: true);
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 5151).StopRoutines();
         var level = kit.Level;
         level.CoopModeLifeCount = 0;
         level.PlayersDestrBlocksCount = 40;
         level.GameWave = 6;
-        kit.Monster(lowerLane: true, y: BoardGeometry.CoopLifeLineUp - 0.1f);
+        kit.WaveMonster(lowerLane: true, y: BoardGeometry.CoopLifeLineUp - 0.1f);
 
         kit.Run(0.5f);
 

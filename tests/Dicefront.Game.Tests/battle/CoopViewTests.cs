@@ -10,11 +10,11 @@ public class CoopViewTests
     [Fact]
     public void TheCoopCameraShowsTheWholeBoardBetweenTheSquadPanelAndTheTopBar()
     {
-        var kit = new CoopTestKit();
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 5151);
         var cam = kit.World.FindObjectOfType<Camera>()!;
         var (left, bottom, right, top) = BoardGeometry.Bounds;
         var panel = kit.Level.BottomPanel!.CanvasRect;
-        var bar = kit.F.Object("TopBar").GetComponent<RectTransform>()!.CanvasRect;
+        var bar = kit.Object("TopBar").GetComponent<RectTransform>()!.CanvasRect;
 
         var low = cam.WorldToCanvas(new Vector3(left, bottom, 0f));
         var high = cam.WorldToCanvas(new Vector3(right, top, 0f));
@@ -30,7 +30,7 @@ public class CoopViewTests
     [Fact]
     public void TheCoopCameraShakesWithTheBattle()
     {
-        var kit = new CoopTestKit();
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 5151);
         var cam = kit.World.FindObjectOfType<Camera>()!;
         var home = cam.Transform.Position;
 
@@ -45,7 +45,7 @@ public class CoopViewTests
     [Fact]
     public void OtherModesKeepTheDefaultFramingOfTheBoard()
     {
-        var f = BattleFixture.Battle(LevelController.ModePVE);
+        var f = BattleStage.Start(BattleMode.PVE);
         Assert.Null(f.World.FindObjectOfType<Camera>());
     }
 }

@@ -1,4 +1,5 @@
 using Dicefront.Game.Battle;
+using Dicefront.Game.Tests.Fixtures;
 using Dicefront.Game.Units;
 
 namespace Dicefront.Game.Tests.Battle;
@@ -11,11 +12,11 @@ public class CoopWaveTests
     [InlineData(9, 624, 671)]
     public void MonsterHealthSpreadsAroundTheWaveHealth(int wave, int low, int high)
     {
-        var kit = new CoopTestKit(quiet: true);
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 5151).StopRoutines();
         kit.Level.GameWave = wave;
 
         var health = new HashSet<int>();
-        for (int i = 0; i < 600; i++) health.Add(kit.Monster(lowerLane: i % 2 == 0, y: 0f).Health);
+        for (int i = 0; i < 600; i++) health.Add(kit.WaveMonster(lowerLane: i % 2 == 0, y: 0f).Health);
 
         Assert.Equal(low, health.Min());
         Assert.Equal(high, health.Max());
@@ -24,7 +25,7 @@ public class CoopWaveTests
     [Fact]
     public void AMonsterIsAWalkingBlockOffTheBoard()
     {
-        var kit = new CoopTestKit(quiet: true);
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 5151).StopRoutines();
         var level = kit.Level;
         var sPos = level.Transform.Position;
 
@@ -50,8 +51,8 @@ public class CoopWaveTests
     [Fact]
     public void AboutOneMonsterInTenCarriesAdamant()
     {
-        var kit = new CoopTestKit(quiet: true);
-        var monsters = Enumerable.Range(0, 500).Select(i => kit.Monster(true, 0f)).ToList();
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 5151).StopRoutines();
+        var monsters = Enumerable.Range(0, 500).Select(i => kit.WaveMonster(true, 0f)).ToList();
         var treasure = monsters.Where(m => m.Adamant > 0).ToList();
 
         // randomChance(10) is true 11 times in 101
@@ -63,8 +64,8 @@ public class CoopWaveTests
     [Fact]
     public void AMonsterWaveSendsTwentyPairsDownSharedColumnsAndTheNextStarts18Point3SecondsLater()
     {
-        var kit = new CoopTestKit(quiet: true);
-        kit.StartWave(9);
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 5151).StopRoutines();
+        kit.StartCoopWave(9);
         int waves = kit.NewWaves;
 
         kit.Run(1.9f);
@@ -77,7 +78,7 @@ public class CoopWaveTests
         kit.Run(16.1f);
         // no monster was destroyed, nobody lost a life, and the wave still ends on time
         Assert.Equal(40, kit.Monsters().Count);
-        Assert.Equal(5, kit.Lives);
+        Assert.Equal(5, kit.CoopLives);
         Assert.Equal(waves, kit.NewWaves);
         Assert.Null(kit.Level.PlayerBoss);
 
@@ -91,7 +92,7 @@ public class CoopWaveTests
     [Fact]
     public void TheFirstWaveBeginsWithTheBattle()
     {
-        var kit = new CoopTestKit();
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 5151);
         Assert.Equal(1, kit.NewWaves);
         Assert.Equal("Wave 1", kit.Level.TextWave!.Text);
         Assert.True(kit.Level.TextNewWaveMessage!.GameObject.ActiveSelf);
@@ -105,7 +106,7 @@ public class CoopWaveTests
     [Fact]
     public void MonstersWaitWhileTheBattleIsPaused()
     {
-        var kit = new CoopTestKit();
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 5151);
         kit.Run(5f);
         int sent = kit.Monsters().Count;
         kit.Level.ButtonPressPauseGame();
@@ -129,9 +130,9 @@ public class CoopWaveTests
     [InlineData(60, "Gorgon", 25)]
     public void EveryTenthWaveSendsTwoAwakeBossesInsteadOfMonsters(int wave, string name, int factor)
     {
-        var kit = new CoopTestKit(quiet: true);
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 5151).StopRoutines();
         var level = kit.Level;
-        kit.StartWave(wave);
+        kit.StartCoopWave(wave);
         kit.Run(3f);
 
         var player = level.PlayerBoss!.GetComponent<Block>()!;
@@ -153,9 +154,9 @@ public class CoopWaveTests
     [Fact]
     public void TheNextWaveStartsOneSecondAfterTheSecondBossIsGone()
     {
-        var kit = new CoopTestKit(quiet: true);
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 5151).StopRoutines();
         var level = kit.Level;
-        kit.StartWave(10);
+        kit.StartCoopWave(10);
         kit.Run(2f);
         int waves = kit.NewWaves;
 
@@ -180,9 +181,9 @@ public class CoopWaveTests
     [Fact]
     public void TheBossCheckKeepsPollingWhileTheBattleIsPaused()
     {
-        var kit = new CoopTestKit(quiet: true);
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 5151).StopRoutines();
         var level = kit.Level;
-        kit.StartWave(10);
+        kit.StartCoopWave(10);
         kit.Run(2f);
         level.ButtonPressPauseGame();
 

@@ -10,7 +10,7 @@ public class EnemyBattleRunTests
     [InlineData(11, 8)]
     public void OverFiveMinutesTheOpponentStaysSolventOnItsOwnHalfAndPaysEveryPurchase(int playerLevel, int seed)
     {
-        var f = BattleFixture.Battle(seed: seed, prefs: p => p.SetInt("user_level_for_AI", playerLevel));
+        var f = BattleStage.Start(seed: seed, prefs: p => p.SetInt("user_level_for_AI", playerLevel));
         var level = f.Level;
         int bought = 0;
         var known = new HashSet<Dicefront.Game.Units.Char>();

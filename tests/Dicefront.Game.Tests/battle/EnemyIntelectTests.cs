@@ -6,16 +6,16 @@ namespace Dicefront.Game.Tests.Battle;
 
 public class EnemyIntelectTests
 {
-    private static BattleFixture Pve(int playerLevel = 1, int seed = 1234) =>
-        BattleFixture.Battle(seed: seed, prefs: p => p.SetInt("user_level_for_AI", playerLevel));
+    private static BattleStage Pve(int playerLevel = 1, int seed = 1234) =>
+        BattleStage.Start(seed: seed, prefs: p => p.SetInt("user_level_for_AI", playerLevel));
 
-    private static EnemyIntelect Opponent(BattleFixture f) =>
+    private static EnemyIntelect Opponent(BattleStage f) =>
         f.Object(EnemyIntelect.ObjectName).GetComponent<EnemyIntelect>()!;
 
     private static int Chars(LevelController level) => level.EnemyBrigada.Count(c => c is not null && !c.IsDestroyed);
 
     /// <summary>Places opponent chars of the given kinds and levels into entries 0, 1, ...</summary>
-    private static Char[] Place(BattleFixture f, params (string Kind, int Level)[] chars)
+    private static Char[] Place(BattleStage f, params (string Kind, int Level)[] chars)
     {
         var level = f.Level;
         var placed = new Char[chars.Length];
@@ -353,7 +353,7 @@ public class EnemyIntelectTests
     [InlineData(LevelController.ModeCoop)]
     public void ThereIsNoOpponentInPvpAndCoop(int mode)
     {
-        var f = BattleFixture.Battle(mode, prefs: p => p.SetInt("user_level_for_AI", 20));
+        var f = BattleStage.Start(mode, prefs: p => p.SetInt("user_level_for_AI", 20));
         var opponent = Opponent(f);
 
         opponent.LevelLoad();

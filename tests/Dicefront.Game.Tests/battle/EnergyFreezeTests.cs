@@ -8,8 +8,8 @@ namespace Dicefront.Game.Tests.Battle;
 
 public class EnergyFreezeTests
 {
-    private static BattleFixture LandAttack() =>
-        BattleFixture.Battle(prefs: p => p.SetInt("its_land_attack_mode", 1));
+    private static BattleStage LandAttack() =>
+        BattleStage.Start(new BattleLaunch { LandAttack = true });
 
     [Fact]
     public void AFiveSecondFreezeHoldsTheEnergyAndBlocksFreezesUntilForty()
@@ -73,7 +73,7 @@ public class EnergyFreezeTests
     [InlineData(LevelController.ModeCoop)]
     public void InPlainPveAndCoopTheIceSkillNeverFreezesTheEnergy(int mode)
     {
-        var f = BattleFixture.Battle(mode);
+        var f = BattleStage.Start(mode);
         var level = f.Level;
 
         level.IceFreezeEnergy(5f);
@@ -88,7 +88,7 @@ public class EnergyFreezeTests
     [InlineData(false, false)]
     public void InPvpOnlyTheMasterClientFreezes(bool master, bool freezes)
     {
-        var f = new BattleFixture(prefs: p => p.SetInt("BattleMode", LevelController.ModePVP));
+        var f = new BattleStage(launch: new BattleLaunch { Mode = BattleMode.PVP });
         f.World.Services.Set<IBattleRoom>(new RoomSide(master));
         f.LoadBattle();
 
@@ -100,9 +100,8 @@ public class EnergyFreezeTests
     [Fact]
     public void AnIceCharsSkillFreezesTheEnergyOfALandAttack()
     {
-        var f = LandAttack();
+        var f = LandAttack().WithoutOpponent();
         var level = f.Level;
-        f.World.FindObjectOfType<EnemyIntelect>()!.Enabled = false;
         var card = f.Summon("Ice", 0);
 
         // the Ice char casts within its skill period (45 s, chance 100)

@@ -9,14 +9,9 @@ namespace Dicefront.Game.Tests.Battle;
 public class FireRainTests
 {
     /// <summary>A PVE battle in which only the fire rain touches the blocks: the opponent sits out.</summary>
-    private static BattleFixture Quiet(int seed = 1234)
-    {
-        var f = BattleFixture.Battle(seed: seed);
-        f.World.FindObjectOfType<EnemyIntelect>()!.Enabled = false;
-        return f;
-    }
+    private static BattleStage Quiet(int seed = 1234) => BattleStage.Start(seed: seed).WithoutOpponent();
 
-    private static List<FireRainPartScript> Parts(BattleFixture f)
+    private static List<FireRainPartScript> Parts(BattleStage f)
     {
         var parts = new List<FireRainPartScript>();
         f.World.FindObjectsOfType(parts);
@@ -108,7 +103,7 @@ public class FireRainTests
         for (int y = 1; y <= LevelController.SizeY; y++)
             for (int x = 0; x < LevelController.SizeX; x++)
             {
-                var blk = BlockTestKit.BlockAt(f, x, y, 3000);
+                var blk = f.BlockAt(x, y, 3000);
                 before[blk] = blk.Health;
             }
 
@@ -156,7 +151,7 @@ public class FireRainTests
     {
         var f = Quiet();
         var level = f.Level;
-        var blk = BlockTestKit.BlockAt(f, 4, 3, 10_000);
+        var blk = f.BlockAt(4, 3, 10_000);
         level.CreateFireRainPart(4, 3);
         var part = Parts(f).Single();
         int explosions = f.SoundCount("explosion");
@@ -193,7 +188,7 @@ public class FireRainTests
         }
         else
         {
-            blk = BlockTestKit.BlockAt(f, 6, 2, 10_000);
+            blk = f.BlockAt(6, 2, 10_000);
             if (target == Target.Boss) blk.isBoss = true;
             else blk.isBossSensor = true;
         }
@@ -212,8 +207,8 @@ public class FireRainTests
     {
         var f = Quiet();
         var level = f.Level;
-        var paid = BlockTestKit.RecordPayments(f);
-        var blk = BlockTestKit.BlockAt(f, 2, 5, 100);
+        var paid = f.RecordPayments();
+        var blk = f.BlockAt(2, 5, 100);
         int coins = level.GetMoney();
         level.CreateFireRainPart(2, 5);
 

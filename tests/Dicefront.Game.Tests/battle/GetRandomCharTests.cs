@@ -13,7 +13,7 @@ public class GetRandomCharTests
     [InlineData(10, 3, 1)]
     public void WinHistorySetsTheBalanceCodes(int wins, int opponentCode, int playerCode)
     {
-        var f = BattleFixture.Battle(prefs: p =>
+        var f = BattleStage.Start(prefs: p =>
         {
             for (int i = 0; i < wins; i++) p.SetInt("win_" + i, 1);
         });
@@ -25,7 +25,7 @@ public class GetRandomCharTests
     [Fact]
     public void SquadIsScoredStrongestFirst()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var dpm = f.Level.rndChar!.CharsDPM;
 
         Assert.Equal(5, dpm.Count);
@@ -37,7 +37,7 @@ public class GetRandomCharTests
     [Fact]
     public void GainLevelAndExperienceRaiseTheScore()
     {
-        var f = BattleFixture.Battle(prefs: p =>
+        var f = BattleStage.Start(prefs: p =>
         {
             p.SetInt("13_gain", 5);
             p.SetInt("UserExp", 1000);
@@ -49,7 +49,7 @@ public class GetRandomCharTests
     [Fact]
     public void UnwrittenSquadKeysFallBackToTheStartingSquad()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         Assert.Equal(new[] { 1, 6, 13, 9, 8 }, f.Level.rndChar!.Squad);
         Assert.Equal("Mechanic", f.Level.rndChar.FirstCharFromStartSquad(1));
     }
@@ -57,7 +57,7 @@ public class GetRandomCharTests
     [Fact]
     public void BalancedDrawsStayInTheRangeOfTheCode()
     {
-        var f = BattleFixture.Battle(prefs: p =>
+        var f = BattleStage.Start(prefs: p =>
         {
             for (int i = 0; i < 10; i++) p.SetInt("win_" + i, 1);
         });
@@ -81,7 +81,7 @@ public class GetRandomCharTests
     [Fact]
     public void OldKindIsAvoidedWhenTheSquadAllowsIt()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var picker = f.Level.rndChar!;
         for (int i = 0; i < 200; i++)
             Assert.NotEqual("Fire", picker.RandomCharFromStartSquad(1, 8, false, false));
@@ -90,7 +90,7 @@ public class GetRandomCharTests
     [Fact]
     public void GetBalanceRangesAreThreeWideForCodesOneToThreeAndAllForOthers()
     {
-        var picker = BattleFixture.Battle().Level.rndChar!;
+        var picker = BattleStage.Start().Level.rndChar!;
         for (int i = 0; i < 100; i++)
         {
             foreach (int code in new[] { 1, 2, 3 })

@@ -19,7 +19,7 @@ public class LongBattleScriptTests
     [InlineData(LevelController.ModeCoop, 42, 4)]
     public void MinutesOfSummoningAndMergingKeepTheBattleConsistent(int mode, int seed, int minutes)
     {
-        var f = BattleFixture.Battle(mode, seed, p => p.SetInt("GoldAmount", 100000));
+        var f = BattleStage.Start(mode, seed, p => p.SetInt("GoldAmount", 100000));
         var level = f.Level;
         var paid = new HashSet<Block>();
         var paidTwice = new List<Block>();
@@ -79,7 +79,7 @@ public class LongBattleScriptTests
     [Fact]
     public void WaveAfterWaveTheNotificationsAndTheHeapStayFlat()
     {
-        var f = BattleFixture.Battle(LevelController.ModePVE, 6);
+        var f = BattleStage.Start(BattleMode.PVE, 6);
         var level = f.Level;
         f.Summon("Mechanic", 0);
         f.Run(1f);
@@ -129,7 +129,7 @@ public class LongBattleScriptTests
     }
 
     // The first pair of live cards of one kind whose levels fit: drag the later onto the earlier.
-    private static bool TryMerge(BattleFixture f, LevelController level)
+    private static bool TryMerge(BattleStage f, LevelController level)
     {
         var cards = level.Brigada;
         for (int i = 0; i < cards.Length; i++)
@@ -150,7 +150,7 @@ public class LongBattleScriptTests
     }
 
     // With a full squad and nothing to merge, the weakest card goes to the garbage slot when affordable.
-    private static bool TryDiscard(BattleFixture f, LevelController level)
+    private static bool TryDiscard(BattleStage f, LevelController level)
     {
         if (level.Brigada.Any((_, i) => level.IsSlotFree(i))) return false;
         if (level.PlayerMoney < level.CarbageCost) return false;

@@ -12,7 +12,7 @@ public class MergeTests
     [InlineData(9, 1, false)]
     public void SameKindMergesUpToLevelNine(int draggedLevel, int targetLevel, bool merges)
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var level = f.Level;
         var target = f.Summon("Fire", 0, targetLevel);
         var dragged = f.Summon("Fire", 1, draggedLevel);
@@ -45,7 +45,7 @@ public class MergeTests
     [Fact]
     public void DifferentKindsAreRefusedWithTheWrongSound()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var target = f.Summon("Fire", 0, 2);
         var dragged = f.Summon("Ice", 1, 2);
 
@@ -62,7 +62,7 @@ public class MergeTests
     [InlineData(false)]
     public void MimikCopiesTheOtherKindAtItsOwnLevelAndNobodyDies(bool dragMimik)
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var mimik = f.Summon("Mimik", 0, 2);
         var fire = f.Summon("Fire", 1, 6);
 
@@ -84,7 +84,7 @@ public class MergeTests
     [Fact]
     public void TwoVictimsPayFortyCoinsPerMergedLevel()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var target = f.Summon("Victim", 0, 3);
         var dragged = f.Summon("Victim", 1, 4);
 
@@ -99,7 +99,7 @@ public class MergeTests
     [InlineData(true, 92, 92)]
     public void TwoMinersAddEnergyWhereEnergyCanRise(bool plainPve, int energyBefore, int energyAfter)
     {
-        var f = BattleFixture.Battle(prefs: p => p.SetInt("its_land_attack_mode", plainPve ? 0 : 1));
+        var f = BattleStage.Start(new BattleLaunch { LandAttack = !plainPve });
         var level = f.Level;
         level.playerVitality = energyBefore;
         var target = f.Summon("Miner", 0, 1);
@@ -113,7 +113,7 @@ public class MergeTests
     [Fact]
     public void FrozenOrStoppedCardsTakeNoMerge()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var a = f.Summon("Fire", 0);
         var b = f.Summon("Fire", 1);
         var c = f.Summon("Fire", 2);
@@ -137,7 +137,7 @@ public class MergeTests
         // over many merges the kind changes about 80 % of the time, never to a kind outside the squad
         var squad = new[] { "Mechanic", "Ice", "Avanture", "Electro", "Fire" };
         int changed = 0, merges = 60;
-        var f = BattleFixture.Battle(seed: 77);
+        var f = BattleStage.Start(seed: 77);
         var level = f.Level;
         for (int i = 0; i < merges; i++)
         {
@@ -158,7 +158,7 @@ public class MergeTests
     [Fact]
     public void DraggingACardOntoAnotherWithThePointerMergesThem()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var target = f.Summon("Fire", 2, 2);
         var dragged = f.Summon("Fire", 5, 3);
         var draggedChar = dragged.LinkedChar!;
@@ -181,9 +181,9 @@ public class MergeTests
     [Fact]
     public void DragFollowsThePointerOnTheDragLayer()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var card = f.Summon("Fire", 0);
-        var start = BattleFixture.CentreOf(card.GameObject);
+        var start = BattleStage.CentreOf(card.GameObject);
         var pointer = f.World.Pointer;
 
         pointer.PointerDown(start);
@@ -191,7 +191,7 @@ public class MergeTests
         pointer.PointerMove(start + new System.Numerics.Vector2(200, 150));
 
         Assert.Same(f.Object("DragLayer"), card.GameObject.Parent);
-        var now = BattleFixture.CentreOf(card.GameObject);
+        var now = BattleStage.CentreOf(card.GameObject);
         Assert.Equal(start.X + 200, now.X, 2);
         Assert.Equal(start.Y + 150, now.Y, 2);
         Assert.False(card.Group!.BlocksRaycasts);
@@ -199,23 +199,23 @@ public class MergeTests
         pointer.PointerUp(start + new System.Numerics.Vector2(200, 150));
         // dropped on nothing: it flies back to its slot
         Assert.True(card.IsFlyingBack);
-        Assert.NotEqual(start, BattleFixture.CentreOf(card.GameObject));
+        Assert.NotEqual(start, BattleStage.CentreOf(card.GameObject));
         f.Run(DragItem.FlyBackTime + 0.05f);
-        Assert.Equal(start, BattleFixture.CentreOf(card.GameObject));
+        Assert.Equal(start, BattleStage.CentreOf(card.GameObject));
     }
 
     [Fact]
     public void FrozenCardCannotBeDragged()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var target = f.Summon("Fire", 0);
         var frozen = f.Summon("Fire", 1);
         frozen.SetFreeze();
-        var home = BattleFixture.CentreOf(frozen.GameObject);
+        var home = BattleStage.CentreOf(frozen.GameObject);
 
         f.Drag(frozen.GameObject, target.GameObject);
 
-        Assert.Equal(home, BattleFixture.CentreOf(frozen.GameObject));
+        Assert.Equal(home, BattleStage.CentreOf(frozen.GameObject));
         Assert.Equal(1, target.LinkedChar!.CharLevel);
         Assert.False(frozen.LinkedChar!.isDead);
     }
@@ -223,7 +223,7 @@ public class MergeTests
     [Fact]
     public void TouchSelectsTheCardsCharAndHidesTheOthers()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var a = f.Summon("Fire", 0);
         var b = f.Summon("Ice", 1);
 
@@ -231,18 +231,18 @@ public class MergeTests
         Assert.True(a.LinkedChar!.Frame!.ActiveSelf);
         Assert.Equal(1, f.SoundCount("click"));
 
-        f.World.Pointer.PointerDown(BattleFixture.CentreOf(b.GameObject));
+        f.World.Pointer.PointerDown(BattleStage.CentreOf(b.GameObject));
         Assert.False(a.LinkedChar.Frame.ActiveSelf);
         Assert.True(b.LinkedChar!.Frame!.ActiveSelf);
         Assert.Equal(1, b.Anim!.GetInteger("state"));
-        f.World.Pointer.PointerUp(BattleFixture.CentreOf(b.GameObject));
+        f.World.Pointer.PointerUp(BattleStage.CentreOf(b.GameObject));
         Assert.Equal(0, b.Anim.GetInteger("state"));
     }
 
     [Fact]
     public void ComboLabelShowsOnComboCardsAndFollowsTheCount()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var combo = f.Summon("PremDice2Combo", 0);
         var plain = f.Summon("Fire", 1);
         Assert.True(combo.ComboText!.GameObject.ActiveSelf);
@@ -254,5 +254,5 @@ public class MergeTests
         Assert.Equal("x1", combo.ComboText.Text);
     }
 
-    private static System.Numerics.Vector2 Home(DragItem card) => BattleFixture.CentreOf(card.GameObject);
+    private static System.Numerics.Vector2 Home(DragItem card) => BattleStage.CentreOf(card.GameObject);
 }

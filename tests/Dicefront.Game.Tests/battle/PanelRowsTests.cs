@@ -7,7 +7,7 @@ namespace Dicefront.Game.Tests.Battle;
 /// <summary>The squad panel's rows leave no half empty: what a mode hides is made up by what it shows.</summary>
 public class PanelRowsTests
 {
-    private static Rect RectOf(BattleFixture f, string name) => f.Object(name).GetComponent<RectTransform>()!.CanvasRect;
+    private static Rect RectOf(BattleStage f, string name) => f.Object(name).GetComponent<RectTransform>()!.CanvasRect;
 
     [Theory]
     [InlineData(LevelController.ModePVE, 0, false)]
@@ -15,7 +15,7 @@ public class PanelRowsTests
     [InlineData(LevelController.ModePVE, 1, true)]
     public void CoinsAndAdamantShareTheRowWithTheEnergyBarOrSitCentred(int mode, int landAttack, bool energy)
     {
-        var f = BattleFixture.Battle(mode, prefs: p => p.SetInt("its_land_attack_mode", landAttack));
+        var f = BattleStage.Start(new BattleLaunch { Mode = (BattleMode)mode, LandAttack = landAttack == 1 });
         var panel = RectOf(f, "BottomPanel");
         var coins = RectOf(f, "CoinsPanel");
         var adamant = RectOf(f, "AdamantPanel");
@@ -42,7 +42,7 @@ public class PanelRowsTests
     [InlineData(LevelController.ModePVP, false)]
     public void WithoutTheFireRainTheSummonButtonFillsTheRowRightOfTheGarbage(int mode, bool fireRain)
     {
-        var f = BattleFixture.Battle(mode);
+        var f = BattleStage.Start(mode);
         var panel = RectOf(f, "BottomPanel");
         var summon = RectOf(f, "BtnSummon");
         var garbage = RectOf(f, "Carbage");

@@ -7,12 +7,12 @@ namespace Dicefront.Game.Tests.Battle;
 /// battle opened without any online service.</summary>
 public class PauseAndBackTests
 {
-    private static Dicefront.Engine.SceneObject Overlay(BattleFixture f) => f.World.FindObjectOfType<PauseView>()!.Overlay!;
+    private static Dicefront.Engine.SceneObject Overlay(BattleStage f) => f.World.FindObjectOfType<PauseView>()!.Overlay!;
 
     [Fact]
     public void PausingShowsTheOverlayAndThePlayPictureAndItsButtonResumes()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var level = f.Level;
         var overlay = Overlay(f);
         Assert.False(overlay.ActiveSelf);
@@ -33,7 +33,7 @@ public class PauseAndBackTests
     [Fact]
     public void BackPausesAndResumesARunningBattle()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         f.Run(3f);
         Assert.True(f.Level.OnBack());
         Assert.True(f.Level.pauseGame);
@@ -47,7 +47,7 @@ public class PauseAndBackTests
     [Fact]
     public void BackDuringThePreResultDecisionKeepsTheBattlePausedAndTheOverlayHidden()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var level = f.Level;
         f.Run(2.1f);
         level.ShowWinOrDefeatWindow();
@@ -66,7 +66,7 @@ public class PauseAndBackTests
     [Fact]
     public void BackOnTheResultWindowGoesToTheLobby()
     {
-        var f = BattleFixture.Battle(LevelController.ModeCoop);
+        var f = BattleStage.Start(BattleMode.Coop);
         f.Run(1f);
         f.Level.LeaveBattle();
         Assert.True(f.Level.PVEBattleResWindow!.IsOpen);
@@ -80,7 +80,7 @@ public class PauseAndBackTests
     [Fact]
     public void BackClosesTheLeaveWindowWithoutPausing()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         f.Level.LeaveBattle();
         Assert.True(f.Level.LeaveWindow!.IsOpen);
 
@@ -94,7 +94,7 @@ public class PauseAndBackTests
     [Fact]
     public void TheLeaveWindowIsModalOverTheBoardAndItsOwnButtonsStillWork()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         f.Run(1f);
         f.Level.LeaveBattle();
         Assert.Same(f.Level.LeaveWindow, f.World.Windows.TopModal);
@@ -115,7 +115,7 @@ public class PauseAndBackTests
     [Fact]
     public void BackGoesToTheTopmostWindowFirstThenToTheBattle()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         f.Run(1f);
         f.Level.OnBack();
         Assert.True(f.Level.pauseGame);
@@ -136,7 +136,7 @@ public class PauseAndBackTests
     [Fact]
     public void PvpWithoutAnOnlineServiceSaysSoAndOffersTheLobby()
     {
-        var f = BattleFixture.Battle(LevelController.ModePVP);
+        var f = BattleStage.Start(BattleMode.PVP);
         var level = f.Level;
         f.Run(5f);
 
@@ -160,7 +160,7 @@ public class PauseAndBackTests
     [Fact]
     public void PvpInARoomWaitsForTheOpponentAndBackAsksBeforeLeaving()
     {
-        var f = new BattleFixture(prefs: p => p.SetInt("BattleMode", LevelController.ModePVP));
+        var f = new BattleStage(launch: new BattleLaunch { Mode = BattleMode.PVP });
         f.World.Services.Set<Dicefront.Game.Platform.IBattleRoom>(new ConnectedRoom());
         f.LoadBattle();
         f.Run(1f);
@@ -177,7 +177,7 @@ public class PauseAndBackTests
     [Fact]
     public void BackLeavesAPvpBattleWithoutAnOnlineService()
     {
-        var f = BattleFixture.Battle(LevelController.ModePVP);
+        var f = BattleStage.Start(BattleMode.PVP);
         f.Level.OnBack();
         f.Run(0.5f);
         Assert.Equal("Lobby", f.World.Scenes.ActiveScene);

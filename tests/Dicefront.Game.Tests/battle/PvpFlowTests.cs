@@ -7,9 +7,9 @@ namespace Dicefront.Game.Tests.Battle;
 
 public class PvpFlowTests
 {
-    private static BattleFixture Pvp(ConnectedRoom? room = null, Action<PlayerPrefsSafe>? prefs = null)
+    private static BattleStage Pvp(ConnectedRoom? room = null, Action<PlayerPrefsSafe>? prefs = null)
     {
-        var f = new BattleFixture(prefs: p =>
+        var f = new BattleStage(prefs: p =>
         {
             p.SetInt("BattleMode", LevelController.ModePVP);
             prefs?.Invoke(p);

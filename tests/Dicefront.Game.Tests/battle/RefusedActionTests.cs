@@ -8,9 +8,9 @@ namespace Dicefront.Game.Tests.Battle;
 public class RefusedActionTests
 {
     /// <summary>A PVE battle with coins to spare, two Fire cards that can merge and the fire rain ready.</summary>
-    private static (BattleFixture F, DragItem A, DragItem B) Ready()
+    private static (BattleStage F, DragItem A, DragItem B) Ready()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var level = f.Level;
         level.IncMoney(1000);
         var a = f.Summon("Fire", 0);
@@ -20,9 +20,9 @@ public class RefusedActionTests
         return (f, a, b);
     }
 
-    private static int Chars(BattleFixture f) => f.Level.Brigada.Count(c => c is { isDestr: false, LinkedChar.isDead: false });
+    private static int Chars(BattleStage f) => f.Level.Brigada.Count(c => c is { isDestr: false, LinkedChar.isDead: false });
 
-    private static int FireParts(BattleFixture f)
+    private static int FireParts(BattleStage f)
     {
         var parts = new List<FireRainPartScript>();
         f.World.FindObjectsOfType(parts);
@@ -41,7 +41,7 @@ public class RefusedActionTests
 
     public static TheoryData<string> Actions => new() { "summon", "merge", "discard", "fire rain" };
 
-    private static void Act(string action, BattleFixture f, DragItem a, DragItem b)
+    private static void Act(string action, BattleStage f, DragItem a, DragItem b)
     {
         switch (action)
         {
@@ -89,7 +89,7 @@ public class RefusedActionTests
     [Fact]
     public void DiscardingTheLastCharWhilePausedDoesNotEndTheBattle()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         f.Level.IncMoney(500);
         var only = f.Summon("Fire", 0);
         f.Level.ButtonPressPauseGame();
@@ -114,10 +114,10 @@ public class RefusedActionTests
 
         foreach (var name in new[] { "BtnSummon", "Carbage", "BtnFireRain" })
         {
-            Assert.True(Under(router.RaycastTop(BattleFixture.CentreOf(f.Object(name))), overlay), name + " is not covered");
+            Assert.True(Under(router.RaycastTop(BattleStage.CentreOf(f.Object(name))), overlay), name + " is not covered");
         }
 
-        Assert.True(Under(router.RaycastTop(BattleFixture.CentreOf(a.GameObject)), overlay), "the cards are not covered");
+        Assert.True(Under(router.RaycastTop(BattleStage.CentreOf(a.GameObject)), overlay), "the cards are not covered");
         f.Click(f.Object("BtnPause"));
         Assert.False(f.Level.pauseGame);
     }
@@ -135,7 +135,7 @@ public class RefusedActionTests
     [MemberData(nameof(Refusals))]
     public void ARefusedActionShowsAShortHintAndShakesWhatRefused(string refusal, string hint, string shaken)
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var level = f.Level;
         var target = f.Summon("Fire", 0, refusal == "merge past level 9" ? 5 : 1);
         var dragged = f.Summon(refusal == "merge of two kinds" ? "Ice" : "Fire", 1, refusal == "merge past level 9" ? 5 : 1);

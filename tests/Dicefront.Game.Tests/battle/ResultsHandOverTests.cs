@@ -1,5 +1,6 @@
 using Dicefront.Engine;
 using Dicefront.Game.Scenes;
+using Dicefront.Game.Tests.Fixtures;
 
 namespace Dicefront.Game.Tests.Battle;
 
@@ -8,7 +9,7 @@ public class ResultsHandOverTests
     [Fact]
     public void TheLobbyShowsWhatTheBattleHandedOver()
     {
-        var kit = new WavesTestKit();
+        var kit = BattleStage.Start(seed: 4242).WithoutOpponent();
         kit.World.Scenes.Register("Lobby", LobbySceneBuilder.Build);
         kit.Run(2.1f);
         var level = kit.Level;
@@ -19,7 +20,7 @@ public class ResultsHandOverTests
         level.ShowWinOrDefeatWindow();
         level.ButtonStopPlaying();
 
-        kit.F.Click(kit.F.Object("BtnExitToLobby"));
+        kit.Click(kit.Object("BtnExitToLobby"));
         kit.Run(0.5f);
 
         Assert.Null(kit.World.Find("GameLevel"));
@@ -42,16 +43,16 @@ public class ResultsHandOverTests
     [Fact]
     public void NothingPendingHidesThePanel()
     {
-        var kit = new WavesTestKit();
+        var kit = BattleStage.Start(seed: 4242).WithoutOpponent();
         kit.World.Scenes.Register("Lobby", LobbySceneBuilder.Build);
         kit.World.Scenes.LoadSceneNow("Lobby");
         kit.Run(0.1f);
         Assert.False(Find(kit, "PendingAmounts").ActiveSelf);
     }
 
-    private static SceneObject Find(WavesTestKit kit, string name) =>
+    private static SceneObject Find(BattleStage kit, string name) =>
         kit.World.FindIncludingInactive(name) ?? throw new InvalidOperationException($"no '{name}' in the lobby");
 
-    private static string Amount(WavesTestKit kit, string item) =>
+    private static string Amount(BattleStage kit, string item) =>
         Find(kit, item).GetComponentInChildren<Label>(includeInactive: true)!.Text;
 }

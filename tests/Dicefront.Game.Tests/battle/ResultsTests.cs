@@ -1,14 +1,15 @@
 using Dicefront.Game.Battle;
 using Dicefront.Game.Storage;
+using Dicefront.Game.Tests.Fixtures;
 
 namespace Dicefront.Game.Tests.Battle;
 
 public class ResultsTests
 {
-    private static WavesTestKit Running(bool landAttack = false, bool premium = false, int mode = LevelController.ModePVE,
+    private static BattleStage Running(bool landAttack = false, bool premium = false, int mode = LevelController.ModePVE,
         Action<PlayerPrefsSafe>? prefs = null)
     {
-        var kit = new WavesTestKit(landAttack, premium, mode, prefs: prefs);
+        var kit = BattleStage.Start(new BattleLaunch { Mode = (BattleMode)mode, LandAttack = landAttack, Premium = premium }, seed: 4242, prefs: prefs).WithoutOpponent();
         kit.Run(2.1f);
         return kit;
     }
@@ -54,7 +55,7 @@ public class ResultsTests
         Assert.Equal(win9, kit.Prefs.GetInt("win_9", -1));
         Assert.True(level.ResultCup!.ActiveSelf);
         Assert.False(level.ResultCrown!.ActiveSelf);
-        Assert.Equal(1, kit.F.Ads.GoldButtonRequests);
+        Assert.Equal(1, kit.Ads.GoldButtonRequests);
     }
 
     [Fact]
@@ -70,7 +71,7 @@ public class ResultsTests
             Assert.True(level.BtnKeepPlaying!.Interactable);
             int wave = level.GameWave.GetValue();
 
-            kit.F.Click(level.BtnKeepPlaying.GameObject);
+            kit.Click(level.BtnKeepPlaying.GameObject);
 
             Assert.Equal(goldAfter[i], kit.Prefs.GetInt("GoldAmount", -1));
             Assert.Equal(wave + 1, level.GameWave.GetValue());
@@ -124,8 +125,8 @@ public class ResultsTests
     {
         var asked = Running();
         var quiet = Running();
-        asked.F.Summon("Mechanic", 0);
-        quiet.F.Summon("Mechanic", 0);
+        asked.Summon("Mechanic", 0);
+        quiet.Summon("Mechanic", 0);
         for (int i = 0; i < 10; i++) Assert.False(asked.Level.IsPlayerOutOfAction);
 
         // the same seed and the same moves: the battles' random numbers must still agree
@@ -140,9 +141,9 @@ public class ResultsTests
         level.EnemyAdamant = 4;
         level.ShowWinOrDefeatWindow();
         Assert.True(level.BtnWinBack!.Interactable);
-        Assert.Equal(1, kit.F.SoundCount("thunder"));
+        Assert.Equal(1, kit.SoundCount("thunder"));
 
-        kit.F.Click(level.BtnWinBack.GameObject);
+        kit.Click(level.BtnWinBack.GameObject);
         Assert.Equal(0, kit.Prefs.GetInt("GoldAmount", -1));
         Assert.Equal(2, level.GameWave.GetValue());
         Assert.Equal(2, level.KeepPlayingCoinsCounter);
@@ -175,7 +176,7 @@ public class ResultsTests
         level.ShowWinOrDefeatWindow();
         kit.Run(3.5f);
 
-        kit.F.Click(level.BtnStopPlaying!.GameObject);
+        kit.Click(level.BtnStopPlaying!.GameObject);
         Assert.True(level.PVEBattleResWindow!.IsOpen);
         Assert.Equal("10", level.TextResultAdamant!.Text);
         Assert.False(level.IsInvoking(level.TimerKeepPlaying));
@@ -277,7 +278,7 @@ public class ResultsTests
         Assert.Equal(1, kit.Prefs.GetInt("AdBust", 0));
         Assert.Equal(1, kit.Prefs.GetInt("win_8", -1));
         Assert.Equal(1, kit.Prefs.GetInt("win_9", -1));
-        Assert.Equal(1, kit.F.Ads.InterstitialLoads);
+        Assert.Equal(1, kit.Ads.InterstitialLoads);
         Assert.False(level.LeaveWindow!.IsOpen);
     }
 
@@ -321,8 +322,8 @@ public class ResultsTests
         Assert.False(level.BtnSummon!.Interactable);
 
         // the rows close up when the multiplier line is not shown
-        kit.F.Tick();
-        float Y(string name) => kit.F.Object(name).GetComponent<Engine.RectTransform>()!.AnchoredPosition.Y;
+        kit.Tick();
+        float Y(string name) => kit.Object(name).GetComponent<Engine.RectTransform>()!.AnchoredPosition.Y;
         float step = Y("RowExp") - Y("RowWaves");
         Assert.True(step > 50f, $"rows {step} apart");
         Assert.Equal(step * (sectorBonus > 1 ? 2 : 1), Y("RowAdamant") - Y("RowPremiumBonus"), 1);
@@ -356,7 +357,7 @@ public class ResultsTests
         level.LeaveBattle();
         Assert.True(level.LeaveWindow!.IsOpen);
         Assert.False(level.pauseGame);
-        kit.F.Click(kit.F.Object("BtnSurrender"));
+        kit.Click(kit.Object("BtnSurrender"));
 
         Assert.Equal(0, level.PlayerAdamant.GetValue());
         Assert.Equal(0, level.PlayersDestrBlocksCount.GetValue());
@@ -377,10 +378,10 @@ public class ResultsTests
         var kit = Running();
         var level = kit.Level;
         level.PlayerAdamant = 9;
-        kit.F.Click(kit.F.Object("BtnLeaveBattle"));
+        kit.Click(kit.Object("BtnLeaveBattle"));
         Assert.True(level.LeaveWindow!.IsOpen);
 
-        kit.F.Click(kit.F.Object("BtnCancel"));
+        kit.Click(kit.Object("BtnCancel"));
         kit.Run(0.5f);
         Assert.False(level.LeaveWindow.IsOpen);
         Assert.Equal(9, level.PlayerAdamant.GetValue());
@@ -398,8 +399,8 @@ public class ResultsTests
         Assert.Equal("win", level.NewPveResAnim!.LastTrigger);
         Assert.True(level.FanfarsAnim!.GameObject.ActiveSelf);
         Assert.False(level.CloudsAnim!.GameObject.ActiveSelf);
-        Assert.Equal(1, kit.F.SoundCount("swoosh"));
-        Assert.Equal(1, kit.F.SoundCount("fanfare"));
+        Assert.Equal(1, kit.SoundCount("swoosh"));
+        Assert.Equal(1, kit.SoundCount("fanfare"));
 
         level.ButtonStopPlaying();
         kit.Run(0.5f);

@@ -8,7 +8,7 @@ public class SummonTests
     [Fact]
     public void SixtyCoinsBuyThreeSummonsAt102030ThenTheButtonIsOff()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var level = f.Level;
         var button = f.Object("BtnSummon");
 
@@ -34,7 +34,7 @@ public class SummonTests
     [Fact]
     public void SummonedCharStandsOnItsOwnStartCellAndItsCardOnItsSlot()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var level = f.Level;
         for (int i = 0; i < 7; i++) f.Summon("Fire", i);
 
@@ -59,7 +59,7 @@ public class SummonTests
     [Fact]
     public void FullSquadSummonsNothingAndKeepsTheCoins()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var level = f.Level;
         for (int i = 0; i < 7; i++) f.Summon("Fire", i);
         level.IncMoney(1000);
@@ -73,7 +73,7 @@ public class SummonTests
     [Fact]
     public void SlotMarkedDestroyedIsFreeForTheNextSummonAtOnce()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var level = f.Level;
         for (int i = 0; i < 7; i++) f.Summon("Fire", i);
         level.Brigada[3]!.isDestr = true;
@@ -88,7 +88,7 @@ public class SummonTests
     [Fact]
     public void CoopPlacesTheFirstFrontOnRow9AndTheSecondOnRow10()
     {
-        var f = BattleFixture.Battle(LevelController.ModeCoop);
+        var f = BattleStage.Start(BattleMode.Coop);
         var level = f.Level;
         Assert.Equal(14, level.Brigada.Length);
 
@@ -104,7 +104,7 @@ public class SummonTests
     [Fact]
     public void EmptySquadAndTooFewCoinsMeanNoCharAtAll()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var level = f.Level;
         level.DecMoney(55);
 
@@ -114,7 +114,7 @@ public class SummonTests
     [Fact]
     public void RandomSlotSkipsTheNamedKindAndDeadChars()
     {
-        var f = BattleFixture.Battle();
+        var f = BattleStage.Start();
         var level = f.Level;
         f.Summon("Fire", 0);
         f.Summon("Ice", 4);
@@ -128,7 +128,7 @@ public class SummonTests
     [Fact]
     public void CoopBossesAimAtTheirOwnFront()
     {
-        var f = BattleFixture.Battle(LevelController.ModeCoop);
+        var f = BattleStage.Start(BattleMode.Coop);
         var level = f.Level;
         f.Summon("Fire", 1);
         f.Summon("Fire", 11);
@@ -143,7 +143,7 @@ public class SummonTests
     [Fact]
     public void TutorialSteersTheFirstSummonsIntoSlots501()
     {
-        var f = BattleFixture.Battle(prefs: p =>
+        var f = BattleStage.Start(prefs: p =>
         {
             p.SetInt("TutorialEnd", 0);
             p.SetInt("TutorialStep", 1);

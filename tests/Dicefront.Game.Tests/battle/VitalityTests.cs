@@ -7,8 +7,8 @@ namespace Dicefront.Game.Tests.Battle;
 
 public class VitalityTests
 {
-    private static BattleFixture LandAttack() =>
-        BattleFixture.Battle(prefs: p => p.SetInt("its_land_attack_mode", 1));
+    private static BattleStage LandAttack() =>
+        BattleStage.Start(new BattleLaunch { LandAttack = true });
 
     [Fact]
     public void ALandAttackShowsItsEnergyBarUnderTheTableAndDrainsItFromOneSecondOn()
@@ -70,7 +70,7 @@ public class VitalityTests
     [InlineData(LevelController.ModeCoop)]
     public void BattlesWithoutEnergyShowNoEnergyBar(int mode)
     {
-        var f = BattleFixture.Battle(mode);
+        var f = BattleStage.Start(mode);
 
         Assert.Null(f.World.FindObjectOfType<VitalityScript>());
         Assert.Null(f.World.Find(VitalityScript.TableName)!.Children.FirstOrDefault(c => c.ActiveInHierarchy));
@@ -81,7 +81,7 @@ public class VitalityTests
     [Fact]
     public void TheOpponentsBarInPvpSitsUnderItsOwnTableAndShowsWhatItsStreamCarries()
     {
-        var f = BattleFixture.Battle(LevelController.ModePVP);
+        var f = BattleStage.Start(BattleMode.PVP);
         var level = f.Level;
         VitalityScript? bar = null;
         // the room creates the opponent's copy and marks it as not ours before it wakes

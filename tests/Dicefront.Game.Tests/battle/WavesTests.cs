@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dicefront.Game.Battle;
+using Dicefront.Game.Tests.Fixtures;
 using Dicefront.Game.Units;
 using Char = Dicefront.Game.Units.Char;
 
@@ -16,7 +17,7 @@ public class WavesTests
     [InlineData(true, 1)]
     public void EveryBlockOfWaveOneLiesInTheRangeOfItsRow(bool landAttack, int seed)
     {
-        var kit = new WavesTestKit(landAttack, seed: seed);
+        var kit = BattleStage.Start(new BattleLaunch { LandAttack = landAttack }, seed: seed).WithoutOpponent();
         var level = kit.Level;
         Assert.Equal(30, kit.Block(0, 1).BaseHealth);
 
@@ -54,7 +55,7 @@ public class WavesTests
     [Fact]
     public void ABossWaveHasSensorsUnderTwoBossesInPlaceOfBlocks()
     {
-        var kit = new WavesTestKit();
+        var kit = BattleStage.Start(seed: 4242).WithoutOpponent();
         var level = kit.Level;
         kit.BuildWave(3);
 
@@ -93,7 +94,7 @@ public class WavesTests
     [InlineData(18, "Gorgon")]
     public void BossesAreNamedByTheLastTestTheWavePasses(int wave, string name)
     {
-        var kit = new WavesTestKit();
+        var kit = BattleStage.Start(seed: 4242).WithoutOpponent();
         kit.BuildWave(wave);
         Assert.Equal(name, kit.Level.PlayerBoss!.GetComponent<BossController>()!.BossName);
         Assert.Equal(name, kit.Level.EnemyBoss!.GetComponent<BossController>()!.BossName);
@@ -102,7 +103,7 @@ public class WavesTests
     [Fact]
     public void TheNextWaveRemovesTheBossesAndTheirSensors()
     {
-        var kit = new WavesTestKit();
+        var kit = BattleStage.Start(seed: 4242).WithoutOpponent();
         kit.BuildWave(3);
         var oldBoss = kit.Level.PlayerBoss!;
         kit.BuildWave(4);
@@ -119,10 +120,10 @@ public class WavesTests
     [Fact]
     public void TakingTheTreasureCountsThreeTwoOneAndStartsTheNextWaveWithCharsBackAtTheStart()
     {
-        var kit = new WavesTestKit();
+        var kit = BattleStage.Start(seed: 4242).WithoutOpponent();
         var level = kit.Level;
-        kit.F.Summon("Robot", 2);
-        kit.F.Summon("Robot", 6);
+        kit.Summon("Robot", 2);
+        kit.Summon("Robot", 6);
         var robot = level.Brigada[2]!.LinkedChar!;
         var last = level.Brigada[6]!.LinkedChar!;
         kit.Run(2.5f);
@@ -133,10 +134,10 @@ public class WavesTests
         kit.TakeTreasure();
         var shown = new List<string>();
         float started = -1f, waveTwoAt = -1f;
-        int countdownSounds = kit.F.SoundCount("countdown");
+        int countdownSounds = kit.SoundCount("countdown");
         for (int i = 0; i < 300 && waveTwoAt < 0; i++)
         {
-            kit.F.Tick();
+            kit.Tick();
             var label = level.TextNewWaveTimer!;
             if (label.GameObject.ActiveSelf && (shown.Count == 0 || shown[^1] != label.Text))
             {
@@ -148,7 +149,7 @@ public class WavesTests
 
         Assert.Equal(new[] { "3", "2", "1" }, shown);
         Assert.Equal(3f, waveTwoAt - started, 1);
-        Assert.Equal(3, kit.F.SoundCount("countdown") - countdownSounds);
+        Assert.Equal(3, kit.SoundCount("countdown") - countdownSounds);
         Assert.False(level.TextNewWaveTimer!.GameObject.ActiveSelf);
         Assert.Equal("Wave 2", level.TextWave!.Text);
         Assert.Equal(4, level.NewWaveTimerCount);
@@ -167,7 +168,7 @@ public class WavesTests
     [Fact]
     public void AClearedMiddleBandStartsTheNextWaveAtOnce()
     {
-        var kit = new WavesTestKit();
+        var kit = BattleStage.Start(seed: 4242).WithoutOpponent();
         kit.Run(2.1f);
         kit.TakeTreasure();
         kit.ClearMiddle();
@@ -185,7 +186,7 @@ public class WavesTests
     [InlineData(true)]
     public void TheTreasureOfWaveThreeDecidesAPlainBattleButNotALandAttack(bool landAttack)
     {
-        var kit = new WavesTestKit(landAttack);
+        var kit = BattleStage.Start(new BattleLaunch { LandAttack = landAttack }, seed: 4242).WithoutOpponent();
         kit.Run(2.1f);
         kit.BuildWave(3);
         kit.TakeTreasure();
@@ -197,7 +198,7 @@ public class WavesTests
             Assert.True(level.IsPreResultOpen);
             Assert.True(level.NewPveResWindow!.IsOpen);
             Assert.False(level.IsWaveCountdownRunning);
-            Assert.True(kit.F.Ads.RewardForGoldRequests >= 1);
+            Assert.True(kit.Ads.RewardForGoldRequests >= 1);
             return;
         }
         Assert.False(level.NewPveResWindow!.IsOpen);
@@ -210,7 +211,7 @@ public class WavesTests
     [Fact]
     public void BombsComeFromWaveFiveAndTheOpponentsHalfGetsOneInTheWholeBattle()
     {
-        var kit = new WavesTestKit();
+        var kit = BattleStage.Start(seed: 4242).WithoutOpponent();
         var level = kit.Level;
         int enemyBombs = 0, playerBombWaves = 0;
         for (int wave = 1; wave <= 40; wave++)
@@ -242,7 +243,7 @@ public class WavesTests
     [InlineData(false, null)]
     public void WithNoCharAndNoCoinsForASummonTheBattleStops(bool landAttack, string? reason)
     {
-        var kit = new WavesTestKit(landAttack);
+        var kit = BattleStage.Start(new BattleLaunch { LandAttack = landAttack }, seed: 4242).WithoutOpponent();
         var level = kit.Level;
         int stops = 0;
         level.StopGame.Subscribe(() => stops++);
@@ -268,10 +269,10 @@ public class WavesTests
     [Fact]
     public void ALandAttackEndsWithMissionCompleteWhenTheEnergyRunsOut()
     {
-        var kit = new WavesTestKit(landAttack: true);
+        var kit = BattleStage.Start(new BattleLaunch { LandAttack = true }, seed: 4242).WithoutOpponent();
         var level = kit.Level;
         kit.Run(2.1f);
-        Assert.Equal(0, kit.F.Ads.RewardForGoldRequests);
+        Assert.Equal(0, kit.Ads.RewardForGoldRequests);
         level.playerVitality = 1;
         kit.Run(1.3f);
 
@@ -279,20 +280,20 @@ public class WavesTests
         Assert.True(level.PVEBattleResWindow!.IsOpen);
         Assert.Equal("Mission complete", level.TextResultReason!.Text);
         Assert.False(level.BtnSummon!.Interactable);
-        Assert.True(kit.F.SoundCount("battleEnd") >= 1);
+        Assert.True(kit.SoundCount("battleEnd") >= 1);
         // energy under 80 prepared the gold ad once
-        Assert.Equal(1, kit.F.Ads.RewardForGoldRequests);
+        Assert.Equal(1, kit.Ads.RewardForGoldRequests);
     }
 
     [Fact]
     public void OnlyABoardOfStoneOnBothSidesIsAStalemate()
     {
-        var kit = new WavesTestKit();
+        var kit = BattleStage.Start(seed: 4242).WithoutOpponent();
         var level = kit.Level;
         var chars = new List<Char>();
         for (int slot = 0; slot < 7; slot++)
         {
-            kit.F.Summon("Robot", slot);
+            kit.Summon("Robot", slot);
             chars.Add(level.Brigada[slot]!.LinkedChar!);
             var obj = kit.World.Instantiate(level.GameChar!, new Vector3(level.GetWorldPosFromArray(slot, 18), 0));
             var enemy = obj.GetComponent<Char>()!;
@@ -316,9 +317,9 @@ public class WavesTests
     [Fact]
     public void AnEmptySlotKeepsASideActive()
     {
-        var kit = new WavesTestKit();
+        var kit = BattleStage.Start(seed: 4242).WithoutOpponent();
         var level = kit.Level;
-        kit.F.Summon("Robot", 0);
+        kit.Summon("Robot", 0);
         level.Brigada[0]!.LinkedChar!.isFreeze = true;
         Assert.True(level.CheckPlayerAndEnemyGorgonaStan());
     }
@@ -333,9 +334,9 @@ public class WavesTests
     public void EmptySlotsKeepASideActiveOnlyWhenItCanPayASummon(bool playerPays, bool enemyPays,
         bool playerThawed, bool enemyThawed, bool active)
     {
-        var kit = new WavesTestKit();
+        var kit = BattleStage.Start(seed: 4242).WithoutOpponent();
         var level = kit.Level;
-        var mine = kit.F.Summon("Robot", 0).LinkedChar!;
+        var mine = kit.Summon("Robot", 0).LinkedChar!;
         var obj = kit.World.Instantiate(level.GameChar!, new Vector3(level.GetWorldPosFromArray(0, 18), 0));
         var theirs = obj.GetComponent<Char>()!;
         theirs.isEnemy = true;

@@ -10,7 +10,7 @@ public class BattleTutorialTests
     [Fact]
     public void TheFirstBattleRestartsItsStepsAndPointsAtEachNextControl()
     {
-        var f = BattleFixture.Battle(prefs: p =>
+        var f = BattleStage.Start(prefs: p =>
         {
             p.SetInt(PrefsKeys.TutorialEnd, 0);
             p.SetInt(PrefsKeys.TutorialStep, 4);
@@ -32,7 +32,7 @@ public class BattleTutorialTests
     [Fact]
     public void PausingHidesThePointerAndResumingBringsItBack()
     {
-        var f = BattleFixture.Battle(prefs: p => p.SetInt(PrefsKeys.TutorialEnd, 0));
+        var f = BattleStage.Start(prefs: p => p.SetInt(PrefsKeys.TutorialEnd, 0));
         f.Run(0.1f);
         var hint = f.World.FindIncludingInactive("BattleHint_1")!;
         Assert.True(hint.ActiveInHierarchy);
@@ -53,7 +53,7 @@ public class BattleTutorialTests
     [InlineData(1, 1)]
     public void OtherBattlesAndAFinishedTutorialLeaveTheStepAlone(int mode, int tutorialEnd)
     {
-        var f = BattleFixture.Battle(mode, prefs: p =>
+        var f = BattleStage.Start(mode, prefs: p =>
         {
             p.SetInt(PrefsKeys.TutorialEnd, tutorialEnd);
             p.SetInt(PrefsKeys.TutorialStep, 4);

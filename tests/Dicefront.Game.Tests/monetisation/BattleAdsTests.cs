@@ -13,7 +13,7 @@ public class BattleAdsTests
         for (var t = 0f; t < seconds; t += 0.02f) world.Tick(0.02f);
     }
 
-    private static void CloseAdAfterItsCountdown(BattleFixture f)
+    private static void CloseAdAfterItsCountdown(BattleStage f)
     {
         var ad = f.World.FindObjectOfType<HouseAdWindow>();
         Assert.NotNull(ad);
@@ -25,7 +25,7 @@ public class BattleAdsTests
     [Fact]
     public void TheResultWindowOffersGoldForAnAdAndLeavingShowsTheAfterBattleAd()
     {
-        var f = new BattleFixture(prefs: p =>
+        var f = new BattleStage(prefs: p =>
         {
             p.SetInt(PrefsKeys.BattleMode, 1);
             p.SetInt(PrefsKeys.UserExp, 500);

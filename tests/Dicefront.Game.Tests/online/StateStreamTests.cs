@@ -24,9 +24,9 @@ public class StateStreamTests
     }
 
     /// <summary>A PVP board (built at the battle's start) and a copy of the opponent's char on it.</summary>
-    private static (BattleFixture F, Char Copy) BoardWithCopy(int viewId = 2_000_001)
+    private static (BattleStage F, Char Copy) BoardWithCopy(int viewId = 2_000_001)
     {
-        var f = new BattleFixture(prefs: p => p.SetInt("BattleMode", LevelController.ModePVP));
+        var f = new BattleStage(launch: new BattleLaunch { Mode = BattleMode.PVP });
         f.World.Services.Set<IBattleRoom>(new ConnectedRoom());
         f.LoadBattle();
         var template = new Template("Char", o =>

@@ -4,7 +4,7 @@ using Dicefront.Game.Platform;
 using Dicefront.Game.Progression;
 using Dicefront.Game.Scenes;
 using Dicefront.Game.Storage;
-using Dicefront.Game.Tests.Battle;
+using Dicefront.Game.Tests.Fixtures;
 using Dicefront.Game.Tests.Lobby;
 
 namespace Dicefront.Game.Tests.Progression;
@@ -49,14 +49,14 @@ public class MetaPlaythroughTests
     {
         var device = new ManualClock(Day1);
         // the lobby of an earlier visit left the first daily task current
-        var kit = new WavesTestKit(prefs: p =>
+        var kit = BattleStage.Start(seed: 4242, prefs: p =>
         {
             p.SetInt(PrefsKeys.CurrentTaskID, 1);
             // what earlier battles left
             p.SetInt(PrefsKeys.GoldAmount, 500);
             p.SetInt(PrefsKeys.FragmentsAmount, 300);
             p.SetInt(PrefsKeys.UserExp, 100);
-        });
+        }).WithoutOpponent();
         var world = kit.World;
         world.Services.Set<TimeProvider>(device);
         world.Services.Set<IAdService>(new HouseAdService(world));
@@ -70,7 +70,7 @@ public class MetaPlaythroughTests
         level.PlayersDestrBlocksCount = 45;
         level.ShowWinOrDefeatWindow();
         level.ButtonStopPlaying();
-        kit.F.Click(kit.F.Object("BtnExitToLobby"));
+        kit.Click(kit.Object("BtnExitToLobby"));
         Run(world, 3f);
         var prefs = kit.Prefs;
         var adamant = prefs.GetInt(PrefsKeys.AdamantAmount, 0);
@@ -142,7 +142,7 @@ public class MetaPlaythroughTests
         // the game opened again a day later: all is still there, and the daily box is due
         var kept = PrefsKeys.Totals.ToDictionary(k => k, k => prefs.GetInt(k, 0));
         device.UnixSeconds += 86400;
-        var again = new LobbyFixture(store: kit.F.Store);
+        var again = new LobbyFixture(store: kit.Store);
         again.World.Services.Set<TimeProvider>(device);
         again.Open();
         again.Run(1.5f);

@@ -2,14 +2,13 @@ using System.Numerics;
 using Dicefront.Game.Battle;
 using Dicefront.Game.Tests.Fixtures;
 using Dicefront.Game.Units;
-using static Dicefront.Game.Tests.Units.BlockTestKit;
 
 namespace Dicefront.Game.Tests.Units;
 
 public class BlockCoopTests
 {
     // A monster of the lower lane (walking up) a little below the line where lives are lost.
-    private static Block Monster(BattleFixture f, bool walkingUp, float distanceToLine)
+    private static Block Monster(BattleStage f, bool walkingUp, float distanceToLine)
     {
         var level = f.Level;
         var obj = f.World.Instantiate(BlockTemplates.GameBock, Vector3.Zero, level.GameObject);
@@ -39,10 +38,10 @@ public class BlockCoopTests
     [InlineData(false)]
     public void UnhitMonsterReachingTheLineCostsALifeAndPaysTheOtherSide(bool walkingUp)
     {
-        var f = StartBattle(LevelController.ModeCoop);
+        var f = BattleStage.Start(BattleMode.Coop, seed: 77).WithoutOpponent();
         var level = f.Level;
         var m = Monster(f, walkingUp, 0.2f);
-        var paid = RecordPayments(f);
+        var paid = f.RecordPayments();
         int lives = level.CoopModeLifeCount.GetValue();
         int coins = level.GetMoney();
         int enemyCoins = level.GetEnemyMoney().GetValue();
@@ -61,9 +60,9 @@ public class BlockCoopTests
     [Fact]
     public void MonsterHitOnceBeforeTheLinePaysItsAttacker()
     {
-        var f = StartBattle(LevelController.ModeCoop);
+        var f = BattleStage.Start(BattleMode.Coop, seed: 77).WithoutOpponent();
         var level = f.Level;
-        var ch = PlayerChar(f, "Mechanic", 3, 9);
+        var ch = f.PlayerChar("Mechanic").Idle().At(3, 9);
         var m = Monster(f, true, 0.2f);
         int coins = level.GetMoney();
         int enemyCoins = level.GetEnemyMoney().GetValue();
@@ -79,7 +78,7 @@ public class BlockCoopTests
     [Fact]
     public void MonstersStandStillWhilePausedOrAfterTheBattleStopped()
     {
-        var f = StartBattle(LevelController.ModeCoop);
+        var f = BattleStage.Start(BattleMode.Coop, seed: 77).WithoutOpponent();
         var level = f.Level;
         var m = Monster(f, true, 2f);
         float y0 = m.Transform.Position.Y;
@@ -101,8 +100,8 @@ public class BlockCoopTests
     [Fact]
     public void BlocksDoNotWalkOutsideCoop()
     {
-        var f = StartBattle();
-        var blk = BlockAt(f, 0, 1, 30);
+        var f = BattleStage.Start(seed: 77).WithoutOpponent();
+        var blk = f.BlockAt(0, 1, 30);
         var before = blk.Transform.Position;
         f.Run(1f);
         Assert.Equal(before, blk.Transform.Position);
@@ -111,8 +110,8 @@ public class BlockCoopTests
     [Fact]
     public void IceFreezeSlowsAMonsterOnceForGood()
     {
-        var f = StartBattle(LevelController.ModeCoop);
-        var ice = PlayerChar(f, "Ice", 4, 9);
+        var f = BattleStage.Start(BattleMode.Coop, seed: 77).WithoutOpponent();
+        var ice = f.PlayerChar("Ice").Idle().At(4, 9);
         ice.CharLevelChange(4);
         var m = Monster(f, true, 3f);
 

@@ -7,11 +7,11 @@ namespace Dicefront.Game.Tests.Units;
 
 public class BlockCreateTests
 {
-    private static BattleFixture Battle(int mode = LevelController.ModePVE, int landAttack = 0, int seed = 5)
-        => BattleFixture.Battle(mode, seed, p => p.SetInt("its_land_attack_mode", landAttack));
+    private static BattleStage Battle(int mode = LevelController.ModePVE, int landAttack = 0, int seed = 5)
+        => BattleStage.Start(new BattleLaunch { Mode = (BattleMode)mode, LandAttack = landAttack == 1 }, seed);
 
     // Builds the block of (x, y) for a wave afresh; the board's own block there is cleared first.
-    private static Block Make(BattleFixture f, int x, int y, int wave = 1)
+    private static Block Make(BattleStage f, int x, int y, int wave = 1)
     {
         var level = f.Level;
         level.GetBlock(x, y)?.Destr(true, false);
@@ -124,7 +124,7 @@ public class BlockCreateTests
     private static readonly int[] BombRows = [3, 4, 5, 6, 7, 11, 12, 13, 14, 15];
 
     // Builds the rows around both bomb bands for a wave and counts the bombs of each half.
-    private static (int Player, int Enemy) BombsOnBoard(BattleFixture f, int wave)
+    private static (int Player, int Enemy) BombsOnBoard(BattleStage f, int wave)
     {
         int player = 0, enemy = 0;
         foreach (int y in BombRows)

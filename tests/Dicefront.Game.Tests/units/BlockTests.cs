@@ -2,13 +2,12 @@ using System.Numerics;
 using Dicefront.Engine;
 using Dicefront.Game.Tests.Fixtures;
 using Dicefront.Game.Units;
-using static Dicefront.Game.Tests.Units.BlockTestKit;
 
 namespace Dicefront.Game.Tests.Units;
 
 public class BlockTests
 {
-    private static List<TextView> DamageNumbers(BattleFixture f)
+    private static List<TextView> DamageNumbers(BattleStage f)
     {
         var all = new List<TextView>();
         f.World.FindObjectsOfType(all);
@@ -18,10 +17,10 @@ public class BlockTests
     [Fact]
     public void HitBeyondHealthShowsTheWholeHitAndPaysOnce()
     {
-        var f = StartBattle();
+        var f = BattleStage.Start(seed: 77).WithoutOpponent();
         var level = f.Level;
-        var ch = PlayerChar(f, "Mechanic", 0, 2);
-        var blk = BlockAt(f, 0, 3, 30);
+        var ch = f.PlayerChar("Mechanic").Idle().At(0, 2);
+        var blk = f.BlockAt(0, 3, 30);
         int coins = level.GetMoney();
         int broken = level.PlayersDestrBlocksCount.GetValue();
 
@@ -44,12 +43,12 @@ public class BlockTests
     [Fact]
     public void HitsOfTheSameFrameAndDelayedHitsAfterDeathPayOnlyOnce()
     {
-        var f = StartBattle();
+        var f = BattleStage.Start(seed: 77).WithoutOpponent();
         var level = f.Level;
-        var a = PlayerChar(f, "Mechanic", 1, 2);
-        var b = PlayerChar(f, "Fire", 2, 3);
-        var blk = BlockAt(f, 1, 3, 30);
-        var paid = RecordPayments(f);
+        var a = f.PlayerChar("Mechanic").Idle().At(1, 2);
+        var b = f.PlayerChar("Fire").Idle().At(2, 3);
+        var blk = f.BlockAt(1, 3, 30);
+        var paid = f.RecordPayments();
         int coins = level.GetMoney();
 
         blk.DelayDamage(10, false, 0.3f, a);
@@ -68,9 +67,9 @@ public class BlockTests
     [Fact]
     public void DelayedHitLandsAfterItsDelayWithTheLatestValues()
     {
-        var f = StartBattle();
-        var ch = PlayerChar(f, "Mechanic", 4, 2);
-        var blk = BlockAt(f, 4, 3, 100);
+        var f = BattleStage.Start(seed: 77).WithoutOpponent();
+        var ch = f.PlayerChar("Mechanic").Idle().At(4, 2);
+        var blk = f.BlockAt(4, 3, 100);
 
         blk.DelayDamage(10, false, 0.5f, ch);
         blk.DelayDamage(25, true, 0.5f, ch);
@@ -85,12 +84,12 @@ public class BlockTests
     [Fact]
     public void RestartClearsWithoutRewards()
     {
-        var f = StartBattle();
+        var f = BattleStage.Start(seed: 77).WithoutOpponent();
         var level = f.Level;
-        var ch = PlayerChar(f, "Mechanic", 5, 2);
-        var blk = BlockAt(f, 5, 3, 30);
+        var ch = f.PlayerChar("Mechanic").Idle().At(5, 2);
+        var blk = f.BlockAt(5, 3, 30);
         blk.DirectDamage(5, false, ch, true, false);
-        var paid = RecordPayments(f);
+        var paid = f.RecordPayments();
         int coins = level.GetMoney();
 
         blk.Destr(true, false);
@@ -106,9 +105,9 @@ public class BlockTests
     [InlineData(true, BlockTemplates.CritClip)]
     public void PlayersHitSoundsAndColoursTheNumber(bool crit, string clip)
     {
-        var f = StartBattle();
-        var ch = PlayerChar(f, "Mechanic", 6, 2);
-        var blk = BlockAt(f, 6, 3, 500);
+        var f = BattleStage.Start(seed: 77).WithoutOpponent();
+        var ch = f.PlayerChar("Mechanic").Idle().At(6, 2);
+        var blk = f.BlockAt(6, 3, 500);
 
         blk.DirectDamage(7, crit, ch, false, false);
 
@@ -123,9 +122,9 @@ public class BlockTests
     [Fact]
     public void OpponentsHitsAreSilentHere()
     {
-        var f = StartBattle();
-        var enemy = EnemyChar(f, "Mechanic", 3, 16);
-        var blk = BlockAt(f, 3, 15, 500);
+        var f = BattleStage.Start(seed: 77).WithoutOpponent();
+        var enemy = f.EnemyChar("Mechanic", 3, 16).Idle();
+        var blk = f.BlockAt(3, 15, 500);
 
         blk.DirectDamage(7, false, enemy, false, true);
 
@@ -136,10 +135,10 @@ public class BlockTests
     [Fact]
     public void OpponentsKillPaysTheOpponent()
     {
-        var f = StartBattle();
+        var f = BattleStage.Start(seed: 77).WithoutOpponent();
         var level = f.Level;
-        var enemy = EnemyChar(f, "Mechanic", 3, 16);
-        var blk = BlockAt(f, 3, 15, 20);
+        var enemy = f.EnemyChar("Mechanic", 3, 16).Idle();
+        var blk = f.BlockAt(3, 15, 20);
         int coins = level.GetMoney();
         int enemyCoins = level.GetEnemyMoney().GetValue();
         blk.Adamant = 3;
@@ -155,16 +154,16 @@ public class BlockTests
     [Fact]
     public void BombKillsItsSidesNeighboursAndPaysOnce()
     {
-        var f = StartBattle();
+        var f = BattleStage.Start(seed: 77).WithoutOpponent();
         var level = f.Level;
-        var left = PlayerChar(f, "Mechanic", 2, 4);
-        var right = PlayerChar(f, "Fire", 4, 4);
-        var below = PlayerChar(f, "Mechanic", 3, 3);
-        var far = PlayerChar(f, "Fire", 5, 4);
-        var otherSide = EnemyChar(f, "Mechanic", 3, 5);
-        var bomb = BlockAt(f, 3, 4, 1000);
+        var left = f.PlayerChar("Mechanic").Idle().At(2, 4);
+        var right = f.PlayerChar("Fire").Idle().At(4, 4);
+        var below = f.PlayerChar("Mechanic").Idle().At(3, 3);
+        var far = f.PlayerChar("Fire").Idle().At(5, 4);
+        var otherSide = f.EnemyChar("Mechanic", 3, 5).Idle();
+        var bomb = f.BlockAt(3, 4, 1000);
         bomb.isBomb = true;
-        var paid = RecordPayments(f);
+        var paid = f.RecordPayments();
         int coins = level.GetMoney();
 
         bomb.DirectDamage(5, false, below, false, false);
@@ -185,10 +184,10 @@ public class BlockTests
     [Fact]
     public void OpponentsBombKillsOnlyOpponentsChars()
     {
-        var f = StartBattle();
-        var enemy = EnemyChar(f, "Mechanic", 7, 13);
-        var mine = PlayerChar(f, "Mechanic", 8, 14);
-        var bomb = BlockAt(f, 7, 14, 100);
+        var f = BattleStage.Start(seed: 77).WithoutOpponent();
+        var enemy = f.EnemyChar("Mechanic", 7, 13).Idle();
+        var mine = f.PlayerChar("Mechanic").Idle().At(8, 14);
+        var bomb = f.BlockAt(7, 14, 100);
         bomb.isBomb = true;
 
         bomb.DirectDamage(1, false, enemy, false, true);
@@ -203,13 +202,13 @@ public class BlockTests
     [Fact]
     public void FireRainPaysThePlayerOnceWhoeverHitBefore()
     {
-        var f = StartBattle();
+        var f = BattleStage.Start(seed: 77).WithoutOpponent();
         var level = f.Level;
-        var enemy = EnemyChar(f, "Mechanic", 2, 16);
-        var blk = BlockAt(f, 2, 7, 50);
+        var enemy = f.EnemyChar("Mechanic", 2, 16).Idle();
+        var blk = f.BlockAt(2, 7, 50);
         blk.Adamant = 2;
         blk.DirectDamage(10, false, enemy, false, true);
-        var paid = RecordPayments(f);
+        var paid = f.RecordPayments();
         int coins = level.GetMoney();
         int enemyCoins = level.GetEnemyMoney().GetValue();
 
@@ -227,8 +226,8 @@ public class BlockTests
     [Fact]
     public void BossSensorTakesNoStatusEffects()
     {
-        var f = StartBattle();
-        var ice = PlayerChar(f, "Ice", 0, 1);
+        var f = BattleStage.Start(seed: 77).WithoutOpponent();
+        var ice = f.PlayerChar("Ice").Idle().At(0, 1);
         var sensor = f.World.Instantiate(BlockTemplates.BossSensor, Vector3.Zero, f.Level.GameObject).GetComponent<Block>()!;
         f.Tick();
 
@@ -240,7 +239,7 @@ public class BlockTests
     [Fact]
     public void BombMarkBlinks()
     {
-        var f = StartBattle();
+        var f = BattleStage.Start(seed: 77).WithoutOpponent();
         var blk = f.Level.CreateBlock(f.Level.Transform.Position, 0, 2)!;
         blk.isBomb = true;
         f.Tick();
@@ -257,10 +256,10 @@ public class BlockTests
     [InlineData(true, 3)]
     public void DelayedVirusHitInfectsWithTheGainBonus(bool enemy, byte gain)
     {
-        var f = StartBattle();
-        var virus = enemy ? EnemyChar(f, "Virus", 0, 16) : PlayerChar(f, "Virus", 0, 2);
+        var f = BattleStage.Start(seed: 77).WithoutOpponent();
+        var virus = enemy ? f.EnemyChar("Virus", 0, 16).Idle() : f.PlayerChar("Virus").Idle().At(0, 2);
         virus.GaintLevel = gain;
-        var blk = BlockAt(f, 0, enemy ? 15 : 3, 100000);
+        var blk = f.BlockAt(0, enemy ? 15 : 3, 100000);
         int power = virus.Power + (enemy ? 0 : (int)MathF.Round(virus.basePower * 0.2f * gain, MidpointRounding.ToEven));
         int crit = virus.CritDamage + (int)MathF.Round(virus.BaseCritDamage * 0.2f * gain, MidpointRounding.ToEven);
 
@@ -279,9 +278,9 @@ public class BlockTests
     [Fact]
     public void DestroyedBlocksTakeNoInfection()
     {
-        var f = StartBattle();
-        var virus = PlayerChar(f, "Virus", 1, 2);
-        var blk = BlockAt(f, 1, 3, 5);
+        var f = BattleStage.Start(seed: 77).WithoutOpponent();
+        var virus = f.PlayerChar("Virus").Idle().At(1, 2);
+        var blk = f.BlockAt(1, 3, 5);
         blk.DirectDamage(10, false, virus, true, false);
 
         blk.DelayDamage(10, false, 0.5f, virus);

@@ -4,20 +4,19 @@ using Dicefront.Game.Battle;
 using Dicefront.Game.Storage;
 using Dicefront.Game.Tests.Fixtures;
 using Dicefront.Game.Units;
-using static Dicefront.Game.Tests.Units.BlockTestKit;
 using Char = Dicefront.Game.Units.Char;
 
 namespace Dicefront.Game.Tests.Units;
 
 public class BossTests
 {
-    private sealed record Staged(BattleFixture F, Block Block, BossController Boss, Block[] Sensors);
+    private sealed record Staged(BattleStage F, Block Block, BossController Boss, Block[] Sensors);
 
     // A boss of the player's half on the corner of (5, 5)..(6, 6) with its four sensors, as a boss wave lays it.
     private static Staged StageBoss(string name, bool enemy = false, int mode = LevelController.ModePVE, int dailyTask = 0,
         int health = 100000)
     {
-        var f = StartBattle(mode, dailyTask: dailyTask);
+        var f = BattleStage.Start(new BattleLaunch { Mode = (BattleMode)mode, DailyTaskId = dailyTask }, seed: 77).WithoutOpponent();
         var level = f.Level;
         int y0 = enemy ? 12 : 5;
         var sensors = new Block[4];
@@ -50,7 +49,7 @@ public class BossTests
         return new Staged(f, blk, boss, sensors);
     }
 
-    private static int Shots(BattleFixture f) => f.SoundCount("SoundShot");
+    private static int Shots(BattleStage f) => f.SoundCount("SoundShot");
 
     [Theory]
     [InlineData("Punisher", 3f, 0)]
@@ -81,7 +80,7 @@ public class BossTests
     public void AwakeBossAttacksOneSecondAfterWakingThenEveryPeriod(string name, float reload)
     {
         var s = StageBoss(name);
-        var victim = PlayerChar(s.F, "Fire", 0, 1);
+        var victim = s.F.PlayerChar("Fire").Idle().At(0, 1);
         victim.CharLevelChange(9);
 
         s.Boss.BossActivated();
@@ -100,7 +99,7 @@ public class BossTests
     public void RepeatedAlarmsKeepOneAttackRhythm()
     {
         var s = StageBoss("Punisher");
-        var victim = PlayerChar(s.F, "Fire", 0, 1);
+        var victim = s.F.PlayerChar("Fire").Idle().At(0, 1);
         victim.CharLevelChange(9);
 
         s.Boss.BossActivated();
@@ -116,7 +115,7 @@ public class BossTests
     public void PunisherTakesALevelAndKillsALevelOneChar()
     {
         var s = StageBoss("Punisher");
-        var ch = PlayerChar(s.F, "Fire", 0, 1);
+        var ch = s.F.PlayerChar("Fire").Idle().At(0, 1);
         ch.CharLevelChange(3);
 
         s.Boss.AttackChars();
@@ -133,7 +132,7 @@ public class BossTests
     public void AKilledCharLeavesItsSoulForTwoSeconds()
     {
         var s = StageBoss("Punisher");
-        var ch = PlayerChar(s.F, "Fire", 0, 1);
+        var ch = s.F.PlayerChar("Fire").Idle().At(0, 1);
 
         s.Boss.AttackChars();
         Assert.True(ch.isDead);
@@ -157,7 +156,7 @@ public class BossTests
         var prefs = s.F.Prefs;
         for (int i = 0; i < f0.Length; i++) prefs.SetInt(PrefsKeys.Squad(i), CharsClasses.GetCharIDFromName(f0[i]));
         s.F.Level.rndChar!.ScoreSquad();
-        var ch = PlayerChar(s.F, "Fire", 0, 1);
+        var ch = s.F.PlayerChar("Fire").Idle().At(0, 1);
         ch.CharLevelChange(5);
 
         s.Boss.AttackChars();
@@ -172,7 +171,7 @@ public class BossTests
     public void GorgonPetrifiesUntilTheBossDies()
     {
         var s = StageBoss("Gorgon", health: 50);
-        var ch = PlayerChar(s.F, "Fire", 0, 1);
+        var ch = s.F.PlayerChar("Fire").Idle().At(0, 1);
         s.F.Tick();
         // the alarm makes the chars listen to the boss's death
         s.F.Level.BossAllarm.Raise();
@@ -196,7 +195,7 @@ public class BossTests
     public void SensorHitWakesTheBossWithoutDamage()
     {
         var s = StageBoss("Punisher");
-        var ch = PlayerChar(s.F, "Fire", 5, 4);
+        var ch = s.F.PlayerChar("Fire").Idle().At(5, 4);
         var sensor = s.Sensors[0];
         int health = sensor.Health;
 
@@ -215,7 +214,7 @@ public class BossTests
     {
         var s = StageBoss("Wizard");
         var level = s.F.Level;
-        var ch = PlayerChar(s.F, "Splash", 4, 4);
+        var ch = s.F.PlayerChar("Splash").Idle().At(4, 4);
         var left = level.GetBlock(4, 5)!;
         var below = level.GetBlock(5, 4)!;
         int hl = left.Health, hb = below.Health;
@@ -236,10 +235,10 @@ public class BossTests
         var s = StageBoss("Punisher", enemy: byEnemy, mode: mode, health: 40);
         var level = s.F.Level;
         s.Block.Cost = 8;
-        Char killer = byEnemy ? EnemyChar(s.F, "Fire", 5, 14) : PlayerChar(s.F, "Fire", 5, 4);
+        Char killer = byEnemy ? s.F.EnemyChar("Fire", 5, 14).Idle() : s.F.PlayerChar("Fire").Idle().At(5, 4);
         int coins = level.GetMoney();
         int enemyCoins = level.GetEnemyMoney().GetValue();
-        var paid = RecordPayments(s.F);
+        var paid = s.F.RecordPayments();
 
         s.Block.DirectDamage(50, false, killer, false, byEnemy);
         s.Block.DirectDamage(50, false, killer, false, byEnemy);
@@ -273,7 +272,7 @@ public class BossTests
     public void OnlyTheBossTaskCountsABossDestroyed(int task, int counted)
     {
         var s = StageBoss("Punisher", dailyTask: task, health: 10);
-        var ch = PlayerChar(s.F, "Fire", 5, 4);
+        var ch = s.F.PlayerChar("Fire").Idle().At(5, 4);
         int before = s.F.Prefs.GetInt(PrefsKeys.CurrentDailyTaskCount, 0);
 
         s.Block.DirectDamage(10, false, ch, true, false);
@@ -285,7 +284,7 @@ public class BossTests
     public void DeadBossStopsAttackingAndGoesOutWithABang()
     {
         var s = StageBoss("Wizard", health: 10);
-        var ch = PlayerChar(s.F, "Fire", 0, 1);
+        var ch = s.F.PlayerChar("Fire").Idle().At(0, 1);
         int died = 0;
         s.Boss.BossDie.Subscribe(() => died++);
         s.Boss.BossActivated();
@@ -309,7 +308,7 @@ public class BossTests
     public void StopGameEndsTheAttacks()
     {
         var s = StageBoss("Wizard");
-        PlayerChar(s.F, "Fire", 0, 1);
+        s.F.PlayerChar("Fire").Idle().At(0, 1);
         s.Boss.BossActivated();
         s.F.Run(1.1f);
         s.F.Level.StopGame.Raise();
@@ -321,12 +320,12 @@ public class BossTests
     public void OpponentsBossAimsAtTheOpponentsSquadOutsideCoop()
     {
         var s = StageBoss("Punisher", enemy: true);
-        var mine = PlayerChar(s.F, "Fire", 0, 1);
+        var mine = s.F.PlayerChar("Fire").Idle().At(0, 1);
         s.Boss.AttackChars();
         Assert.Equal(0, Shots(s.F));
         Assert.False(mine.isDead);
 
-        var theirs = EnemyChar(s.F, "Fire", 0, 17);
+        var theirs = s.F.EnemyChar("Fire", 0, 17).Idle();
         s.Boss.AttackChars();
         Assert.True(theirs.isDead);
         Assert.False(mine.isDead);
@@ -336,7 +335,7 @@ public class BossTests
     public void BossShotFliesToTheVictimAndShakesTheScreenOnArrival()
     {
         var s = StageBoss("Gorgon");
-        var ch = PlayerChar(s.F, "Fire", 0, 1);
+        var ch = s.F.PlayerChar("Fire").Idle().At(0, 1);
         var shaker = s.F.Level.GetComponent<CameraShake>()!;
         s.Boss.AttackChars();
         var bullet = FlyingBullet(s.F);
@@ -351,7 +350,7 @@ public class BossTests
         Assert.Equal(Bullet.BossHitShakeFrequency, shaker.Frequency);
     }
 
-    internal static Bullet FlyingBullet(BattleFixture f)
+    internal static Bullet FlyingBullet(BattleStage f)
     {
         var all = new List<Bullet>();
         f.World.FindObjectsOfType(all);

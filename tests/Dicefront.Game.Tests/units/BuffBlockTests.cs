@@ -1,4 +1,5 @@
 using Dicefront.Game.Battle;
+using Dicefront.Game.Tests.Fixtures;
 using Dicefront.Game.Units;
 
 namespace Dicefront.Game.Tests.Units;
@@ -8,8 +9,8 @@ public class BuffBlockTests
     [Fact]
     public void AVirusHurtsEverySecondForItsTime()
     {
-        var kit = new BuffTestKit();
-        var virus = BuffTestKit.Idle(kit.Summon("Virus", 0));
+        var kit = BattleStage.Start(seed: 77).EmptyBoard();
+        var virus = kit.PlayerChar("Virus", 0).Quiet().Idle();
         var block = kit.PlaceBlock(4, 3, health: 1000);
 
         block.AddBuff("AtackVirus", virus, 10, 15, 3.5f);
@@ -25,8 +26,8 @@ public class BuffBlockTests
     [Fact]
     public void ASecondInfectionReplacesTheFirst()
     {
-        var kit = new BuffTestKit();
-        var virus = BuffTestKit.Idle(kit.Summon("Virus", 0));
+        var kit = BattleStage.Start(seed: 77).EmptyBoard();
+        var virus = kit.PlayerChar("Virus", 0).Quiet().Idle();
         var block = kit.PlaceBlock(4, 3, health: 1000);
 
         block.AddBuff("AtackVirus", virus, 10, 15, 7f);
@@ -44,8 +45,8 @@ public class BuffBlockTests
     [Fact]
     public void TheVirusMarkShowsAfterAMomentAndGoesWhenTheInfectionEnds()
     {
-        var kit = new BuffTestKit();
-        var virus = BuffTestKit.Idle(kit.Summon("Virus", 0));
+        var kit = BattleStage.Start(seed: 77).EmptyBoard();
+        var virus = kit.PlayerChar("Virus", 0).Quiet().Idle();
         var block = kit.PlaceBlock(4, 3, health: 1000);
 
         block.AddBuff("AtackVirus", virus, 1, 1, 2f);
@@ -69,8 +70,8 @@ public class BuffBlockTests
     [Fact]
     public void AVirusKillPaysCoinsAndAdamantOnTopOfTheBlocksRewards()
     {
-        var kit = new BuffTestKit();
-        var virus = BuffTestKit.Idle(kit.Summon("Virus", 0));
+        var kit = BattleStage.Start(seed: 77).EmptyBoard();
+        var virus = kit.PlayerChar("Virus", 0).Quiet().Idle();
         var block = kit.PlaceBlock(4, 3, health: 5, cost: 8, adamant: 2);
         int coins = kit.Level.GetMoney();
 
@@ -84,8 +85,8 @@ public class BuffBlockTests
     [Fact]
     public void AnOpponentsVirusKillPaysTheOpponentCoinsOnly()
     {
-        var kit = new BuffTestKit();
-        var virus = BuffTestKit.Idle(kit.SummonEnemy("Virus", 0));
+        var kit = BattleStage.Start(seed: 77).EmptyBoard();
+        var virus = kit.EnemyChar("Virus", slot: 0).Quiet().Idle();
         var block = kit.PlaceBlock(4, 14, health: 5, cost: 8, adamant: 2);
         int coins = kit.Level.GetMoney();
         int enemyCoins = kit.Level.GetEnemyMoney().GetValue();
@@ -101,9 +102,9 @@ public class BuffBlockTests
     [Fact]
     public void ABlockBrokenBySomeoneElsePaysTheVirusNothing()
     {
-        var kit = new BuffTestKit();
-        var virus = BuffTestKit.Idle(kit.Summon("Virus", 0));
-        var tiger = BuffTestKit.Idle(kit.Summon("Tiger", 1));
+        var kit = BattleStage.Start(seed: 77).EmptyBoard();
+        var virus = kit.PlayerChar("Virus", 0).Quiet().Idle();
+        var tiger = kit.PlayerChar("Tiger", 1).Quiet().Idle();
         var block = kit.PlaceBlock(4, 3, health: 100, cost: 8);
         block.AddBuff("AtackVirus", virus, 10, 15, 7f);
         int coins = kit.Level.GetMoney();
@@ -119,9 +120,9 @@ public class BuffBlockTests
     [Fact]
     public void TheDaemonsChargeMakesTheNextHitHugeThenPowerReturns()
     {
-        var kit = new BuffTestKit();
-        var daemon = BuffTestKit.Idle(kit.Summon("Daemon", 0));
-        var tiger = kit.Summon("Tiger", 1);
+        var kit = BattleStage.Start(seed: 77).EmptyBoard();
+        var daemon = kit.PlayerChar("Daemon", 0).Quiet().Idle();
+        var tiger = kit.PlayerChar("Tiger", 1).Quiet();
         int x = (int)tiger.arrayPos.X;
         var block = kit.PlaceBlock(x, 1, health: 5_000_000);
         daemon.SetBuff();
@@ -141,9 +142,9 @@ public class BuffBlockTests
     [InlineData(9, 0.5f / 3f)]
     public void CoopFrostSlowsAMonsterForGood(int iceLevel, float speed)
     {
-        var kit = new BuffTestKit(LevelController.ModeCoop);
-        var ice = BuffTestKit.Idle(kit.Summon("Ice", 0, iceLevel));
-        var block = kit.PlaceBlock(4, 3);
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 77).EmptyBoard();
+        var ice = kit.PlayerChar("Ice", 0, iceLevel).Quiet().Idle();
+        var block = kit.PlaceBlock(4, 3, health: 1000);
 
         block.AddBuff("IceFreezeBuff", ice, 8, 12, 5f);
         Assert.True(block.isFreezed);

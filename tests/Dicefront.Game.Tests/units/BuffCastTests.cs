@@ -1,4 +1,5 @@
 using Dicefront.Game.Battle;
+using Dicefront.Game.Tests.Fixtures;
 using Dicefront.Game.Units;
 using Char = Dicefront.Game.Units.Char;
 
@@ -26,9 +27,9 @@ public class BuffCastTests
     public void SquadSkillChangesTheTargetForTheCastersTime(string caster, int casterLevel, string target, int targetLevel,
         string field, float during, float after, float seconds)
     {
-        var kit = new BuffTestKit();
-        var c = kit.Summon(caster, 0, casterLevel);
-        var t = kit.Summon(target, 1, targetLevel);
+        var kit = BattleStage.Start(seed: 77).EmptyBoard();
+        var c = kit.PlayerChar(caster, 0, casterLevel).Quiet();
+        var t = kit.PlayerChar(target, 1, targetLevel).Quiet();
 
         c.SetBuff();
         Assert.Equal(during, Read(t, field), 3);
@@ -40,13 +41,13 @@ public class BuffCastTests
     }
 
     // how many times the char stepped to another cell in the next seconds
-    private static int Steps(BuffTestKit kit, Char ch, float seconds)
+    private static int Steps(BattleStage kit, Char ch, float seconds)
     {
         int steps = 0;
         var last = ch.arrayPos;
         for (int i = 0; i < (int)(seconds / 0.02f); i++)
         {
-            kit.F.Tick();
+            kit.Tick();
             if (ch.arrayPos != last) steps++;
             last = ch.arrayPos;
         }
@@ -57,9 +58,9 @@ public class BuffCastTests
     public void AFasterSearchWalksTheTargetEveryFifthOfASecond()
     {
         // an empty board: the Atom keeps walking, one cell per search
-        var kit = new BuffTestKit();
-        var kupol = BuffTestKit.Idle(kit.Summon("Kupol", 0));
-        var atom = kit.Summon("Atom", 1);
+        var kit = BattleStage.Start(seed: 77).EmptyBoard();
+        var kupol = kit.PlayerChar("Kupol", 0).Quiet().Idle();
+        var atom = kit.PlayerChar("Atom", 1).Quiet();
         kit.Run(0.1f);
 
         kupol.SetBuff();
@@ -81,8 +82,8 @@ public class BuffCastTests
     public void SelfSkillChangesTheCasterForItsTime(string kind, int level, float seconds,
         float reloadDuring, float reactionDuring, int powerDuring, float reloadAfter, float reactionAfter, int powerAfter)
     {
-        var kit = new BuffTestKit();
-        var ch = kit.Summon(kind, 0, level);
+        var kit = BattleStage.Start(seed: 77).EmptyBoard();
+        var ch = kit.PlayerChar(kind, 0, level).Quiet();
 
         ch.SetBuff();
         kit.Run(seconds - 0.1f);
@@ -106,10 +107,10 @@ public class BuffCastTests
     [Fact]
     public void ACastNeverLandsOnTheCastersKind()
     {
-        var kit = new BuffTestKit();
-        var kupol = kit.Summon("Kupol", 0);
-        var twin = kit.Summon("Kupol", 1);
-        var atom = kit.Summon("Atom", 2);
+        var kit = BattleStage.Start(seed: 77).EmptyBoard();
+        var kupol = kit.PlayerChar("Kupol", 0).Quiet();
+        var twin = kit.PlayerChar("Kupol", 1).Quiet();
+        var atom = kit.PlayerChar("Atom", 2).Quiet();
 
         for (int i = 0; i < 20; i++)
         {
@@ -124,9 +125,9 @@ public class BuffCastTests
     [Fact]
     public void ASquadOfOnlyTheCastersKindGetsNoCast()
     {
-        var kit = new BuffTestKit();
-        var critical = kit.Summon("Critical", 0);
-        var other = kit.Summon("Critical", 1);
+        var kit = BattleStage.Start(seed: 77).EmptyBoard();
+        var critical = kit.PlayerChar("Critical", 0).Quiet();
+        var other = kit.PlayerChar("Critical", 1).Quiet();
 
         critical.SetBuff();
         kit.Run(0.1f);
@@ -139,10 +140,10 @@ public class BuffCastTests
     [Fact]
     public void OpponentsCastOnlyReachTheOpponentsSquad()
     {
-        var kit = new BuffTestKit();
-        var mine = kit.Summon("Atom", 0);
-        var kupol = kit.SummonEnemy("Kupol", 0, 3, 17);
-        var theirs = kit.SummonEnemy("Atom", 1, 6, 17);
+        var kit = BattleStage.Start(seed: 77).EmptyBoard();
+        var mine = kit.PlayerChar("Atom", 0).Quiet();
+        var kupol = kit.EnemyChar("Kupol", 3, 17, slot: 0).Quiet();
+        var theirs = kit.EnemyChar("Atom", 6, 17, slot: 1).Quiet();
 
         kupol.SetBuff();
         Assert.Equal(0.2f, theirs.Reaction, 3);
@@ -154,9 +155,9 @@ public class BuffCastTests
     [InlineData(false, true)]
     public void NoCastWhileTheCasterIsStoneOrTheBattleIsPaused(bool stone, bool paused)
     {
-        var kit = new BuffTestKit();
-        var kupol = kit.Summon("Kupol", 0);
-        var atom = kit.Summon("Atom", 1);
+        var kit = BattleStage.Start(seed: 77).EmptyBoard();
+        var kupol = kit.PlayerChar("Kupol", 0).Quiet();
+        var atom = kit.PlayerChar("Atom", 1).Quiet();
         kupol.isFreeze = stone;
         if (paused) kit.Level.ButtonPressPauseGame();
 
@@ -168,7 +169,7 @@ public class BuffCastTests
     public void TheTimedCastRunsEveryReloadPlusBuffTime()
     {
         // a chance of 100 and a period of 10 + 0 s: the Werewolf changes kind on its first tick
-        var kit = new BuffTestKit(squad: ["Atom"]);
+        var kit = BattleStage.Start(seed: 77, prefs: BattleStage.Squad("Atom")).EmptyBoard();
         Assert.True(kit.Level.SummonChar("Werewolf", 0));
         var wolf = kit.Level.Brigada[0]!.LinkedChar!;
 
@@ -187,8 +188,8 @@ public class BuffCastTests
     [InlineData(9, 9)]
     public void AWerewolfTurnsIntoASquadKindOneLevelUp(int level, int expected)
     {
-        var kit = new BuffTestKit(squad: ["Tiger"]);
-        var wolf = kit.Summon("Werewolf", 0, level);
+        var kit = BattleStage.Start(seed: 77, prefs: BattleStage.Squad("Tiger")).EmptyBoard();
+        var wolf = kit.PlayerChar("Werewolf", 0, level).Quiet();
         var card = kit.Level.Brigada[0]!;
 
         wolf.SetBuff();
@@ -207,10 +208,10 @@ public class BuffCastTests
     public void AMinerAddsTwoEnergyForThePlayerOnly()
     {
         // energy only grows in land attacks and PVP
-        var kit = new BuffTestKit(landAttack: true);
+        var kit = BattleStage.Start(new BattleLaunch { LandAttack = true }, seed: 77).EmptyBoard();
         kit.Level.playerVitality = 90;
-        var miner = kit.Summon("Miner", 0);
-        var enemyMiner = kit.SummonEnemy("Miner", 0);
+        var miner = kit.PlayerChar("Miner", 0).Quiet();
+        var enemyMiner = kit.EnemyChar("Miner", slot: 0).Quiet();
 
         miner.SetBuff();
         Assert.Equal(92, kit.Level.GetVitality());
@@ -224,8 +225,8 @@ public class BuffCastTests
     [InlineData(false, false)]
     public void TheIceShowsItsFrostOutsideCoopForItsTime(bool landAttack, bool energyFrozen)
     {
-        var kit = new BuffTestKit(landAttack: landAttack);
-        var ice = kit.Summon("Ice", 0);
+        var kit = BattleStage.Start(new BattleLaunch { LandAttack = landAttack }, seed: 77).EmptyBoard();
+        var ice = kit.PlayerChar("Ice", 0).Quiet();
 
         ice.SetBuff();
         Assert.Equal(energyFrozen, kit.Level.isFreezeEnergy);
@@ -242,8 +243,8 @@ public class BuffCastTests
     [Fact]
     public void AnOpponentsIceDoesNotFreezeThePlayersEnergy()
     {
-        var kit = new BuffTestKit(landAttack: true);
-        var ice = kit.SummonEnemy("Ice", 0);
+        var kit = BattleStage.Start(new BattleLaunch { LandAttack = true }, seed: 77).EmptyBoard();
+        var ice = kit.EnemyChar("Ice", slot: 0).Quiet();
 
         ice.SetBuff();
         Assert.False(kit.Level.isFreezeEnergy);
@@ -253,8 +254,8 @@ public class BuffCastTests
     [Fact]
     public void TheIceShowsNothingInCoop()
     {
-        var kit = new BuffTestKit(LevelController.ModeCoop);
-        var ice = kit.Summon("Ice", 0);
+        var kit = BattleStage.Start(BattleMode.Coop, seed: 77).EmptyBoard();
+        var ice = kit.PlayerChar("Ice", 0).Quiet();
 
         ice.SetBuff();
         Assert.Null(ice.GameObject.FindChild("IcePS"));

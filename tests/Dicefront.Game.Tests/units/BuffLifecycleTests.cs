@@ -1,3 +1,4 @@
+using Dicefront.Game.Tests.Fixtures;
 using Dicefront.Game.Units;
 
 namespace Dicefront.Game.Tests.Units;
@@ -7,9 +8,9 @@ public class BuffLifecycleTests
     [Fact]
     public void CancelAnyBuffEndsATimedSkillAtOnce()
     {
-        var kit = new BuffTestKit();
-        var critical = kit.Summon("Critical", 0);
-        var master = kit.Summon("Master", 1, 3);
+        var kit = BattleStage.Start(seed: 77).EmptyBoard();
+        var critical = kit.PlayerChar("Critical", 0).Quiet();
+        var master = kit.PlayerChar("Master", 1, 3).Quiet();
         critical.SetBuff();
         Assert.Equal(900, master.CritDamage);
 
@@ -25,9 +26,9 @@ public class BuffLifecycleTests
     [Fact]
     public void CancelAnyBuffLeavesTheDaemonsCharge()
     {
-        var kit = new BuffTestKit();
-        var daemon = kit.Summon("Daemon", 0);
-        var tiger = kit.Summon("Tiger", 1);
+        var kit = BattleStage.Start(seed: 77).EmptyBoard();
+        var daemon = kit.PlayerChar("Daemon", 0).Quiet();
+        var tiger = kit.PlayerChar("Tiger", 1).Quiet();
         daemon.SetBuff();
         Assert.Equal(Buff.DaemonCharge, tiger.Power);
 
@@ -39,10 +40,10 @@ public class BuffLifecycleTests
     [Fact]
     public void MergingABuffedCharRestoresItsCritDamageFirst()
     {
-        var kit = new BuffTestKit(squad: ["Master"]);
-        var critical = kit.Summon("Critical", 0);
-        var a = kit.Summon("Master", 1);
-        var b = kit.Summon("Master", 2);
+        var kit = BattleStage.Start(seed: 77, prefs: BattleStage.Squad("Master")).EmptyBoard();
+        var critical = kit.PlayerChar("Critical", 0).Quiet();
+        var a = kit.PlayerChar("Master", 1).Quiet();
+        var b = kit.PlayerChar("Master", 2).Quiet();
         critical.SetBuff();
         var target = a.CritDamage == 120 ? b : a;
         var other = target == a ? b : a;
@@ -58,8 +59,8 @@ public class BuffLifecycleTests
     [Fact]
     public void ChargingAChargedCharStillRestoresItsOwnPower()
     {
-        var kit = new BuffTestKit();
-        var tiger = kit.Summon("Tiger", 0, 2);
+        var kit = BattleStage.Start(seed: 77).EmptyBoard();
+        var tiger = kit.PlayerChar("Tiger", 0, 2).Quiet();
         var buff = tiger.CharBuff!;
 
         buff.BuffDaemonUlta(tiger, 0, Buff.DaemonCharge);
@@ -71,9 +72,9 @@ public class BuffLifecycleTests
     [Fact]
     public void ASkillLandingOnAChargedCharDoesNotBecomeItsPower()
     {
-        var kit = new BuffTestKit();
-        var kupol = kit.Summon("Kupol", 0);
-        var tiger = kit.Summon("Tiger", 1);
+        var kit = BattleStage.Start(seed: 77).EmptyBoard();
+        var kupol = kit.PlayerChar("Kupol", 0).Quiet();
+        var tiger = kit.PlayerChar("Tiger", 1).Quiet();
         tiger.CharBuff!.BuffDaemonUlta(tiger, 0, Buff.DaemonCharge);
 
         kupol.SetBuff();
@@ -88,10 +89,10 @@ public class BuffLifecycleTests
     public void AStormBesideASquadSkillStillEndsBothOnAMerge()
     {
         // the Hurricane's own storm starts without ending the Kupol's skill on it
-        var kit = new BuffTestKit(squad: ["Hurricane"]);
-        var kupol = kit.Summon("Kupol", 0);
-        var a = kit.Summon("Hurricane", 1);
-        var b = kit.Summon("Hurricane", 2);
+        var kit = BattleStage.Start(seed: 77, prefs: BattleStage.Squad("Hurricane")).EmptyBoard();
+        var kupol = kit.PlayerChar("Kupol", 0).Quiet();
+        var a = kit.PlayerChar("Hurricane", 1).Quiet();
+        var b = kit.PlayerChar("Hurricane", 2).Quiet();
         kupol.SetBuff();
         var target = a.Reaction < 0.5f ? a : b;
         var other = target == a ? b : a;
@@ -111,9 +112,9 @@ public class BuffLifecycleTests
     [Fact]
     public void TheStopOfTheBattleFreezesEffectsAsTheyAre()
     {
-        var kit = new BuffTestKit();
-        var kupol = kit.Summon("Kupol", 0);
-        var atom = kit.Summon("Atom", 1);
+        var kit = BattleStage.Start(seed: 77).EmptyBoard();
+        var kupol = kit.PlayerChar("Kupol", 0).Quiet();
+        var atom = kit.PlayerChar("Atom", 1).Quiet();
         kupol.SetBuff();
         kit.Run(0.1f);
 
@@ -126,9 +127,9 @@ public class BuffLifecycleTests
     [Fact]
     public void TheBuffMarkShowsUnderTheCharAndIsReused()
     {
-        var kit = new BuffTestKit();
-        var kupol = kit.Summon("Kupol", 0);
-        var atom = kit.Summon("Atom", 1);
+        var kit = BattleStage.Start(seed: 77).EmptyBoard();
+        var kupol = kit.PlayerChar("Kupol", 0).Quiet();
+        var atom = kit.PlayerChar("Atom", 1).Quiet();
         kupol.SetBuff();
         var markObj = atom.buffVis!;
         var mark = markObj.GetComponent<UnderBuffScript>()!;
@@ -153,8 +154,8 @@ public class BuffLifecycleTests
     [Fact]
     public void OtherSkillNamesAddNothingToAChar()
     {
-        var kit = new BuffTestKit();
-        var atom = kit.Summon("Atom", 0);
+        var kit = BattleStage.Start(seed: 77).EmptyBoard();
+        var atom = kit.PlayerChar("Atom", 0).Quiet();
 
         atom.AddBuff("SpeedHurricane", 5, 0.2f, null);
         atom.AddBuff("nonsense", 5, 0.2f, null);

@@ -3,13 +3,12 @@ using Dicefront.Engine;
 using Dicefront.Game.Battle;
 using Dicefront.Game.Tests.Fixtures;
 using Dicefront.Game.Units;
-using static Dicefront.Game.Tests.Units.BlockTestKit;
 
 namespace Dicefront.Game.Tests.Units;
 
 public class BulletTests
 {
-    private static Bullet Shoot(BattleFixture f, Vector3 from, SceneObject target, float speed = 15f)
+    private static Bullet Shoot(BattleStage f, Vector3 from, SceneObject target, float speed = 15f)
     {
         var b = Bullet.Spawn(f.World, BlockTemplates.Bullet, from, f.Level.GameObject)!;
         b.Init(from, target, speed, false, new Color(0.2f, 0.4f, 1f), false);
@@ -19,8 +18,8 @@ public class BulletTests
     [Fact]
     public void ShotFliesAtItsSpeedAndHitsWithAnImpact()
     {
-        var f = StartBattle();
-        var blk = BlockAt(f, 0, 5, 500);
+        var f = BattleStage.Start(seed: 77).WithoutOpponent();
+        var blk = f.BlockAt(0, 5, 500);
         var from = blk.Transform.Position - new Vector3(0, 6f, 0);
         var b = Shoot(f, from, blk.GameObject);
 
@@ -41,9 +40,9 @@ public class BulletTests
     [Fact]
     public void ShotAtABlockBrokenBeforeArrivalVanishesWithoutImpact()
     {
-        var f = StartBattle();
-        var ch = PlayerChar(f, "Fire", 1, 1);
-        var blk = BlockAt(f, 1, 8, 10);
+        var f = BattleStage.Start(seed: 77).WithoutOpponent();
+        var ch = f.PlayerChar("Fire").Idle().At(1, 1);
+        var blk = f.BlockAt(1, 8, 10);
         var b = Shoot(f, ch.Transform.Position, blk.GameObject);
         var pool = EffectPool.For(f.World);
         f.Run(0.1f);
@@ -60,8 +59,8 @@ public class BulletTests
     [Fact]
     public void SpentBulletsComeBackFromThePool()
     {
-        var f = StartBattle();
-        var blk = BlockAt(f, 2, 4, 5000);
+        var f = BattleStage.Start(seed: 77).WithoutOpponent();
+        var blk = f.BlockAt(2, 4, 5000);
         var pool = EffectPool.For(f.World);
         var from = blk.Transform.Position - new Vector3(0, 3f, 0);
 
@@ -94,8 +93,8 @@ public class BulletTests
     [Fact]
     public void CoopShotDealsItsDamageOnArrival()
     {
-        var f = StartBattle(LevelController.ModeCoop);
-        var ch = PlayerChar(f, "Fire", 3, 9);
+        var f = BattleStage.Start(BattleMode.Coop, seed: 77).WithoutOpponent();
+        var ch = f.PlayerChar("Fire").Idle().At(3, 9);
         var obj = f.World.Instantiate(BlockTemplates.GameBock, Vector3.Zero, f.Level.GameObject);
         obj.Tag = "PlayerMonster";
         obj.Transform.Position = ch.Transform.Position - new Vector3(0, 8f, 0);
@@ -123,7 +122,7 @@ public class BulletTests
     [Fact]
     public void ProjectileWithoutATargetIsGoneAtOnce()
     {
-        var f = StartBattle();
+        var f = BattleStage.Start(seed: 77).WithoutOpponent();
         var b = Bullet.Spawn(f.World, BlockTemplates.Bullet, Vector3.Zero, f.Level.GameObject)!;
         b.Init(Vector3.Zero, null, 15f, false, Color.White, false);
         f.Tick();
@@ -134,9 +133,9 @@ public class BulletTests
     [Fact]
     public void DamageNumbersAreReusedToo()
     {
-        var f = StartBattle();
-        var ch = PlayerChar(f, "Fire", 4, 2);
-        var blk = BlockAt(f, 4, 3, 100000);
+        var f = BattleStage.Start(seed: 77).WithoutOpponent();
+        var ch = f.PlayerChar("Fire").Idle().At(4, 2);
+        var blk = f.BlockAt(4, 3, 100000);
         var pool = EffectPool.For(f.World);
         for (int i = 0; i < 3; i++) blk.DirectDamage(1, i == 0, ch, true, false);
         f.Run(2f);

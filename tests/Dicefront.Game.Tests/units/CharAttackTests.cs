@@ -1,5 +1,6 @@
 using Dicefront.Game.Battle;
 using Dicefront.Game.Storage;
+using Dicefront.Game.Tests.Fixtures;
 using Dicefront.Game.Units;
 using Char = Dicefront.Game.Units.Char;
 
@@ -9,15 +10,15 @@ public class CharAttackTests
 {
     private const int Tough = 10_000_000;
 
-    private static CharBoard Board(string kind, int gain = 0, int exp = 0, int mode = LevelController.ModePVE) =>
-        new(mode, prefs: p =>
+    private static BattleStage Board(string kind, int gain = 0, int exp = 0, int mode = LevelController.ModePVE) =>
+        BattleStage.Start(mode, prefs: p =>
         {
             p.SetInt(PrefsKeys.CharGain(CharsClasses.GetCharIDFromName(kind)), gain);
             p.SetInt("UserExp", exp);
-        });
+        }).EmptyBoard();
 
     /// <summary>One attack of <paramref name="ch"/> on <paramref name="target"/> with the critical roll forced.</summary>
-    private static void Attack(CharBoard board, Char ch, Block target, bool crit)
+    private static void Attack(BattleStage board, Char ch, Block target, bool crit)
     {
         ch.AttackedBlock = target;
         board.World.Random = new FixedRandom(crit ? 0 : 100);
@@ -51,11 +52,11 @@ public class CharAttackTests
     {
         var board = Board(kind, gain, exp);
         var lvl = board.Level;
-        var block = board.PlaceBlock(5, 5, Tough, target is "Boss" or "Generator" ? target : null);
+        var block = board.PlaceBlock(5, 5, Tough, tag: target is "Boss" or "Generator" ? target : null);
         if (target == "adamant") block.setAdamant(1);
-        var ch = board.PlayerChar(kind, 5, 4);
+        var ch = board.PlayerChar(kind).At(5, 4);
         if (level > 1) ch.CharLevelChange(level);
-        board.Fixture.Tick();
+        board.Tick();
         lvl.PlayerMoney = coins;
         lvl.PlayerComboCount = combo;
         lvl.playerVitality = vitality;
@@ -72,7 +73,7 @@ public class CharAttackTests
     {
         var board = Board("Energy", mode: LevelController.ModeCoop);
         var monster = board.PlaceMonster("PlayerMonster", -10f, Tough);
-        var ch = board.PlayerChar("Energy", 3, 9);
+        var ch = board.PlayerChar("Energy").At(3, 9);
         board.Level.PlayerVitality!.Value = 10;
 
         Attack(board, ch, monster, crit: false);
@@ -91,7 +92,7 @@ public class CharAttackTests
         var target = board.PlaceBlock(5, 5, Tough);
         var around = new[] { board.PlaceBlock(4, 5, 1000), board.PlaceBlock(6, 5, 1000), board.PlaceBlock(5, 4, 1000), board.PlaceBlock(5, 6, 1000) };
         board.PlaceBlock(7, 5, 1000);
-        var ch = board.PlayerChar("Splash", 3, 4);
+        var ch = board.PlayerChar("Splash").At(3, 4);
 
         Attack(board, ch, target, crit);
         Assert.All(around, b => Assert.Equal(1000, b.Health));
@@ -107,7 +108,7 @@ public class CharAttackTests
     {
         var board = Board("Virus");
         var block = board.PlaceBlock(3, 5, Tough);
-        var ch = board.PlayerChar("Virus", 5, 0);
+        var ch = board.PlayerChar("Virus").At(5, 0);
 
         Attack(board, ch, block, crit: false);
         board.Run(0.4f);
@@ -125,7 +126,7 @@ public class CharAttackTests
     {
         var board = Board("Robot");
         var block = board.PlaceBlock(5, 5, Tough);
-        var ch = board.PlayerChar("Robot", 5, 4);
+        var ch = board.PlayerChar("Robot").At(5, 4);
         ch.CharBuff!.BuffDaemonUlta(ch, 0f, CharsClasses.DaemonUltaPower);
 
         Attack(board, ch, block, crit: false);
@@ -140,13 +141,13 @@ public class CharAttackTests
         var board = Board("Robot");
         var first = board.PlaceBlock(5, 5, 30);
         var second = board.PlaceBlock(5, 7, Tough);
-        var ch = board.PlayerChar("Robot", 5, 4);
+        var ch = board.PlayerChar("Robot").At(5, 4);
 
         board.Run(5f);
 
         Assert.True(first.isDestroyed);
         Assert.Same(second, ch.AttackedBlock);
-        Assert.Equal((5, 6), CharBoard.Cell(ch));
+        Assert.Equal((5, 6), BattleStage.Cell(ch));
         Assert.True(second.Health < Tough);
     }
 
@@ -155,7 +156,7 @@ public class CharAttackTests
     {
         var board = Board("Robot");
         var block = board.PlaceBlock(5, 5, Tough);
-        var ch = board.PlayerChar("Robot", 5, 4);
+        var ch = board.PlayerChar("Robot").At(5, 4);
 
         Attack(board, ch, block, crit: false);
 
@@ -173,7 +174,7 @@ public class CharAttackTests
     {
         var board = Board("Robot");
         var block = board.PlaceBlock(5, 5, Tough);
-        var ch = board.PlayerChar("Robot", 5, 4);
+        var ch = board.PlayerChar("Robot").At(5, 4);
 
         ch.isFreeze = true;
         Attack(board, ch, block, crit: false);
@@ -189,7 +190,7 @@ public class CharAttackTests
     {
         var board = Board("Robot");
         var block = board.PlaceBlock(5, 5, Tough);
-        var ch = board.PlayerChar("Robot", 5, 4);
+        var ch = board.PlayerChar("Robot").At(5, 4);
         board.Level.isOfflineMode = false;
         bool flag = ch.NetUpdate;
 
@@ -207,7 +208,7 @@ public class CharAttackTests
     {
         var board = Board("Robot");
         var block = board.PlaceBlock(5, 5, Tough);
-        var ch = board.PlayerChar("Robot", 5, 4);
+        var ch = board.PlayerChar("Robot").At(5, 4);
 
         Attack(board, ch, block, crit: false);
 
@@ -236,7 +237,7 @@ public class CharAttackTests
         Assert.Equal(60, copy.Power);
         Assert.False(copy.IsInvoking(copy.FindBlock));
         Assert.False(copy.IsInvoking(copy.StartAtack));
-        Assert.Equal((3, 17), CharBoard.Cell(copy));
+        Assert.Equal((3, 17), BattleStage.Cell(copy));
         Assert.Equal(coins, level.EnemyMoney.GetValue());
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dicefront.Engine;
+using Dicefront.Game.Tests.Fixtures;
 using Dicefront.Game.Units;
 using Char = Dicefront.Game.Units.Char;
 
@@ -7,7 +8,7 @@ namespace Dicefront.Game.Tests.Units;
 
 public class CharBossTests
 {
-    private static Block Boss(CharBoard board, bool enemy, bool awake)
+    private static Block Boss(BattleStage board, bool enemy, bool awake)
     {
         var level = board.Level;
         var pos = level.GetWorldPosFromArray(5.5f, enemy ? 12.5f : 5.5f);
@@ -23,7 +24,7 @@ public class CharBossTests
         return block;
     }
 
-    private static List<float> Shots(CharBoard board, Char ch)
+    private static List<float> Shots(BattleStage board, Char ch)
     {
         var shots = new List<float>();
         ch.ShotCharAnim!.TriggerSet += t => { if (t == "shot") shots.Add(board.World.Clock.Time); };
@@ -33,14 +34,14 @@ public class CharBossTests
     [Fact]
     public void EachSideTurnsOnItsOwnBossWhenItWakes()
     {
-        var board = new CharBoard();
+        var board = BattleStage.Start().EmptyBoard();
         board.PlaceBlock(2, 7);
         board.PlaceBlock(2, 11);
         var playerBoss = Boss(board, enemy: false, awake: false);
         var enemyBoss = Boss(board, enemy: true, awake: false);
-        var mine = board.PlayerChar("Robot", 5, 0);
+        var mine = board.PlayerChar("Robot").At(5, 0);
         var theirs = board.EnemyChar("Robot", 5, 18);
-        board.Fixture.Tick();
+        board.Tick();
 
         mine.BossActivated();
         theirs.BossActivated();
@@ -57,11 +58,11 @@ public class CharBossTests
     [Fact]
     public void ACharRenamedDuringABossFightListensForTheBossDeathOnce()
     {
-        var board = new CharBoard();
+        var board = BattleStage.Start().EmptyBoard();
         var boss = Boss(board, enemy: false, awake: true);
         var died = boss.GetComponent<BossController>()!.BossDie;
         int before = died.Count;
-        var ch = board.PlayerChar("Robot", 5, 0);
+        var ch = board.PlayerChar("Robot").At(5, 0);
         int listening = died.Count;
 
         // merges and the Wizard name the char again, and the alarm may wake it once more
@@ -76,9 +77,9 @@ public class CharBossTests
     [Fact]
     public void ACharNamedWhileTheBossIsAwakeAttacksItOneSecondLater()
     {
-        var board = new CharBoard();
+        var board = BattleStage.Start().EmptyBoard();
         var boss = Boss(board, enemy: false, awake: true);
-        var ch = board.PlayerChar("Robot", 5, 0);
+        var ch = board.PlayerChar("Robot").At(5, 0);
         var shots = Shots(board, ch);
         float named = board.World.Clock.Time;
 
@@ -93,10 +94,10 @@ public class CharBossTests
     [Fact]
     public void ASecondFrontCharFacesTheOpponentsBoss()
     {
-        var board = new CharBoard();
+        var board = BattleStage.Start().EmptyBoard();
         Boss(board, enemy: false, awake: true);
         var enemyBoss = Boss(board, enemy: true, awake: true);
-        var ch = board.PlayerChar("Robot", 5, 0);
+        var ch = board.PlayerChar("Robot").At(5, 0);
         ch.isSecondFrontChar = true;
 
         ch.BossActivated();
@@ -107,9 +108,9 @@ public class CharBossTests
     [Fact]
     public void AGorgonPetrifiesTheCharUntilTheBossDies()
     {
-        var board = new CharBoard();
+        var board = BattleStage.Start().EmptyBoard();
         var boss = Boss(board, enemy: false, awake: true);
-        var ch = board.PlayerChar("Robot", 5, 0);
+        var ch = board.PlayerChar("Robot").At(5, 0);
         var card = board.Level.Brigada[0]!;
         var stone = ch.GorgonStonesAnim!.GetComponent<SpriteView>()!;
         var shots = Shots(board, ch);
@@ -138,8 +139,8 @@ public class CharBossTests
     [Fact]
     public void APunisherTakesALevelAndKillsALevelOneChar()
     {
-        var board = new CharBoard();
-        var ch = board.PlayerChar("Robot", 5, 0);
+        var board = BattleStage.Start().EmptyBoard();
+        var ch = board.PlayerChar("Robot").At(5, 0);
         var card = board.Level.Brigada[0]!;
         ch.CharLevelChange(3);
 
@@ -163,11 +164,11 @@ public class CharBossTests
     public void AWizardTurnsTheCharIntoAnotherSquadKindAtItsLevel()
     {
         int[] squad = { 8, 3, 6, 12, 10 };
-        var board = new CharBoard(prefs: p =>
+        var board = BattleStage.Start(prefs: p =>
         {
             for (int i = 0; i < squad.Length; i++) p.SetInt("squad_" + i, squad[i]);
-        });
-        var ch = board.PlayerChar("Fire", 5, 0);
+        }).EmptyBoard();
+        var ch = board.PlayerChar("Fire").At(5, 0);
         ch.CharLevelChange(5);
 
         ch.AttackFromBoss("Wizard");
@@ -182,9 +183,9 @@ public class CharBossTests
     [Fact]
     public void ACharKilledWhileFrozenKeepsNoTimersAndStillHearsTheBossDie()
     {
-        var board = new CharBoard();
+        var board = BattleStage.Start().EmptyBoard();
         var boss = Boss(board, enemy: false, awake: true);
-        var ch = board.PlayerChar("Robot", 5, 0);
+        var ch = board.PlayerChar("Robot").At(5, 0);
         var bossDie = boss.GetComponent<BossController>()!.BossDie;
         ch.AttackFromBoss("Gorgon");
 

@@ -1,4 +1,5 @@
 using Dicefront.Game.Battle;
+using Dicefront.Game.Tests.Fixtures;
 using Dicefront.Game.Units;
 using Char = Dicefront.Game.Units.Char;
 
@@ -6,11 +7,11 @@ namespace Dicefront.Game.Tests.Units;
 
 public class CharCoopTests
 {
-    private static (CharBoard Board, Char First, Char Second) Fronts(string firstKind = "Robot", string secondKind = "Robot")
+    private static (BattleStage Board, Char First, Char Second) Fronts(string firstKind = "Robot", string secondKind = "Robot")
     {
-        var board = new CharBoard(LevelController.ModeCoop);
-        var first = board.PlayerChar(firstKind, 3, 9, slot: 0);
-        var second = board.PlayerChar(secondKind, 3, 10, slot: 7);
+        var board = BattleStage.Start(BattleMode.Coop).EmptyBoard();
+        var first = board.PlayerChar(firstKind, 0).At(3, 9);
+        var second = board.PlayerChar(secondKind, 7).At(3, 10);
         Assert.True(second.isSecondFrontChar);
         return (board, first, second);
     }
@@ -18,7 +19,7 @@ public class CharCoopTests
     [Fact]
     public void TheBoardPutsTheFrontsAroundTheDefenceLine()
     {
-        var board = new CharBoard(LevelController.ModeCoop);
+        var board = BattleStage.Start(BattleMode.Coop).EmptyBoard();
         float row9 = board.Level.GetWorldPosFromArray(5, 9).Y;
         float row10 = board.Level.GetWorldPosFromArray(5, 10).Y;
 
@@ -132,7 +133,7 @@ public class CharCoopTests
 
         for (int i = 0; i < 40; i++)
         {
-            board.Fixture.Tick();
+            board.Tick();
             seen.Add(virus.AttackedBlock!);
         }
 
@@ -146,14 +147,14 @@ public class CharCoopTests
         var near = board.PlaceMonster("PlayerMonster", -4f);
         var far = board.PlaceMonster("PlayerMonster", -12f);
         var upper = board.PlaceMonster("EnemyMonster", 12f);
-        board.Fixture.Tick();
+        board.Tick();
         Assert.Same(near, first.AttackedBlock);
         Assert.Same(upper, second.AttackedBlock);
 
         // the nearest one is killed and a newcomer steps in front of the other lane's monster
         near.Destr(false, false);
         var newcomer = board.PlaceMonster("EnemyMonster", 10f);
-        board.Fixture.Tick();
+        board.Tick();
 
         Assert.Same(far, first.AttackedBlock);
         Assert.Same(newcomer, second.AttackedBlock);
@@ -167,8 +168,8 @@ public class CharCoopTests
 
         board.Run(3f);
 
-        Assert.Equal((3, 9), CharBoard.Cell(first));
-        Assert.Equal((3, 10), CharBoard.Cell(second));
+        Assert.Equal((3, 9), BattleStage.Cell(first));
+        Assert.Equal((3, 10), BattleStage.Cell(second));
         Assert.False(first.IsInvoking(first.FindBlock));
         Assert.True(first.IsInvoking(first.StartAtack));
     }

@@ -10,9 +10,9 @@ public class CharLifecycleTests
     [Fact]
     public void ASummonedCharTakesItsKindAndSearchesEveryReaction()
     {
-        var board = new CharBoard();
+        var board = BattleStage.Start().EmptyBoard();
         board.PlaceBlock(5, 6);
-        var ch = board.PlayerChar("Robot", 5, 0);
+        var ch = board.PlayerChar("Robot").At(5, 0);
 
         Assert.Equal(20, ch.Power);
         Assert.Equal(1, ch.CharLevel);
@@ -24,16 +24,16 @@ public class CharLifecycleTests
         Assert.True(ch.Anim!.HasTrigger("show"));
 
         board.Run(0.85f);
-        Assert.Equal((5, 0), CharBoard.Cell(ch));   // Robot's Reaction is 0.9
+        Assert.Equal((5, 0), BattleStage.Cell(ch));   // Robot's Reaction is 0.9
         board.Run(0.1f);
-        Assert.Equal((5, 1), CharBoard.Cell(ch));
+        Assert.Equal((5, 1), BattleStage.Cell(ch));
     }
 
     [Fact]
     public void ALevelChangeShowsTheLevelAndScalesTheNumbers()
     {
-        var board = new CharBoard();
-        var ch = board.PlayerChar("Kupol", 5, 0);
+        var board = BattleStage.Start().EmptyBoard();
+        var ch = board.PlayerChar("Kupol").At(5, 0);
 
         ch.CharLevelChange(3);
 
@@ -47,8 +47,8 @@ public class CharLifecycleTests
     [Fact]
     public void AnUnknownKindKeepsTheNumbersAndHasClassZero()
     {
-        var board = new CharBoard();
-        var ch = board.PlayerChar("Robot", 5, 0);
+        var board = BattleStage.Start().EmptyBoard();
+        var ch = board.PlayerChar("Robot").At(5, 0);
 
         ch.SetParam("robot");
 
@@ -59,9 +59,9 @@ public class CharLifecycleTests
     [Fact]
     public void InCoopTheFirstAttackComesOneSecondAfterTheNameThenEveryReload()
     {
-        var board = new CharBoard(LevelController.ModeCoop);
+        var board = BattleStage.Start(BattleMode.Coop).EmptyBoard();
         board.PlaceMonster("PlayerMonster", 0f);
-        var ch = board.PlayerChar("Robot", 5, 9);
+        var ch = board.PlayerChar("Robot").At(5, 9);
         var shots = new List<float>();
         ch.ShotCharAnim!.TriggerSet += t => { if (t == "shot") shots.Add(board.World.Clock.Time); };
         float named = board.World.Clock.Time;
@@ -82,9 +82,9 @@ public class CharLifecycleTests
     [InlineData(1000, 20)]
     public void ExperienceAddsCriticalDamage(int exp, int bonus)
     {
-        var board = new CharBoard(prefs: p => p.SetInt("UserExp", exp));
-        var ch = board.PlayerChar("Robot", 5, 0);
-        board.Fixture.Tick();
+        var board = BattleStage.Start(prefs: p => p.SetInt("UserExp", exp)).EmptyBoard();
+        var ch = board.PlayerChar("Robot").At(5, 0);
+        board.Tick();
 
         Assert.Equal(bonus, ch.expBonusCrit);
     }
@@ -94,10 +94,10 @@ public class CharLifecycleTests
     [InlineData(false)]
     public void ADeadCharStopsAndItsCardAndCellGoAway(bool showSoul)
     {
-        var board = new CharBoard();
-        var ch = board.PlayerChar("Robot", 5, 3);
+        var board = BattleStage.Start().EmptyBoard();
+        var ch = board.PlayerChar("Robot").At(5, 3);
         var card = board.Level.Brigada[0]!;
-        board.Fixture.Tick();
+        board.Tick();
 
         ch.Destr(showSoul);
 
@@ -121,13 +121,13 @@ public class CharLifecycleTests
     [Fact]
     public void ACharDiesOnce()
     {
-        var board = new CharBoard();
-        var ch = board.PlayerChar("Robot", 5, 3);
-        board.Fixture.Tick();
+        var board = BattleStage.Start().EmptyBoard();
+        var ch = board.PlayerChar("Robot").At(5, 3);
+        board.Tick();
 
         ch.Destr(true);
         ch.Destr(true);
-        board.Fixture.Tick();
+        board.Tick();
 
         Assert.Single(board.World.Objects, o => o.Alive && o.Name == "DiceSoul");
         Assert.Single(board.World.Objects, o => o.Alive && o.Name == "CharDust");
@@ -136,7 +136,7 @@ public class CharLifecycleTests
     [Fact]
     public void AKilledOpponentsCharLeavesItsCell()
     {
-        var board = new CharBoard();
+        var board = BattleStage.Start().EmptyBoard();
         var ch = board.EnemyChar("Robot", 4, 15);
 
         ch.Destr(true);
@@ -149,45 +149,45 @@ public class CharLifecycleTests
     [Fact]
     public void TheEndOfTheBattleStopsEveryChar()
     {
-        var board = new CharBoard();
+        var board = BattleStage.Start().EmptyBoard();
         board.PlaceBlock(5, 6);
-        var a = board.PlayerChar("Robot", 5, 0, slot: 0);
+        var a = board.PlayerChar("Robot", 0).At(5, 0);
         var b = board.EnemyChar("Robot", 3, 18);
-        board.Fixture.Tick();
+        board.Tick();
 
         board.Level.StopGame.Raise();
         board.Run(5f);
 
         Assert.False(a.IsInvoking());
         Assert.False(b.IsInvoking());
-        Assert.Equal((5, 0), CharBoard.Cell(a));
-        Assert.Equal((3, 18), CharBoard.Cell(b));
+        Assert.Equal((5, 0), BattleStage.Cell(a));
+        Assert.Equal((3, 18), BattleStage.Cell(b));
     }
 
     [Fact]
     public void PauseTogglesTheCharsOwnFlagAndHoldsItsSearch()
     {
-        var board = new CharBoard();
+        var board = BattleStage.Start().EmptyBoard();
         board.PlaceBlock(5, 6);
-        var ch = board.PlayerChar("Robot", 5, 0);
-        board.Fixture.Tick();
+        var ch = board.PlayerChar("Robot").At(5, 0);
+        board.Tick();
 
         board.Level.ButtonPressPauseGame();
         Assert.True(ch.isPaused);
         board.Run(3f);
-        Assert.Equal((5, 0), CharBoard.Cell(ch));
+        Assert.Equal((5, 0), BattleStage.Cell(ch));
 
         board.Level.ButtonPressPauseGame();
         Assert.False(ch.isPaused);
         board.Run(1f);
-        Assert.NotEqual((5, 0), CharBoard.Cell(ch));
+        Assert.NotEqual((5, 0), BattleStage.Cell(ch));
     }
 
     [Fact]
     public void ANewWaveEndsTheStoneAndRestartsTheSearch()
     {
-        var board = new CharBoard();
-        var ch = board.PlayerChar("Robot", 5, 4);
+        var board = BattleStage.Start().EmptyBoard();
+        var ch = board.PlayerChar("Robot").At(5, 4);
         board.PlaceBlock(5, 5);
         ch.FindBlock();
         Assert.True(ch.IsInvoking(ch.StartAtack));
@@ -203,8 +203,8 @@ public class CharLifecycleTests
     [Fact]
     public void AMergeMarkClearsOneSecondLater()
     {
-        var board = new CharBoard();
-        var ch = board.PlayerChar("Robot", 5, 0);
+        var board = BattleStage.Start().EmptyBoard();
+        var ch = board.PlayerChar("Robot").At(5, 0);
         ch.isMerged = true;
 
         ch.CancelMergeStatus();
@@ -217,9 +217,9 @@ public class CharLifecycleTests
     [Fact]
     public void CharsAreFoundByTheirNetworkId()
     {
-        var board = new CharBoard();
-        var a = board.PlayerChar("Robot", 5, 0, slot: 0);
-        var b = board.PlayerChar("Fire", 6, 0, slot: 1);
+        var board = BattleStage.Start().EmptyBoard();
+        var a = board.PlayerChar("Robot", 0).At(5, 0);
+        var b = board.PlayerChar("Fire", 1).At(6, 0);
         a.ViewID = 1001;
         b.ViewID = 1002;
 
@@ -230,10 +230,10 @@ public class CharLifecycleTests
     [Fact]
     public void TouchingACardHidesTheSelectionFrames()
     {
-        var board = new CharBoard();
-        var ch = board.PlayerChar("Robot", 5, 0);
+        var board = BattleStage.Start().EmptyBoard();
+        var ch = board.PlayerChar("Robot").At(5, 0);
         ch.Frame!.SetActive(true);
-        board.Fixture.Tick();
+        board.Tick();
 
         board.Level.SelChar.Raise();
 
@@ -243,7 +243,7 @@ public class CharLifecycleTests
     [Fact]
     public void ALobbyDieOnlyShowsTheKindsNumbers()
     {
-        var fixture = new BattleFixture();
+        var fixture = new BattleStage();
         var ch = fixture.World.Instantiate(CharTemplate.LobbyChar).GetComponent<Char>()!;
 
         ch.SetParam("Master");

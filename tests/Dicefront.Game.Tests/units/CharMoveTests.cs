@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dicefront.Game.Tests.Fixtures;
 using Char = Dicefront.Game.Units.Char;
 
 namespace Dicefront.Game.Tests.Units;
@@ -31,12 +32,12 @@ public class CharMoveTests
     [InlineData(true, 4, 17, "down", "Up", -1, -1, false, 4, 17)]
     public void OneMove(bool enemy, int x, int y, string move, string dir, int blockX, int blockY, bool moved, int endX, int endY)
     {
-        var board = new CharBoard();
+        var board = BattleStage.Start().EmptyBoard();
         if (blockX >= 0) board.PlaceBlock(blockX, blockY);
-        var ch = enemy ? board.EnemyChar("Robot", x, y) : board.PlayerChar("Robot", x, y);
+        var ch = enemy ? board.EnemyChar("Robot", x, y) : board.PlayerChar("Robot").At(x, y);
 
         Assert.Equal(moved, Move(ch, move, dir));
-        Assert.Equal((endX, endY), CharBoard.Cell(ch));
+        Assert.Equal((endX, endY), BattleStage.Cell(ch));
         var cell = board.Level.GetWorldPosFromArray(endX, endY);
         Assert.Equal(cell, new Vector2(ch.Transform.Position.X, ch.Transform.Position.Y));
     }
@@ -44,44 +45,44 @@ public class CharMoveTests
     [Fact]
     public void NeverStepsStraightBack()
     {
-        var board = new CharBoard();
-        var ch = board.PlayerChar("Robot", 3, 4);
+        var board = BattleStage.Start().EmptyBoard();
+        var ch = board.PlayerChar("Robot").At(3, 4);
 
         Assert.True(ch.MovingSide("Right"));
         Assert.Equal(new Vector2(3, 4), ch.OldPos);
         Assert.False(ch.MovingSide("Left"));
-        Assert.Equal((4, 4), CharBoard.Cell(ch));
+        Assert.Equal((4, 4), BattleStage.Cell(ch));
         Assert.True(ch.MovingUp("Up"));
     }
 
     [Fact]
     public void ACharThatNeverMovedCannotEnterCellZeroZero()
     {
-        var board = new CharBoard();
-        var ch = board.PlayerChar("Robot", 1, 0);
+        var board = BattleStage.Start().EmptyBoard();
+        var ch = board.PlayerChar("Robot").At(1, 0);
 
         Assert.False(ch.MovingSide("Left"));
-        Assert.Equal((1, 0), CharBoard.Cell(ch));
+        Assert.Equal((1, 0), BattleStage.Cell(ch));
     }
 
     [Fact]
     public void OnlyCharsOfTheSameSideBlockACell()
     {
-        var board = new CharBoard();
-        var ch = board.PlayerChar("Robot", 4, 4, slot: 0);
-        board.PlayerChar("Robot", 5, 4, slot: 1);
+        var board = BattleStage.Start().EmptyBoard();
+        var ch = board.PlayerChar("Robot", 0).At(4, 4);
+        board.PlayerChar("Robot", 1).At(5, 4);
         board.EnemyChar("Robot", 3, 4);
 
         Assert.False(ch.MovingSide("Right"));
         Assert.True(ch.MovingSide("Left"));
-        Assert.Equal((3, 4), CharBoard.Cell(ch));
+        Assert.Equal((3, 4), BattleStage.Cell(ch));
     }
 
     [Fact]
     public void AMoveKicksUpDust()
     {
-        var board = new CharBoard();
-        var ch = board.PlayerChar("Robot", 4, 4);
+        var board = BattleStage.Start().EmptyBoard();
+        var ch = board.PlayerChar("Robot").At(4, 4);
         int before = ch.MoveDustPS!.PlayCount;
 
         ch.MovingUp("Up");

@@ -1,4 +1,5 @@
 using Dicefront.Game.Battle;
+using Dicefront.Game.Tests.Fixtures;
 
 namespace Dicefront.Game.Tests.Units;
 
@@ -11,8 +12,8 @@ public class CharRewardTests
     [Fact]
     public void APlayersCharCollectsForThePlayer()
     {
-        var board = new CharBoard();
-        var ch = board.PlayerChar("Robot", 5, 0);
+        var board = BattleStage.Start().EmptyBoard();
+        var ch = board.PlayerChar("Robot").At(5, 0);
         var before = Totals(board.Level);
 
         ch.BlockDestrReward(8, 2, 3, 1);
@@ -29,7 +30,7 @@ public class CharRewardTests
     [Fact]
     public void AnOpponentsCharCollectsForTheOpponent()
     {
-        var board = new CharBoard();
+        var board = BattleStage.Start().EmptyBoard();
         var ch = board.EnemyChar("Robot", 5, 18);
         var before = Totals(board.Level);
 
@@ -45,7 +46,7 @@ public class CharRewardTests
     [Fact]
     public void InCoopAnOpponentsCharAlsoPaysThePlayer()
     {
-        var board = new CharBoard(LevelController.ModeCoop);
+        var board = BattleStage.Start(BattleMode.Coop).EmptyBoard();
         var ch = board.EnemyChar("Robot", 5, 18);
         var before = Totals(board.Level);
 
@@ -63,8 +64,8 @@ public class CharRewardTests
     [InlineData(100, 8)]           // 100 is above its chance of 30
     public void AHungerSometimesEatsMore(int roll, int coins)
     {
-        var board = new CharBoard();
-        var ch = board.PlayerChar("Hunger", 5, 0);
+        var board = BattleStage.Start().EmptyBoard();
+        var ch = board.PlayerChar("Hunger").At(5, 0);
         ch.CharLevelChange(2);
         int before = board.Level.PlayerMoney.GetValue();
         board.World.Random = new FixedRandom(roll);
@@ -80,10 +81,10 @@ public class CharRewardTests
     [Fact]
     public void BreakingABlockPaysItsCostOnce()
     {
-        var board = new CharBoard();
+        var board = BattleStage.Start().EmptyBoard();
         var block = board.PlaceBlock(5, 5, 30);
         block.SetCost(8);
-        var ch = board.PlayerChar("Robot", 5, 4);
+        var ch = board.PlayerChar("Robot").At(5, 4);
         board.World.Random = new FixedRandom(100);
         int before = board.Level.PlayerMoney.GetValue();
 
