@@ -26,6 +26,10 @@ public sealed record SimOptions
     public string? ReportDir { get; init; }
     /// <summary>Balance report: battles played at once (default: one per core).</summary>
     public int Threads { get; init; } = Environment.ProcessorCount;
+    /// <summary>Writes the replay of the battle played into this file.</summary>
+    public string? RecordFile { get; init; }
+    /// <summary>Plays the replay in this file instead of a new battle.</summary>
+    public string? ReplayFile { get; init; }
 
     public const int MaxBattles = 1_000_000;
 
@@ -47,12 +51,14 @@ public sealed record SimOptions
           --battles N              balance report: play N seeded battles (seeds from --seed on) with the bot
           --report DIR             balance report: write battles.csv, report.md and PNG plots into DIR
           --threads N              balance report: battles played at once (default: one per core)
+          --record FILE            write the replay of the battle played (pve or coop) into FILE
+          --replay FILE            play the replay in FILE (its mode, seed and settings) and print its result
           --help                   show this text
         --keep-playing and --walk change nothing in Coop.
         """;
 
     private static readonly string[] Flags = ["autoplay", "json", "keep-playing", "help"];
-    private static readonly string[] ValueOptions = ["mode", "seed", "minutes", "gold", "walk", "server", "speed", "battles", "report", "threads"];
+    private static readonly string[] ValueOptions = ["mode", "seed", "minutes", "gold", "walk", "server", "speed", "battles", "report", "threads", "record", "replay"];
 
     /// <summary>Parses the arguments under the desktop's rules; on a bad one answers null and the message to show.</summary>
     public static (SimOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -115,11 +121,31 @@ public sealed record SimOptions
                         return (null, $"--threads must be a whole number from 1 to 1024, not '{v}'.");
                     o = o with { Threads = threads };
                     break;
+                case "record":
+                    if (v.Trim().Length == 0) return (null, "--record needs a file.");
+                    o = o with { RecordFile = v };
+                    break;
+                case "replay":
+                    if (v.Trim().Length == 0) return (null, "--replay needs a file.");
+                    o = o with { ReplayFile = v };
+                    break;
                 case "autoplay": o = o with { Autoplay = true }; break;
                 case "json": o = o with { Json = true }; break;
                 case "keep-playing": o = o with { AcceptKeepPlaying = true }; break;
                 case "help": o = o with { Help = true }; break;
             }
+        }
+        if (o.ReplayFile is not null)
+        {
+            // the replay says what the battle was
+            foreach (var (name, _) in given)
+                if (name is not ("replay" or "json" or "help"))
+                    return (null, $"--replay takes the battle from its file; --{name} does not go with it.");
+        }
+        if (o.RecordFile is not null)
+        {
+            if (o.Mode == "pvp" || o.ReportDir is not null) return (null, "--record records one pve or coop battle.");
+            if (o.Walk != "weights") return (null, "--record records battles whose chars walk by weights.");
         }
         if ((o.Battles > 0) != (o.ReportDir is not null))
             return (null, "--battles and --report go together.");

@@ -58,6 +58,21 @@ public sealed class SimRunner
         _localization = localization ?? LocalizationTable.LoadFromAssets();
     }
 
+    /// <summary>Plays a recorded battle again instead of a new one.</summary>
+    public SimRunner(ReplayData replay, ILocalization? localization = null)
+        : this(new SimOptions { Mode = replay.Mode == BattleMode.Coop ? "coop" : "pve", Seed = replay.Seed }, localization)
+    {
+        _replay = replay;
+    }
+
+    private readonly ReplayData? _replay;
+
+    /// <summary>The replay being played, when this runner plays one.</summary>
+    public ReplayPlayback? Playback { get; private set; }
+
+    /// <summary>Records the battle played, when asked to.</summary>
+    public ReplayRecorder? Recorder { get; private set; }
+
     public World World { get; private set; } = null!;
     public MemoryPreferencesStore Store { get; } = new();
     public PlayerPrefsSafe Prefs { get; private set; } = null!;
@@ -68,6 +83,11 @@ public sealed class SimRunner
     /// <summary>Builds the world and starts the battle (the first frame runs).</summary>
     public void Start()
     {
+        if (_replay is not null)
+        {
+            StartReplay(_replay);
+            return;
+        }
         var launch = new BattleLaunch { Mode = _options.Mode == "coop" ? BattleMode.Coop : BattleMode.PVE };
         (World, Prefs) = GameWorld.Create(_options.Seed, launch, Store, _localization);
         if (_options.Walk == "pathfind") World.Services.Set(new Dicefront.Game.Pathfinding.PathWalking());
@@ -77,6 +97,12 @@ public sealed class SimRunner
 
         World.Scenes.Register(SceneNames.Lobby, _ => ReturnedToLobby = true);
         if (_options.Autoplay) AutoPlayer.Install(World, _options.AcceptKeepPlaying);
+        if (_options.RecordFile is not null)
+        {
+            // the world is fresh: its random is already the seed's, the first tick is the zero one below
+            int seed = _options.Seed;
+            Recorder = ReplayRecorder.Install(World, () => seed, Step, 0f, _options.Autoplay ? AutoPlayer.DefaultThinkPeriod : 0f);
+        }
         World.Scenes.LoadSceneNow(BattleSceneBuilder.SceneName);
         Bot = World.FindObjectOfType<AutoPlayer>();
         // kept past the return to the lobby, which removes the battle's objects
@@ -84,11 +110,28 @@ public sealed class SimRunner
         World.Tick(0f);
     }
 
+    private void StartReplay(ReplayData replay)
+    {
+        (World, Prefs) = GameWorld.Create(replay.Seed, null, Store, _localization);
+        World.Scenes.Register(SceneNames.Lobby, _ => ReturnedToLobby = true);
+        Playback = new ReplayPlayback(World, replay);
+        Playback.Begin();
+        Level = Playback.Level;
+        Bot = Playback.Bot;
+    }
+
     /// <summary>Runs until the time is up or the battle has gone back to the lobby.</summary>
     public SimSummary Run()
     {
         var wall = Stopwatch.StartNew();
         Start();
+        if (Playback is { } playback)
+        {
+            while (!ReturnedToLobby && !playback.Finished && playback.Step()) { }
+            Bot = playback.Bot;
+            wall.Stop();
+            return Summarize(wall.ElapsedMilliseconds);
+        }
         long frames = (long)Math.Round(_options.Minutes * 60 / Step);
         for (long i = 0; i < frames && !ReturnedToLobby; i++) World.Tick(Step);
         wall.Stop();

@@ -9,8 +9,13 @@ namespace Dicefront.Game.Battle;
 /// </summary>
 public sealed class AutoPlayer : Component
 {
+    public const float DefaultThinkPeriod = 0.6f;
+
     /// <summary>Seconds between two decisions, about a quick human's rhythm.</summary>
-    public float ThinkPeriod { get; set; } = 0.6f;
+    public float ThinkPeriod { get; set; } = DefaultThinkPeriod;
+
+    /// <summary>A replay acting in the bot's turns instead of the bot's own decisions.</summary>
+    public ReplayPlayback? Script { get; set; }
 
     /// <summary>Whether the bot pays to keep on playing when the battle offers it.</summary>
     public bool AcceptKeepPlaying { get; set; }
@@ -38,6 +43,34 @@ public sealed class AutoPlayer : Component
     }
 
     private void Think()
+    {
+        if (Script is not null)
+        {
+            Script.BotTurn(this);
+            return;
+        }
+        // the recorder files what the bot does under its turn, so a replay acts at the same place of the tick
+        var recorder = ReplayRecorder.Of(World);
+        if (recorder is not null) recorder.BotTurn = true;
+        try
+        {
+            Decide();
+        }
+        finally
+        {
+            if (recorder is not null) recorder.BotTurn = false;
+        }
+    }
+
+    /// <summary>A replayed input of the bot's kind counts as the bot's own did.</summary>
+    internal void Count(ReplayInputKind kind)
+    {
+        if (kind == ReplayInputKind.Summon) Summons++;
+        else if (kind == ReplayInputKind.Merge) Merges++;
+        else if (kind == ReplayInputKind.Discard) Discards++;
+    }
+
+    private void Decide()
     {
         var level = _level;
         if (level is null || !level.IsActiveAndEnabled) return;

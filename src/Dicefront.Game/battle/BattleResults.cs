@@ -191,10 +191,16 @@ public sealed class BattleResults : BattleFlow
     /// <summary>Bound to the leave button: Coop and land attacks end at once, otherwise the player confirms first.</summary>
     public void LeaveBattle()
     {
+        Leave();
+        ReplayRecorder.Note(World, ReplayInputKind.Leave);
+    }
+
+    internal void Leave()
+    {
         var level = Level;
         if (level.OnlineUnavailable)
         {
-            ExitToLobby();
+            Exit();
             return;
         }
         if (level.isBattleResultSaved || level.IsPreResultOpen || level.pvpBattleEnd) return;
@@ -207,10 +213,20 @@ public sealed class BattleResults : BattleFlow
     }
 
     /// <summary>Bound to the leave window's cancel button.</summary>
-    public void ButtonCancelLeaveBattle() => LeaveWindow?.Close();
+    public void ButtonCancelLeaveBattle()
+    {
+        LeaveWindow?.Close();
+        ReplayRecorder.Note(World, ReplayInputKind.LeaveCancel);
+    }
 
     /// <summary>Bound to the leave window's confirm button: surrender.</summary>
     public void ButtonOKPressLeaveBattle()
+    {
+        Surrender();
+        ReplayRecorder.Note(World, ReplayInputKind.LeaveConfirm);
+    }
+
+    internal void Surrender()
     {
         var level = Level;
         LeaveWindow?.Close();
@@ -227,6 +243,12 @@ public sealed class BattleResults : BattleFlow
 
     /// <summary>Bound to the result windows' button.</summary>
     public void ExitToLobby()
+    {
+        Exit();
+        ReplayRecorder.Note(World, ReplayInputKind.ExitToLobby);
+    }
+
+    internal void Exit()
     {
         var level = Level;
         if (level.Prefs.GetInt(PrefsKeys.UserExp, 0) > 200 && level.Ads.ShowInterAD()) return;

@@ -21,17 +21,25 @@ public class Carbage : Component, IDropHandler
     /// <summary>Discards the card's char when the player can pay; nothing is paid back.</summary>
     public void DropCard(DragItem? dragged)
     {
+        if (dragged is null) return;
+        bool discarded = Discard(dragged);
+        ReplayRecorder.Note(World, ReplayInputKind.Discard, dragged.SlotIndex, outcome: discarded ? 1 : 0);
+    }
+
+    /// <summary>The garbage slot's rules; true when the char was discarded.</summary>
+    internal bool Discard(DragItem dragged)
+    {
         var lvl = LvlCtrl;
         // nothing is discarded while the battle stands still (the last char gone would end it)
-        if (lvl is null || dragged is null || lvl.pauseGame) return;
+        if (lvl is null || lvl.pauseGame) return false;
         if (lvl.PlayerMoney - lvl.CarbageCost < 0)
         {
             lvl.WrongSound?.PlaySound();
             RefusalHint.Of(World)?.Refuse(RefusalHint.NotEnoughCoins, GameObject);
-            return;
+            return false;
         }
         var ch = dragged.LinkedChar;
-        if (ch is null || ch.isFreeze || ch.isDead || dragged.isFreeze || dragged.isDestr || dragged.stopGame) return;
+        if (ch is null || ch.isFreeze || ch.isDead || dragged.isFreeze || dragged.isDestr || dragged.stopGame) return false;
 
         dragged.isDestr = true;
         ch.Destr(false);
@@ -40,5 +48,6 @@ public class Carbage : Component, IDropHandler
         lvl.Statistics.Discarded(enemy: false);
         lvl.CarbageCost += 100;
         lvl.ShowPrices();
+        return true;
     }
 }

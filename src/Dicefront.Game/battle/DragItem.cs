@@ -284,13 +284,23 @@ public class DragItem : Component,
     /// <summary>The merge rules of a drop of <paramref name="dragged"/> onto this card.</summary>
     public void DropCard(DragItem? dragged)
     {
+        if (dragged is null || ReferenceEquals(dragged, this)) return;
+        int outcome = Drop(dragged);
+        ReplayRecorder.Note(World, ReplayInputKind.Merge, dragged.SlotIndex, SlotIndex, outcome);
+    }
+
+    /// <summary>What a drop came to.</summary>
+    internal const int DropRefused = 0, DropMerged = 1, DropCopied = 2;
+
+    internal int Drop(DragItem dragged)
+    {
         var lvl = LvlCtrl;
         var target = LinkedChar;
-        if (lvl is null || lvl.pauseGame || stopGame || isDestr || isFreeze || target is null || target.isDead) return;
-        if (dragged is null || ReferenceEquals(dragged, this) || dragged.isDestr) return;
+        if (lvl is null || lvl.pauseGame || stopGame || isDestr || isFreeze || target is null || target.isDead) return DropRefused;
+        if (ReferenceEquals(dragged, this) || dragged.isDestr) return DropRefused;
         GameChar = dragged.LinkedChar;
         var other = GameChar;
-        if (other is null || other.isDead || dragged.isFreeze) return;
+        if (other is null || other.isDead || dragged.isFreeze) return DropRefused;
 
         if (target.CharName == other.CharName && target.CharLevel + other.CharLevel <= LevelController.MaxCharLevel)
         {
@@ -300,7 +310,7 @@ public class DragItem : Component,
             InfoUpdate();
             other.Destr(false);
             dragged.isDestr = true;
-            return;
+            return DropMerged;
         }
 
         bool mimikHere = target.Kind.CopiesKind;
@@ -312,11 +322,12 @@ public class DragItem : Component,
             lvl.IncComboCount(false);
             lvl.MergeChars(target, other, false);
             lvl.UpdatePlayerComboText.Raise();
-            return;
+            return DropCopied;
         }
 
         lvl.WrongSound?.PlaySound();
         var why = target.CharName == other.CharName ? RefusalHint.LevelTooHigh : RefusalHint.CannotMerge;
         RefusalHint.Of(World)?.Refuse(why, GameObject);
+        return DropRefused;
     }
 }

@@ -27,9 +27,16 @@ public sealed class FireRain : BattleFlow
     /// <summary>Bound to the fire-rain button: drops the rain and starts the recharge.</summary>
     public void ButtonCallFireRain()
     {
-        if (Level.pauseGame) return;
+        bool fell = TryCallFireRain();
+        ReplayRecorder.Note(World, ReplayInputKind.FireRain, outcome: fell ? 1 : 0);
+    }
+
+    internal bool TryCallFireRain()
+    {
+        if (Level.pauseGame) return false;
         StartRecharge(0f);
         CallFireRain();
+        return true;
     }
 
     /// <summary>One tick of the fire-rain recharge.</summary>

@@ -569,6 +569,13 @@ public class LevelController : Component, IBackAction, IApplicationFocus
     /// <summary>Bound to the pause button: listeners toggle their own flag, then the controller's.</summary>
     public void ButtonPressPauseGame()
     {
+        TogglePause();
+        ReplayRecorder.Note(World, ReplayInputKind.Pause);
+    }
+
+    /// <summary>The pause itself, also for the battle's own pauses (the pre-result decision).</summary>
+    public void TogglePause()
+    {
         PauseGame.Raise();
         pauseGame = !pauseGame;
     }

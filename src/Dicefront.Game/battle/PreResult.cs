@@ -50,7 +50,7 @@ public sealed class PreResult : BattleFlow
         level.Results.StopBattleMusic();
         // listeners toggle their own flags; a battle already paused by the player stays paused
         _pausedForPreResult = !level.pauseGame;
-        if (_pausedForPreResult) level.ButtonPressPauseGame();
+        if (_pausedForPreResult) level.TogglePause();
 
         if (TextResEnemyAdamant is not null) TextResEnemyAdamant.Text = level.EnemyAdamant.ToString();
         if (TextResPlayerAdamant is not null) TextResPlayerAdamant.Text = level.PlayerAdamant.ToString();
@@ -108,18 +108,24 @@ public sealed class PreResult : BattleFlow
         level.CountdownSound?.PlaySound();
         if (level.TimerKeepPlayingCounter > 0) return;
         CancelInvoke(TimerKeepPlaying);
-        ButtonStopPlaying();
+        Settle();
     }
 
     /// <summary>Bound to the keep-playing and win-back buttons: pays the price in gold and plays the next wave.</summary>
     public void ButtonPlayNext()
     {
-        if (!IsOpen) return;
+        bool played = TryPlayNext();
+        ReplayRecorder.Note(World, ReplayInputKind.KeepPlaying, outcome: played ? 1 : 0);
+    }
+
+    internal bool TryPlayNext()
+    {
+        if (!IsOpen) return false;
         var level = Level;
         var prefs = level.Prefs;
         int gold = level.PlayerGold;
         int price = level.KeepPlayingCoinsCounter;
-        if (gold < price || level.IsPlayerOutOfAction) return;
+        if (gold < price || level.IsPlayerOutOfAction) return false;
 
         prefs.SetInt(PrefsKeys.GoldAmount, gold - price);
         level.KeepPlayingCoinsCounter += 1;
@@ -127,19 +133,27 @@ public sealed class PreResult : BattleFlow
         IsOpen = false;
 
         if (prefs.GetInt(PrefsKeys.MusicOn, PrefsKeys.MusicOnDefault) == 1) level.MusicPVE?.PlaySound();
-        if (level.pauseGame) level.ButtonPressPauseGame();
+        if (level.pauseGame) level.TogglePause();
         _pausedForPreResult = false;
 
         level.Waves.StartEndCheck(0f);
         NewPveResAnim?.SetTrigger("reset");
         NewPveResWindow?.Close();
         level.Waves.PlayNext();
+        return true;
     }
 
-    /// <summary>Bound to the stop button, and called when the decision time runs out: settles the adamant.</summary>
+    /// <summary>Bound to the stop button: settles the adamant.</summary>
     public void ButtonStopPlaying()
     {
-        if (!IsOpen) return;
+        bool settled = Settle();
+        ReplayRecorder.Note(World, ReplayInputKind.StopPlaying, outcome: settled ? 1 : 0);
+    }
+
+    /// <summary>The stop button's rules, also when the decision time runs out.</summary>
+    internal bool Settle()
+    {
+        if (!IsOpen) return false;
         var level = Level;
         IsOpen = false;
         CancelInvoke(TimerKeepPlaying);
@@ -162,5 +176,6 @@ public sealed class PreResult : BattleFlow
             level.ResultReason = "Draw";
         }
         level.ShowPveBattleResultWindow();
+        return true;
     }
 }

@@ -26,23 +26,29 @@ public sealed class SquadSummons
     /// <summary>Bound to the summon button: one paid summon into a random free slot.</summary>
     public void PaySummon()
     {
+        bool summoned = TryPaySummon();
+        ReplayRecorder.Note(World, ReplayInputKind.Summon, outcome: summoned ? 1 : 0);
+    }
+
+    /// <summary>The summon button's rules; true when a char was summoned and paid for.</summary>
+    internal bool TryPaySummon()
+    {
         var level = _level;
-        if (level.pauseGame) return;
+        if (level.pauseGame) return false;
         var board = level.Board;
         var purse = level.Player;
         for (int attempt = 0; attempt < 100; attempt++)
         {
             int slot = Random.Range(0, board.Brigada.Length);
             if (!board.IsSlotFree(slot)) continue;
-            if (!purse.AffordsSummon || level.rndChar is null) return;
+            if (!purse.AffordsSummon || level.rndChar is null) return false;
             var (kind, at) = DrawKind(slot);
-            if (SummonChar(kind, at))
-            {
-                purse.Spend(purse.SummonCost.GetValue());
-                purse.SummonCost += 10;
-            }
-            return;
+            if (!SummonChar(kind, at)) return false;
+            purse.Spend(purse.SummonCost.GetValue());
+            purse.SummonCost += 10;
+            return true;
         }
+        return false;
     }
 
     /// <summary>Summons a drawn kind into slot bPos; the tutorial steers the first summons of a new player.</summary>
