@@ -30,4 +30,24 @@ public class TicketRequestTests
         var refused = TicketReply.Read(new WireReader(TicketReply.Refused(TicketStatus.VersionMismatch, "needs 1.4").ToBytes()));
         Assert.Equal((TicketStatus.VersionMismatch, "needs 1.4"), (refused!.Status, refused.Reason));
     }
+
+    [Fact]
+    public void TicketMessagesWithDataAfterTheirEndAreRefused()
+    {
+        var request = new TicketRequest(ProtocolLimits.ProtocolVersion, "1.2.3", "Player_1").ToBytes();
+        request[^1] = 7;
+        byte[] granted = [.. TicketReply.Granted([1, 2, 3]).ToBytes(), 0];
+        byte[] refused = [.. TicketReply.Refused(TicketStatus.Refused, "no").ToBytes(), 0];
+        (string What, Action Read)[] cases =
+        [
+            ("request with data in its padding", () => TicketRequest.Read(new WireReader(request))),
+            ("granted reply with a trailing byte", () => TicketReply.Read(new WireReader(granted))),
+            ("refused reply with a trailing byte", () => TicketReply.Read(new WireReader(refused))),
+        ];
+        foreach (var (what, read) in cases)
+        {
+            var refusal = Record.Exception(read);
+            Assert.True(refusal is WireFormatException, $"{what}: {refusal?.GetType().Name ?? "read without complaint"}");
+        }
+    }
 }

@@ -63,6 +63,48 @@ public class HostileClientTests
         Assert.True(server.Log.Contains("unknown message type 250"));
     }
 
+    /// <summary>
+    /// Every message a client sends, each well formed but for one byte too many. Without that byte none of
+    /// them is a violation: they are refused politely (not in the master's place) or take effect.
+    /// </summary>
+    public static TheoryData<string, byte[]> ClientMessages(int ownView) => new()
+    {
+        { "join random", Msg(MessageType.JoinRandom, w => w.Bool(false)) },
+        { "create room", Msg(MessageType.CreateRoom, w => { w.Byte(2); w.Bool(true); }) },
+        { "leave room", Msg(MessageType.LeaveRoom, w => w.Bool(false)) },
+        { "room visibility", Msg(MessageType.SetRoomVisible, w => w.Bool(true)) },
+        { "load scene", Msg(MessageType.LoadScene, w => w.String("Battle", 64)) },
+        { "event", Msg(MessageType.RaiseEvent, w => { w.Byte(9); w.Byte((byte)EventReceivers.Others); WireValues.Write(w, 1); }) },
+        { "instantiate", Msg(MessageType.Instantiate, w => { w.Int(ownView + 1); w.String("Probe", 64); w.Vector3(Vector3.Zero); }) },
+        { "destroy", Msg(MessageType.Destroy, w => w.Int(ownView)) },
+        { "streams", Msg(MessageType.Streams, w => { w.Count(1); w.Int(ownView); w.Byte(1); WireValues.Write(w, 7); }) },
+    };
+
+    [Fact]
+    public async Task EveryClientMessageWithATrailingByteIsDroppedWholeAndChangesNothing()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        var ((victim, vw), (sender, sw)) = server.Pair("Player_1", "Player_2");
+        var own = sender.InstantiateNetworked(sw, "Probe", Vector3.Zero)!;
+        var ownView = own.GetComponent<NetworkView>()!.ViewId;
+        server.RunUntil(() => vw.Services.Get<NetworkViews>().Get(ownView) is not null, what: "the probe's copy");
+        var copy = vw.Services.Get<NetworkViews>().Get(ownView)!.GameObject;
+
+        var cases = ClientMessages(ownView);
+        foreach (var row in cases) sender.SendRaw([.. (byte[])row[1], 7]);
+        var got = new List<byte>();
+        victim.EventReceived += (code, _) => got.Add(code);
+        sender.RaiseEvent(5, 1, includeSelf: false);
+        server.RunUntil(() => got.Count > 0, what: "the event after the messages");
+
+        Assert.Equal([(byte)5], got);
+        Assert.Equal(cases.Count, server.Service.Stats.Dropped);
+        Assert.True(sender.InRoom);
+        Assert.Equal(2, victim.RoomPlayerCount);
+        Assert.False(copy.IsDestroyed());
+        Assert.Null(vw.Services.Get<NetworkViews>().Get(ownView + 1));
+    }
+
     [Theory]
     [InlineData("flood")]
     [InlineData("too many bad messages")]

@@ -63,38 +63,57 @@ public class HostileServerTests
         return w.ToArray();
     }
 
-    [Fact]
-    public void TheClientDropsBadMessagesFromAServerAndKeepsItsRoom()
+    /// <summary>A client in room "R" of a rogue server: this player is actor 3 and the master, the other is actor 4.</summary>
+    private sealed class RogueRoom : IDisposable
     {
-        using var rogue = new RogueServer();
-        var log = new MemoryLog();
-        var world = new World(log: log);
-        using var client = new RoomClient("127.0.0.1", rogue.Port) { NickName = "Player_1" };
-        client.Attach(world);
-        world.Services.Get<NetworkTemplates>().Register(LoopbackServer.ProbeTemplate);
-        client.ConnectUsingSettings();
+        public RogueServer Rogue { get; } = new();
+        public MemoryLog Log { get; } = new();
+        public World World { get; }
+        public RoomClient Client { get; }
 
-        void RunUntil(Func<bool> done)
+        public RogueRoom()
+        {
+            World = new World(log: Log);
+            Client = new RoomClient("127.0.0.1", Rogue.Port) { NickName = "Player_1" };
+            Client.Attach(World);
+            World.Services.Get<NetworkTemplates>().Register(LoopbackServer.ProbeTemplate);
+            Client.ConnectUsingSettings();
+            RunUntil(() => Rogue.Client is { ConnectionState: ConnectionState.Connected }, "connection");
+            Rogue.Send(Msg(MessageType.Welcome, w => { w.Int(3); w.Byte(10); w.String("Player_1", 32); }));
+            Rogue.Send(Msg(MessageType.JoinedRoom, w =>
+            {
+                w.String("R", 256); w.Int(3); w.Bool(true); w.Byte(2);
+                w.Count(2); w.Int(3); w.String("Player_1", 32); w.Int(4); w.String("Player_2", 32);
+                w.Count(0);
+            }));
+            RunUntil(() => Client.InRoom, "joined room");
+        }
+
+        public void RunUntil(Func<bool> done, string what)
         {
             var sw = Stopwatch.StartNew();
             while (!done())
             {
-                Assert.True(sw.Elapsed.TotalSeconds < 5, "timed out");
-                rogue.Poll();
-                world.Tick(0.02f);
+                Assert.True(sw.Elapsed.TotalSeconds < 10, "timed out waiting for " + what);
+                Rogue.Poll();
+                World.Tick(0.02f);
                 Thread.Sleep(1);
             }
         }
 
-        RunUntil(() => rogue.Client is { ConnectionState: ConnectionState.Connected });
-        rogue.Send(Msg(MessageType.Welcome, w => { w.Int(3); w.Byte(10); w.String("Player_1", 32); }));
-        rogue.Send(Msg(MessageType.JoinedRoom, w =>
+        public void Dispose()
         {
-            w.String("R", 256); w.Int(3); w.Bool(true); w.Byte(2);
-            w.Count(2); w.Int(3); w.String("Player_1", 32); w.Int(4); w.String("Player_2", 32);
-            w.Count(0);
-        }));
-        RunUntil(() => client.InRoom);
+            Client.Dispose();
+            Rogue.Dispose();
+        }
+    }
+
+    [Fact]
+    public void TheClientDropsBadMessagesFromAServerAndKeepsItsRoom()
+    {
+        using var room = new RogueRoom();
+        var (rogue, log, client) = (room.Rogue, room.Log, room.Client);
+        void RunUntil(Func<bool> done) => room.RunUntil(done, "the good event");
 
         var got = new List<byte>();
         client.EventReceived += (code, _) => got.Add(code);
@@ -121,5 +140,63 @@ public class HostileServerTests
         Assert.Equal(2, client.RoomPlayerCount);
         Assert.True(log.Contains("unknown message type 240"));
         Assert.True(log.Contains("unknown object \"NoSuchTemplate\""));
+    }
+
+    /// <summary>Every message a server sends, each well formed but for one byte too many.</summary>
+    public static TheoryData<string, byte[]> ServerMessages() => new()
+    {
+        { "welcome", Msg(MessageType.Welcome, w => { w.Int(3); w.Byte(10); w.String("Player_1", 32); }) },
+        { "join failed", Msg(MessageType.JoinRandomFailed, w => { w.Short(JoinErrorCodes.NoMatchFound); w.String("No match found", 256); w.Bool(false); }) },
+        { "room created", Msg(MessageType.RoomCreated, w => w.String("R2", 256)) },
+        {
+            "joined room", Msg(MessageType.JoinedRoom, w =>
+            {
+                w.String("R2", 256); w.Int(4); w.Bool(false); w.Byte(2);
+                w.Count(1); w.Int(4); w.String("Player_2", 32); w.Count(0);
+            })
+        },
+        { "player entered", Msg(MessageType.PlayerEntered, w => { w.Int(5); w.String("Player_5", 32); }) },
+        { "player left", Msg(MessageType.PlayerLeft, w => { w.Int(4); w.String("Player_2", 32); }) },
+        { "master changed", Msg(MessageType.MasterChanged, w => w.Int(4)) },
+        { "left room", Msg(MessageType.LeftRoom) },
+        { "scene load", Msg(MessageType.SceneLoad, w => w.String("Lobby", 64)) },
+        { "event", Msg(MessageType.Event, w => { w.Int(4); w.Byte(1); WireValues.Write(w, 1); }) },
+        { "instantiated", Msg(MessageType.Instantiated, w => { w.Int(4_000_001); w.Int(4); w.String(LoopbackServer.ProbeTemplate.Name, 64); w.Vector3(Vector3.Zero); }) },
+        { "destroyed", Msg(MessageType.Destroyed, w => w.Int(4_000_002)) },
+        { "streams", Msg(MessageType.StreamsRelay, w => { w.Int(4); w.Count(1); w.Int(4_000_002); w.Byte(1); WireValues.Write(w, 5); }) },
+        { "refused", Msg(MessageType.Refused, w => { w.Byte((byte)MessageType.JoinRandom); w.String("already in a room", 256); }) },
+    };
+
+    [Fact]
+    public void EveryServerMessageWithATrailingByteIsDroppedWholeAndChangesNothing()
+    {
+        using var room = new RogueRoom();
+        var client = room.Client;
+        var heard = new List<string>();
+        client.JoinRandomFailed += (_, _) => heard.Add("join failed");
+        client.CreatedRoom += () => heard.Add("room created");
+        client.JoinedRoom += () => heard.Add("joined room");
+        client.PlayerEnteredRoom += _ => heard.Add("player entered");
+        client.PlayerLeftRoom += _ => heard.Add("player left");
+        client.MasterClientSwitched += () => heard.Add("master changed");
+        client.LeftRoom += () => heard.Add("left room");
+        client.EventReceived += (_, _) => heard.Add("event");
+        room.World.Scenes.Register("Lobby", _ => heard.Add("scene load"));
+        client.AutomaticallySyncScene = true;
+
+        int Dropped() => room.Log.Lines.Count(l => l.Contains("after the end of the message"));
+        foreach (var row in ServerMessages())
+        {
+            var (name, message) = ((string)row[0], (byte[])row[1]);
+            var before = Dropped();
+            room.Rogue.Send([.. message, 7]);
+            room.RunUntil(() => Dropped() > before, $"'{name}' to be dropped");
+        }
+
+        Assert.Empty(heard);
+        Assert.True(client.InRoom);
+        Assert.True(client.IsMasterClient);
+        Assert.Equal(2, client.RoomPlayerCount);
+        Assert.Null(room.World.Services.Get<NetworkViews>().Get(4_000_001));
     }
 }

@@ -506,8 +506,10 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
             try
             {
                 var r = new WireReader(info.AdditionalData.RawData, info.AdditionalData.Position, info.AdditionalData.AvailableBytes);
-                cause = (DisconnectCause)r.ReadByte();
-                text = r.ReadString(ProtocolLimits.MaxTextBytes);
+                var told = (DisconnectCause)r.ReadByte();
+                var reason = r.ReadString(ProtocolLimits.MaxTextBytes);
+                r.EndOfMessage();
+                (cause, text) = (told, reason);
             }
             catch (WireFormatException) { }
         }
@@ -606,12 +608,15 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
                 {
                     var code = r.ReadShort();
                     var message = r.ReadString(ProtocolLimits.MaxTextBytes);
-                    _createdByJoinRandom = r.ReadBool();
+                    var creating = r.ReadBool();
+                    r.EndOfMessage();
+                    _createdByJoinRandom = creating;
                     JoinRandomFailed?.Invoke(code, message);
                     break;
                 }
             case MessageType.RoomCreated:
                 r.ReadString(ProtocolLimits.MaxTextBytes);
+                r.EndOfMessage();
                 _createdByJoinRandom = false;
                 CreatedRoom?.Invoke();
                 break;
@@ -647,6 +652,7 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
                 {
                     var actor = r.ReadInt();
                     var nick = r.ReadString(ProtocolLimits.MaxNicknameBytes);
+                    r.EndOfMessage();
                     if (!InRoom || _players.Count >= ProtocolLimits.MaxPlayersPerRoom) return;
                     _players.Add((nick, actor));
                     PlayerEnteredRoom?.Invoke(nick);
@@ -656,22 +662,29 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
                 {
                     var actor = r.ReadInt();
                     var nick = r.ReadString(ProtocolLimits.MaxNicknameBytes);
+                    r.EndOfMessage();
                     if (_players.RemoveAll(p => p.Actor == actor) == 0) return;
                     PlayerLeftRoom?.Invoke(nick);
                     if (actor != LocalActor) OpponentLeft?.Invoke();
                     break;
                 }
             case MessageType.MasterChanged:
-                _masterActor = r.ReadInt();
-                MasterClientSwitched?.Invoke();
-                break;
+                {
+                    var master = r.ReadInt();
+                    r.EndOfMessage();
+                    _masterActor = master;
+                    MasterClientSwitched?.Invoke();
+                    break;
+                }
             case MessageType.LeftRoom:
+                r.EndOfMessage();
                 ClearRoom();
                 LeftRoom?.Invoke();
                 break;
             case MessageType.SceneLoad:
                 {
                     var scene = r.ReadString(ProtocolLimits.MaxSceneNameBytes);
+                    r.EndOfMessage();
                     if (!AutomaticallySyncScene || _world is null) return;
                     if (!_world.Scenes.Has(scene)) { Log($"room service: unknown scene \"{scene}\""); return; }
                     _world.Scenes.LoadScene(scene);
@@ -692,7 +705,9 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
                 break;
             case MessageType.Destroyed:
                 {
-                    var view = Views?.Get(r.ReadInt());
+                    var viewId = r.ReadInt();
+                    r.EndOfMessage();
+                    var view = Views?.Get(viewId);
                     if (view is null || view.IsMine || view.IsSceneView) return;
                     _world!.Destroy(view.GameObject);
                     break;
@@ -703,7 +718,9 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
             case MessageType.Refused:
                 {
                     var op = (MessageType)r.ReadByte();
-                    Log($"room service refused {op}: {r.ReadString(ProtocolLimits.MaxTextBytes)}");
+                    var reason = r.ReadString(ProtocolLimits.MaxTextBytes);
+                    r.EndOfMessage();
+                    Log($"room service refused {op}: {reason}");
                     break;
                 }
             default:
@@ -730,23 +747,35 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
         CreateView(_world, template, o.Position, o.ViewId, o.Owner, mine: false);
     }
 
-    private readonly List<object?> _readValues = new();
+    // one list of values per view of a batch, kept between batches
+    private readonly List<(int ViewId, List<object?> Values)> _readBatch = new();
+    private readonly List<List<object?>> _valueLists = new();
 
     private void ReadStreams(WireReader r)
     {
+        // the whole batch is read before any of it is applied: a bad one changes nothing
         r.ReadInt();
         var count = r.ReadCount(ProtocolLimits.MaxViewsPerBatch);
+        _readBatch.Clear();
         for (var i = 0; i < count; i++)
         {
             var viewId = r.ReadInt();
             var n = r.ReadByte();
             if (n > ProtocolLimits.MaxStreamValues) throw new WireFormatException("too many stream values");
-            _readValues.Clear();
-            for (var k = 0; k < n; k++) _readValues.Add(WireValues.Read(r));
+            if (_valueLists.Count <= i) _valueLists.Add(new List<object?>(n));
+            var values = _valueLists[i];
+            values.Clear();
+            for (var k = 0; k < n; k++) values.Add(WireValues.Read(r));
+            _readBatch.Add((viewId, values));
+        }
+        r.EndOfMessage();
+
+        foreach (var (viewId, values) in _readBatch)
+        {
             var view = Views?.Get(viewId);
             // values for an object not created here yet are lost, as are values for our own objects
             if (view is null || WritesHere(view)) continue;
-            var stream = StateStream.ForReading(_readValues);
+            var stream = StateStream.ForReading(values);
             foreach (var c in view.Observed)
             {
                 try { c.OnStateStream(stream); }
@@ -762,7 +791,6 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
                 }
             }
         }
-        r.EndOfMessage();
     }
 
     private void ClearRoom()

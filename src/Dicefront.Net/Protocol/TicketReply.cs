@@ -22,8 +22,10 @@ public sealed record TicketReply(TicketStatus Status, byte[] Ticket, string Reas
     {
         if (r.ReadInt() != TicketMessages.ReplyMagic) return null;
         var status = (TicketStatus)r.ReadByte();
-        return status == TicketStatus.Granted
+        var reply = status == TicketStatus.Granted
             ? Granted(r.ReadBytes(ProtocolLimits.MaxTicketBytes))
             : Refused(status, r.ReadString(ProtocolLimits.MaxTextBytes));
+        r.EndOfMessage();
+        return reply;
     }
 }

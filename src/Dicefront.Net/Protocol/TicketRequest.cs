@@ -19,6 +19,8 @@ public sealed record TicketRequest(int ProtocolVersion, string GameVersion, stri
     public static TicketRequest? Read(WireReader r)
     {
         if (r.ReadInt() != TicketMessages.RequestMagic) return null;
-        return new TicketRequest(r.ReadInt(), r.ReadString(ProtocolLimits.MaxVersionBytes), r.ReadString(ProtocolLimits.MaxNicknameBytes));
+        var request = new TicketRequest(r.ReadInt(), r.ReadString(ProtocolLimits.MaxVersionBytes), r.ReadString(ProtocolLimits.MaxNicknameBytes));
+        r.EndOfPaddedMessage();
+        return request;
     }
 }

@@ -93,5 +93,12 @@ public sealed class WireReader
         if (!AtEnd) throw new WireFormatException($"{Remaining} bytes after the end of the message");
     }
 
+    /// <summary>The end of a message padded with zeros to a fixed size: anything but zeros is refused.</summary>
+    public void EndOfPaddedMessage()
+    {
+        foreach (var b in Take(Remaining))
+            if (b != 0) throw new WireFormatException("data in the padding after the end of the message");
+    }
+
     internal static readonly UTF8Encoding Utf8Strict = new(false, true);
 }
