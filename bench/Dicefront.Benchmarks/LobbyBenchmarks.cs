@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Dicefront.Engine;
 using Dicefront.Game.Lobby;
 using Dicefront.Game.Platform;
 using Dicefront.Game.Progression;
@@ -36,10 +35,8 @@ public class LobbyBenchmarks
     public int FoldInAndBuildLobby()
     {
         var store = Copy(_template);
-        var world = new World(new SeededRandom(3), new MemoryLog());
-        var prefs = OfflineServices.Register(world, store, LocalizationTable.Empty());
+        var (world, prefs) = GameWorld.Create(3, null, store, LocalizationTable.Empty());
         foreach (var key in PrefsKeys.Totals) prefs.SetInt(PrefsKeys.Pending(key), 137);
-        GameScenes.Register(world);
         world.Scenes.LoadSceneNow(SceneNames.Lobby);
         world.Tick(0.02f);
 

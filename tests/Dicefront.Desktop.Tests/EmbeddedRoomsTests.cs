@@ -23,7 +23,7 @@ public class EmbeddedRoomsTests
 
     private sealed class DesktopLike : IDisposable
     {
-        public World World { get; } = new(new SeededRandom(Environment.TickCount));
+        public World World { get; }
         public OnlineRooms Online { get; }
         public List<string> Scenes { get; } = new();
 
@@ -31,10 +31,9 @@ public class EmbeddedRoomsTests
         {
             var store = new MemoryPreferencesStore();
             var loc = LocalizationTable.LoadFromAssets(AppContext.BaseDirectory, _ => { });
-            var prefs = OfflineServices.Register(World, store, loc);
+            (World, var prefs) = GameWorld.Create(Environment.TickCount, null, store, loc);
             prefs.SetInt(PrefsKeys.TutorialPVP, 1);
             Online = OnlineRooms.Start(World, server, store, World.Log.Write, localDefault);
-            GameScenes.Register(World);
             World.Scenes.SceneLoaded += Scenes.Add;
             World.Scenes.LoadSceneNow(SceneNames.Lobby);
             World.Tick(0f);

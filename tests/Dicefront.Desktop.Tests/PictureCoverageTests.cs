@@ -1,5 +1,6 @@
 using Dicefront.Desktop.Art;
 using Dicefront.Engine;
+using Dicefront.Game.Battle;
 using Dicefront.Game.Platform;
 using Dicefront.Game.Scenes;
 
@@ -19,16 +20,13 @@ public class PictureCoverageTests
     [InlineData("Battle", 3)]
     public void EveryPictureOfASceneHasADrawing(string scene, int mode)
     {
-        var world = new World(new SeededRandom(5), new MemoryLog());
-        var store = new MemoryPreferencesStore();
-        var prefs = OfflineServices.Register(world, store, LocalizationTable.Parse("key\tEnglish\n"));
+        var launch = new BattleLaunch { Mode = (BattleMode)mode };
+        var (world, prefs) = GameWorld.Create(5, launch, new MemoryPreferencesStore(), LocalizationTable.Parse("key\tEnglish\n"));
         prefs.SetInt("TutorialEnd", 1);
-        prefs.SetInt("BattleMode", mode);
-        GameScenes.Register(world);
         Assert.True(world.Scenes.LoadSceneNow(scene));
         // a few seconds in: the board, the first summons and their effects exist too
         world.Tick(0f);
-        if (scene == "Battle" && world.FindObjectOfType<Dicefront.Game.Battle.LevelController>() is { } level)
+        if (scene == "Battle" && world.FindObjectOfType<LevelController>() is { } level)
         {
             level.PlayerMoney = 1000;
             for (var i = 0; i < 4; i++) level.PaySummon();

@@ -32,9 +32,6 @@ public sealed class BattleStage
     public OfflineBattleRoom Room { get; }
     public MemoryScreen Screen { get; }
 
-    private static readonly Lazy<string> LocalizationText = new(() =>
-        File.ReadAllText(LocalizationTable.AssetPath(RepoAssets.RepoRoot())));
-
     /// <summary>The world with nothing built yet; <see cref="LoadBattle"/> builds "Battle".</summary>
     /// <param name="seed">Seed of the world's random source.</param>
     /// <param name="prefs">Preferences written after the launch, before any scene is built (tutorial, squad, keys).</param>
@@ -43,7 +40,7 @@ public sealed class BattleStage
     {
         Log = new MemoryLog();
         Store = new MemoryPreferencesStore();
-        Localization = LocalizationTable.Parse(LocalizationText.Value);
+        Localization = RepoAssets.ShippedStrings();
         (World, Prefs) = GameWorld.Create(seed, launch, Store, Localization, Log);
         Ads = new FakeAds();
         Tutorial = new RecordingTutorial(Prefs);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Dicefront.Game.Platform;
 using Dicefront.Game.Tests.Localization;
 using Dicefront.Sim;
 using Dicefront.Sim.Report;
@@ -8,8 +7,6 @@ namespace Dicefront.Game.Tests.Sim;
 
 public class BalanceReportTests
 {
-    private static readonly Lazy<string> Strings = new(() => File.ReadAllText(LocalizationTable.AssetPath(RepoAssets.RepoRoot())));
-
     [Theory]
     [InlineData("pve", 6)]
     [InlineData("coop", 3)]
@@ -18,7 +15,7 @@ public class BalanceReportTests
         var (options, error) = SimOptions.Parse(["--battles", battles.ToString(CultureInfo.InvariantCulture), "--mode", mode,
             "--seed", "4", "--minutes", "4", "--report", "x"]);
         Assert.Null(error);
-        var report = new BalanceReport(options!, LocalizationTable.Parse(Strings.Value));
+        var report = new BalanceReport(options!, RepoAssets.ShippedStrings());
         var rows = report.Play();
         string dir = Directory.CreateTempSubdirectory("dicefront-report-").FullName;
         try

@@ -1,4 +1,3 @@
-using Dicefront.Game.Platform;
 using Dicefront.Game.Tests.Localization;
 using Dicefront.Sim;
 
@@ -6,10 +5,8 @@ namespace Dicefront.Game.Tests.Sim;
 
 public class SimRunnerTests
 {
-    private static readonly Lazy<string> Strings = new(() => File.ReadAllText(LocalizationTable.AssetPath(RepoAssets.RepoRoot())));
-
     private static SimSummary Play(string mode, int seed, double minutes) =>
-        new SimRunner(new SimOptions { Mode = mode, Seed = seed, Autoplay = true, Minutes = minutes }, LocalizationTable.Parse(Strings.Value)).Run();
+        new SimRunner(new SimOptions { Mode = mode, Seed = seed, Autoplay = true, Minutes = minutes }, RepoAssets.ShippedStrings()).Run();
 
     [Theory]
     [InlineData(3)]
@@ -32,7 +29,6 @@ public class SimRunnerTests
         Assert.True(s.Pending.GetValueOrDefault("t_UserExp") > 0);
     }
 
-
     [Fact]
     public void TheSameSeedAndOptionsPlayTheSameBattle()
     {
@@ -53,7 +49,7 @@ public class SimRunnerTests
     [Fact]
     public void TheResultSaysHowTheRaceEndedAndTheReasonWhatTheWindowShows()
     {
-        var runner = new SimRunner(new SimOptions { Seed = 4 }, LocalizationTable.Parse(Strings.Value));
+        var runner = new SimRunner(new SimOptions { Seed = 4 }, RepoAssets.ShippedStrings());
         runner.Start();
         var level = runner.Level!;
         level.PlayerAdamant = 3;

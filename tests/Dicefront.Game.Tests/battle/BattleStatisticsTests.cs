@@ -1,5 +1,4 @@
 using Dicefront.Game.Battle;
-using Dicefront.Game.Platform;
 using Dicefront.Game.Tests.Localization;
 using Dicefront.Game.Units;
 using Dicefront.Sim;
@@ -8,12 +7,10 @@ namespace Dicefront.Game.Tests.Battle;
 
 public class BattleStatisticsTests
 {
-    private static readonly Lazy<string> Strings = new(() => File.ReadAllText(LocalizationTable.AssetPath(RepoAssets.RepoRoot())));
-
     // plays a bot battle and, beside the statistics, watches every block's health itself
     private static (LevelController Level, long HealthLost, int CoinsPlayer, int CoinsEnemy) Play(string mode, int seed, double minutes)
     {
-        var runner = new SimRunner(new SimOptions { Mode = mode, Seed = seed, Autoplay = true, Minutes = minutes }, LocalizationTable.Parse(Strings.Value));
+        var runner = new SimRunner(new SimOptions { Mode = mode, Seed = seed, Autoplay = true, Minutes = minutes }, RepoAssets.ShippedStrings());
         runner.Start();
         var level = runner.Level!;
         var seen = new Dictionary<Block, int>();

@@ -1,6 +1,5 @@
 using Dicefront.Engine;
 using Dicefront.Game.Battle;
-using Dicefront.Game.Platform;
 using Dicefront.Game.Tests.Localization;
 using Dicefront.Sim;
 
@@ -8,11 +7,9 @@ namespace Dicefront.Game.Tests.Battle;
 
 public class StatisticsWindowTests
 {
-    private static readonly Lazy<string> Strings = new(() => File.ReadAllText(LocalizationTable.AssetPath(RepoAssets.RepoRoot())));
-
     private static SimRunner Played(string mode, double minutes)
     {
-        var runner = new SimRunner(new SimOptions { Mode = mode, Seed = 6, Autoplay = true, Minutes = minutes }, LocalizationTable.Parse(Strings.Value));
+        var runner = new SimRunner(new SimOptions { Mode = mode, Seed = 6, Autoplay = true, Minutes = minutes }, RepoAssets.ShippedStrings());
         runner.Start();
         for (int i = 0; i < minutes * 60 / SimRunner.Step; i++) runner.World.Tick(SimRunner.Step);
         return runner;

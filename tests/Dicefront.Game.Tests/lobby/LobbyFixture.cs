@@ -15,8 +15,6 @@ namespace Dicefront.Game.Tests.Lobby;
 /// </summary>
 public sealed class LobbyFixture
 {
-    private static readonly Lazy<string> LocalizationText = new(() => File.ReadAllText(LocalizationTable.AssetPath(RepoAssets.RepoRoot())));
-
     public World World { get; }
     public MemoryLog Log { get; } = new();
     public IPreferencesStore Store { get; }
@@ -27,14 +25,12 @@ public sealed class LobbyFixture
 
     public LobbyFixture(IPreferencesStore? store = null, Action<PlayerPrefsSafe>? prefs = null, string? language = null)
     {
-        World = new World(new SeededRandom(11), Log);
         Store = store ?? new MemoryPreferencesStore();
-        Localization = LocalizationTable.Parse(LocalizationText.Value);
+        Localization = RepoAssets.ShippedStrings();
         if (language is not null) Localization.SetLanguage(language);
-        Prefs = OfflineServices.Register(World, Store, Localization);
+        (World, Prefs) = GameWorld.Create(11, null, Store, Localization, Log);
         World.Services.Set<IAnalytics>(Analytics);
         prefs?.Invoke(Prefs);
-        GameScenes.Register(World);
         World.Scenes.Register(SceneNames.Battle, _ => { });
         World.Scenes.SceneLoaded += Loaded.Add;
     }

@@ -13,6 +13,11 @@ public static class RepoAssets
         return dir?.FullName ?? throw new InvalidOperationException("Dicefront.slnx not found above " + AppContext.BaseDirectory);
     }
 
+    private static readonly Lazy<string> ShippedText = new(() => File.ReadAllText(LocalizationTable.AssetPath(RepoRoot())));
+
+    /// <summary>A table of its own over the shipped strings, which are read from disk once per test run.</summary>
+    public static LocalizationTable ShippedStrings() => LocalizationTable.Parse(ShippedText.Value);
+
     public static LocalizationTable LoadLocalization(Action<string>? log = null)
         => LocalizationTable.LoadFromAssets(RepoRoot(), log);
 }

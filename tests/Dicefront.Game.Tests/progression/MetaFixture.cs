@@ -49,9 +49,6 @@ public sealed class MetaFixture
     public FakeWeb Web { get; } = new();
     public ManualClock Device { get; }
 
-    private static readonly Lazy<string> LocalizationText = new(() =>
-        File.ReadAllText(LocalizationTable.AssetPath(RepoAssets.RepoRoot())));
-
     public MetaFixture(int seed = 7, long deviceUnix = 1_767_000_000, string? timeUrl = "http://time.test/now")
     {
         Log = new MemoryLog();
@@ -60,7 +57,7 @@ public sealed class MetaFixture
         Device = new ManualClock(deviceUnix);
         var s = World.Services;
         s.Set(Prefs);
-        s.Set<ILocalization>(LocalizationTable.Parse(LocalizationText.Value));
+        s.Set<ILocalization>(RepoAssets.ShippedStrings());
         s.Set<IAnalytics>(Analytics);
         s.Set<IWebRequest>(Web);
         s.Set<TimeProvider>(Device);
