@@ -49,11 +49,7 @@ public class BattlePartsTests
     {
         bool land = ending.StartsWith("land") || ending == "energy out";
         int mode = ending.StartsWith("coop") ? LevelController.ModeCoop : ending.StartsWith("pvp") ? LevelController.ModePVP : LevelController.ModePVE;
-        var f = new BattleStage(prefs: p =>
-        {
-            p.SetInt(PrefsKeys.BattleMode, mode);
-            if (land) p.SetInt(PrefsKeys.ItsLandAttackMode, 1);
-        });
+        var f = new BattleStage(launch: new BattleLaunch { Mode = (BattleMode)mode, LandAttack = land });
         int stops = 0;
         // listening before the first frame, in which a PVP battle without a room already ends
         f.World.Scenes.LoadSceneNow(Dicefront.Game.Scenes.BattleSceneBuilder.SceneName);

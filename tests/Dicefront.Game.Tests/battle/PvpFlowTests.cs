@@ -9,11 +9,7 @@ public class PvpFlowTests
 {
     private static BattleStage Pvp(ConnectedRoom? room = null, Action<PlayerPrefsSafe>? prefs = null)
     {
-        var f = new BattleStage(prefs: p =>
-        {
-            p.SetInt("BattleMode", LevelController.ModePVP);
-            prefs?.Invoke(p);
-        });
+        var f = new BattleStage(prefs: prefs, launch: new BattleLaunch { Mode = BattleMode.PVP });
         f.World.Services.Set<IBattleRoom>(room ?? new ConnectedRoom());
         f.LoadBattle();
         return f;

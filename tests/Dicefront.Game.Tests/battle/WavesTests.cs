@@ -295,13 +295,7 @@ public class WavesTests
         {
             kit.Summon("Robot", slot);
             chars.Add(level.Brigada[slot]!.LinkedChar!);
-            var obj = kit.World.Instantiate(level.GameChar!, new Vector3(level.GetWorldPosFromArray(slot, 18), 0));
-            var enemy = obj.GetComponent<Char>()!;
-            enemy.isEnemy = true;
-            enemy.SetArrayPos(slot, 18);
-            enemy.SetParam("Robot");
-            level.EnemyBrigada[slot] = enemy;
-            chars.Add(enemy);
+            chars.Add(kit.EnemyChar("Robot", slot, 18, slot));
         }
         foreach (var ch in chars) ch.isFreeze = true;
         Assert.False(level.CheckPlayerAndEnemyGorgonaStan());
@@ -337,12 +331,7 @@ public class WavesTests
         var kit = BattleStage.Start(seed: 4242).WithoutOpponent();
         var level = kit.Level;
         var mine = kit.Summon("Robot", 0).LinkedChar!;
-        var obj = kit.World.Instantiate(level.GameChar!, new Vector3(level.GetWorldPosFromArray(0, 18), 0));
-        var theirs = obj.GetComponent<Char>()!;
-        theirs.isEnemy = true;
-        theirs.SetArrayPos(0, 18);
-        theirs.SetParam("Robot");
-        level.EnemyBrigada[0] = theirs;
+        var theirs = kit.EnemyChar("Robot", 0, 18, slot: 0);
         mine.isFreeze = !playerThawed;
         theirs.isFreeze = !enemyThawed;
         level.PlayerMoney = level.SummonCost - (playerPays ? 0 : 1);

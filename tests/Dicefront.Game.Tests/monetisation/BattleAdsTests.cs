@@ -1,4 +1,5 @@
 using Dicefront.Engine;
+using Dicefront.Game.Battle;
 using Dicefront.Game.Monetisation;
 using Dicefront.Game.Platform;
 using Dicefront.Game.Storage;
@@ -25,9 +26,8 @@ public class BattleAdsTests
     [Fact]
     public void TheResultWindowOffersGoldForAnAdAndLeavingShowsTheAfterBattleAd()
     {
-        var f = new BattleStage(prefs: p =>
+        var f = new BattleStage(launch: new BattleLaunch { Mode = BattleMode.PVE }, prefs: p =>
         {
-            p.SetInt(PrefsKeys.BattleMode, 1);
             p.SetInt(PrefsKeys.UserExp, 500);
             p.SetInt(PrefsKeys.PendingGoldAmount, 12);
         });
