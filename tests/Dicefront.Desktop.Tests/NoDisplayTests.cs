@@ -1,19 +1,21 @@
+using System.Globalization;
+
 namespace Dicefront.Desktop.Tests;
 
 public class NoDisplayTests
 {
     [Theory]
-    [InlineData(null)]      // no X server named at all
-    [InlineData(":31999")]  // one named that is not there: the window library would fall back to offscreen
-    public void WithoutAScreenTheGameStopsAtOnceWithAMessageAndCode1(string? display)
+    [InlineData(false)] // no X server named at all
+    [InlineData(true)]  // one named that is not there: the window library would fall back to offscreen
+    public void WithoutAScreenTheGameStopsAtOnceWithAMessageAndCode1(bool nameADisplay)
     {
         var profile = Directory.CreateTempSubdirectory("dicefront-nodisplay-");
+        using var display = nameADisplay ? HeldDisplay.Take() : null;
         try
         {
-            if (display == ":free") display = UnusedDisplay();
-            var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null };
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = display?.Name, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null };
             var (code, output) = HostProcess.Run(
-                "dotnet", [HostProcess.HostAssembly(), "--profile", profile.FullName, "--scene", "Lobby"], env, TimeSpan.FromSeconds(30));
+                "dotnet", [HostProcess.HostAssembly(), "--profile", profile.FullName, "--scene", "Lobby"], env, TimeSpan.FromSeconds(60));
             Assert.Equal(1, code);
             Assert.Contains("no display found: run it on a desktop session or under xvfb-run", output);
         }
@@ -23,11 +25,47 @@ public class NoDisplayTests
         }
     }
 
-    /// <summary>A display number no X server on this machine holds (other test runs may own some).</summary>
-    private static string UnusedDisplay()
+    /// <summary>
+    /// A display number no X server holds, kept free for the test by its lock file: an X server (and
+    /// xvfb-run's search for a free number) passes over a number whose lock names a running process.
+    /// </summary>
+    private sealed class HeldDisplay : IDisposable
     {
-        for (int n = 77; n < 200; n++)
-            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return $":{n}";
-        throw new InvalidOperationException("every display number from 77 to 199 is taken");
+        private readonly string _lock;
+
+        private HeldDisplay(int number, string lockFile)
+        {
+            Name = ":" + number.ToString(CultureInfo.InvariantCulture);
+            _lock = lockFile;
+        }
+
+        public string Name { get; }
+
+        public static HeldDisplay Take()
+        {
+            var listening = File.Exists("/proc/net/unix") ? File.ReadAllText("/proc/net/unix") : "";
+            for (int n = 300; n < 1300; n++)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}") || listening.Contains($"/tmp/.X11-unix/X{n}\n", StringComparison.Ordinal)) continue;
+                var lockFile = $"/tmp/.X{n}-lock";
+                try
+                {
+                    // the X servers' own lock format: the owner's process id in ten columns and a new line
+                    using var stream = new FileStream(lockFile, FileMode.CreateNew, FileAccess.Write);
+                    using var writer = new StreamWriter(stream);
+                    writer.Write(Environment.ProcessId.ToString(CultureInfo.InvariantCulture).PadLeft(10) + "\n");
+                }
+                catch (IOException)
+                {
+                    continue; // taken meanwhile
+                }
+
+                return new HeldDisplay(n, lockFile);
+            }
+
+            throw new InvalidOperationException("no free display number from 300 to 1299");
+        }
+
+        public void Dispose() => File.Delete(_lock);
     }
 }

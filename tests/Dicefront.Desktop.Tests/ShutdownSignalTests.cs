@@ -39,7 +39,7 @@ public class ShutdownSignalTests(ITestOutputHelper output)
     private async Task<bool> SignalOnce(string xvfb, string signal, int number)
     {
         var profile = Directory.CreateTempSubdirectory("dicefront-signal-");
-        Process? host = null;
+        ProcessGroup? group = null;
         try
         {
             string log = Path.Combine(profile.FullName, "dicefront.log");
@@ -47,9 +47,10 @@ public class ShutdownSignalTests(ITestOutputHelper output)
             var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             // a room service address of its own: hosting the local one takes a moment and competes for its
             // port with the other tests' games, so the change could be on disk before the signal comes
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1024x1024x24", "dotnet", HostProcess.HostAssembly(), "--profile", profile.FullName, "--mode", "coop", "--server", "127.0.0.1:9" })
+            foreach (var a in HostProcess.XvfbArguments("1024x1024", profile.FullName, "--mode", "coop", "--server", "127.0.0.1:9"))
                 start.ArgumentList.Add(a);
-            host = Process.Start(start)!;
+            group = ProcessGroup.Start(start);
+            var host = group.Process;
             var stdout = host.StandardOutput.ReadToEndAsync();
             var stderr = host.StandardError.ReadToEndAsync();
 
@@ -81,13 +82,8 @@ public class ShutdownSignalTests(ITestOutputHelper output)
         }
         finally
         {
-            // a failed or abandoned start must not leave the game and its X server running
-            if (host is { HasExited: false })
-            {
-                host.Kill(entireProcessTree: true);
-                await host.WaitForExitAsync();
-            }
-            host?.Dispose();
+            // a failed or abandoned start, or xvfb-run's failed clean-up, must not leave the game or its X server running
+            group?.Dispose();
             profile.Delete(recursive: true);
         }
     }
