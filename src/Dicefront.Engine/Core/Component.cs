@@ -34,6 +34,9 @@ public abstract class Component
     internal bool OnEnableCalled { get; private set; }
     internal bool HasUpdate { get; private set; }
     internal bool UpdatesStopped { get; private set; }
+    // still held by the world's component lists (a removed one waits there for the next compaction)
+    internal bool InWorldLists { get; set; }
+    internal bool WasAttached => _gameObject is not null;
     /// <summary>Order in which the world first saw the component: its creation order.</summary>
     internal long RegistrationIndex { get; set; }
     internal bool HasFixedUpdate { get; private set; }
@@ -86,6 +89,29 @@ public abstract class Component
     protected virtual void OnDisable() { }
     /// <summary>Called once when the component or its object is removed.</summary>
     protected virtual void OnDestroy() { }
+
+    /// <summary>
+    /// Called when a component removed earlier is attached again (see <see cref="World.CanReuse(Component)"/>),
+    /// before it is registered anew: it puts every field back to what a new instance of its type has, so its
+    /// second life starts exactly like a first one. Types that are never reused need not override it; a reused
+    /// type that keeps state must.
+    /// </summary>
+    protected virtual void OnReuse() { }
+
+    // back to a new component's lifecycle state; called by the world, which checked that nothing holds it
+    internal void Renew()
+    {
+        IsDestroyed = false;
+        Awoken = false;
+        Started = false;
+        StartQueued = false;
+        OnEnableCalled = false;
+        UpdatesStopped = false;
+        _enabled = true;
+        _routines.Clear();
+        _subscriptions?.Clear();
+        OnReuse();
+    }
 
     internal void Attach(SceneObject owner)
     {
@@ -157,9 +183,10 @@ public abstract class Component
     private void EndSubscriptions()
     {
         var subs = _subscriptions;
-        if (subs is null) return;
-        _subscriptions = null;
-        foreach (var s in subs) s.Source.End(s);
+        if (subs is null || subs.Count == 0) return;
+        // kept (emptied) for a second life of the component
+        for (int i = 0; i < subs.Count; i++) subs[i].Source.End(subs[i]);
+        subs.Clear();
     }
 
     internal void RunStart()

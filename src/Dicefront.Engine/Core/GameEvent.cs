@@ -26,7 +26,8 @@ public sealed class GameEvent
         ArgumentNullException.ThrowIfNull(handler);
         // a destroyed owner would never be told to let go
         if (owner is { IsDestroyed: true }) return;
-        var s = new Subscription(this, handler, owner);
+        var s = _spare.Count > 0 ? _spare.Pop() : new Subscription(this);
+        s.Begin(handler, owner);
         _handlers.Add(s);
         owner?.Track(s);
     }
@@ -47,13 +48,17 @@ public sealed class GameEvent
     public void Raise()
     {
         if (Count == 0) return;
-        // a copy, so handlers may subscribe, unsubscribe or destroy owners while the event runs
-        var snapshot = _handlers.ToArray();
+        // Handlers may subscribe, unsubscribe or destroy owners while the event runs. Nothing leaves the list
+        // while it is raised (no compaction then) and new handlers go to its end, so walking the entries
+        // there were at the start is walking a copy of them.
+        var handlers = _handlers;
+        int count = handlers.Count;
         _raising++;
         try
         {
-            foreach (var s in snapshot)
+            for (int i = 0; i < count; i++)
             {
+                var s = handlers[i];
                 if (s.Ended || s.Owner is { IsDestroyed: true }) continue;
                 s.Handler?.Invoke();
             }
@@ -78,17 +83,35 @@ public sealed class GameEvent
     private void Compact()
     {
         if (_raising > 0 || _ended < CompactFloor || _ended * 2 < _handlers.Count) return;
-        _handlers.RemoveAll(static s => s.Ended);
+        // ended entries are held by nothing else (their owners let go when they ended): kept for new ones
+        var handlers = _handlers;
+        int kept = 0;
+        for (int i = 0; i < handlers.Count; i++)
+        {
+            var s = handlers[i];
+            if (s.Ended) _spare.Push(s);
+            else handlers[kept++] = s;
+        }
+        handlers.RemoveRange(kept, handlers.Count - kept);
         _ended = 0;
     }
 
+    private readonly Stack<Subscription> _spare = new();
+
     /// <summary>One handler on one event, ended by its owner's destruction.</summary>
-    internal sealed class Subscription(GameEvent source, Action handler, Component? owner)
+    internal sealed class Subscription(GameEvent source)
     {
         public GameEvent Source { get; } = source;
-        public Action? Handler { get; private set; } = handler;
-        public Component? Owner { get; private set; } = owner;
+        public Action? Handler { get; private set; }
+        public Component? Owner { get; private set; }
         public bool Ended { get; private set; }
+
+        public void Begin(Action handler, Component? owner)
+        {
+            Handler = handler;
+            Owner = owner;
+            Ended = false;
+        }
 
         // an ended slot waits for the next compaction; it must not keep its owner alive until then
         public void MarkEnded()

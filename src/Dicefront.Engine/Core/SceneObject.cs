@@ -27,7 +27,7 @@ public sealed class SceneObject
     /// <summary>The name the game finds the object by.</summary>
     public string Name { get; set; }
     /// <summary>Order of creation in its world; look-ups answer in this order.</summary>
-    public long CreationIndex { get; }
+    public long CreationIndex { get; private set; }
     /// <summary>Position and scale, relative to the parent.</summary>
     public Transform Transform { get; }
     /// <summary>The parent object, or null at the root.</summary>
@@ -45,6 +45,33 @@ public sealed class SceneObject
 
     // the world's list of this object's tag, told of every change that could alter a look-up by tag
     internal World.TagList? TagBucket;
+
+    // Still held by the world's object list or by the list of its tag (dead entries wait there for the next
+    // compaction); a removed object is only made again (World.Reuse) once neither holds it.
+    internal bool InObjectList;
+    internal bool InTagList;
+
+    /// <summary>
+    /// Back to the state of a new object, for <see cref="World.Reuse"/>: named, untagged, active, at the root,
+    /// without components or children, at the origin, with the next creation index.
+    /// </summary>
+    internal void Renew(string name, long creationIndex)
+    {
+        Name = name;
+        CreationIndex = creationIndex;
+        _components.Clear();
+        _children.Clear();
+        _tag = "Untagged";
+        _activeSelf = true;
+        _activeInHierarchy = true;
+        _siblingHint = 0;
+        Parent = null;
+        DontDestroyOnLoad = false;
+        IsDestroyed = false;
+        IsPendingDestroy = false;
+        TagBucket = null;
+        Transform.Reset();
+    }
 
     internal void NoteTagChange()
     {
@@ -179,6 +206,8 @@ public sealed class SceneObject
     public T AddComponent<T>(T component) where T : Component
     {
         if (IsDestroyed) return component;
+        // a component removed earlier comes back as a new one (see World.CanReuse)
+        if (component.WasAttached) World.RenewComponent(component);
         _components.Add(component);
         NoteTagChange();
         component.Attach(this);

@@ -61,6 +61,13 @@ public sealed class Transform
         return (position + LocalPosition * scale, LocalScale * scale);
     }
 
+    internal void Reset()
+    {
+        LocalPosition = default;
+        LocalScale = Vector3.One;
+        LocalRotation = 0f;
+    }
+
     /// <summary>Moves the object by an offset in its parent's space.</summary>
     public void Translate(Vector3 delta) => LocalPosition += delta;
 }

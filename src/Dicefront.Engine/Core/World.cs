@@ -95,13 +95,83 @@ public sealed class World
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var obj = new SceneObject(this, name, _nextCreationIndex++);
+        Enlist(obj, parent);
+        return obj;
+    }
+
+    private void Enlist(SceneObject obj, SceneObject? parent)
+    {
         _objects.Add(obj);
+        obj.InObjectList = true;
         var bucket = TagListOf(obj.Tag);
         bucket.Items.Add(obj);
         bucket.Version++;
         obj.TagBucket = bucket;
+        obj.InTagList = true;
         if (parent is not null) obj.SetParent(parent);
-        return obj;
+    }
+
+    // ---- reuse of removed objects ----
+
+    /// <summary>
+    /// True when <paramref name="removed"/> was removed from this world and nothing of the world holds it any
+    /// more: it has left the object list and its tag's list (removed entries wait there until a compaction)
+    /// and no timed removal of it is pending. Only then can <see cref="Reuse"/> make it again.
+    /// </summary>
+    public bool CanReuse(SceneObject removed)
+    {
+        if (removed.World != this || !removed.IsDestroyed || removed.InObjectList || removed.InTagList) return false;
+        foreach (var (obj, _) in _timedDestroy)
+            if (obj == removed) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// True when <paramref name="removed"/> was removed and has left all of the world's component lists, with
+    /// no Start of its old life still queued: attaching it again (<see cref="SceneObject.AddComponent{T}(T)"/>)
+    /// then makes it a new component.
+    /// </summary>
+    public bool CanReuse(Component removed) =>
+        removed.IsDestroyed && !removed.InWorldLists && !removed.StartQueued && removed.GameObject.World == this;
+
+    /// <summary>
+    /// <see cref="CreateObject"/> with an object removed earlier instead of a new one: it comes back exactly as
+    /// a new object would (the next creation index, the end of every list, untagged, active, no components or
+    /// children, at the origin), so look-ups and the frame loop cannot tell it from one just made. Game code
+    /// that kept a reference to it from its first life would see it live again: reuse only objects nothing
+    /// refers to any more. Throws unless <see cref="CanReuse(SceneObject)"/>.
+    /// </summary>
+    public SceneObject Reuse(SceneObject removed, string name, SceneObject? parent = null)
+    {
+        if (!CanReuse(removed)) throw new InvalidOperationException($"'{removed.Name}' is still held by the world and cannot be made again.");
+        removed.Renew(name, _nextCreationIndex++);
+        Enlist(removed, parent);
+        return removed;
+    }
+
+    internal void RenewComponent(Component c)
+    {
+        if (!CanReuse(c)) throw new InvalidOperationException($"{c.GetType().Name} of '{c.Name}' is still held by the world and cannot be attached again.");
+        c.Renew();
+    }
+
+    /// <summary>
+    /// Holds the components' wake-up (Awake, OnEnable) until the scope ends, as <see cref="Instantiate"/> does
+    /// while a template builds: <c>using (world.HoldWakeUps()) { ... }</c>.
+    /// </summary>
+    public BuildScope HoldWakeUps()
+    {
+        BeginBuild();
+        return new BuildScope(this);
+    }
+
+    /// <summary>The scope of <see cref="HoldWakeUps"/>; disposing it wakes what was built.</summary>
+    public readonly struct BuildScope : IDisposable
+    {
+        private readonly World _world;
+        internal BuildScope(World world) => _world = world;
+        /// <summary>Ends the scope (once).</summary>
+        public void Dispose() => _world?.EndBuild();
     }
 
     /// <summary>Builds an object from a template at a local position under an optional parent.</summary>
@@ -147,6 +217,7 @@ public sealed class World
     {
         c.RegistrationIndex = _nextRegistration++;
         _components.Add(c);
+        c.InWorldLists = true;
         var type = c.GetType();
         if (!_byType.TryGetValue(type, out var sameType))
         {
@@ -180,7 +251,8 @@ public sealed class World
     {
         obj.IsPendingDestroy = true;
         obj.NoteTagChange();
-        foreach (var child in obj.Children) MarkPending(child);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) MarkPending(children[i]);
     }
 
     /// <summary>Removes one component from its object at once.</summary>
@@ -215,7 +287,12 @@ public sealed class World
         obj.NoteTagChange();
         if (_byTag.TryGetValue(obj.Tag, out var tagged) && WorthCompacting(++tagged.Dead, tagged.Items.Count))
         {
-            tagged.Items.RemoveAll(static o => o.IsDestroyed);
+            tagged.Items.RemoveAll(static o =>
+            {
+                if (!o.IsDestroyed) return false;
+                o.InTagList = false;
+                return true;
+            });
             tagged.Dead = 0;
         }
     }
@@ -370,7 +447,12 @@ public sealed class World
 
     private void CompactObjects()
     {
-        _objects.RemoveAll(static o => o.IsDestroyed);
+        _objects.RemoveAll(static o =>
+        {
+            if (!o.IsDestroyed) return false;
+            o.InObjectList = false;
+            return true;
+        });
         _deadObjects = 0;
     }
 
@@ -384,11 +466,17 @@ public sealed class World
 
     private void CompactComponents()
     {
-        _components.RemoveAll(static c => c.IsDestroyed);
         _updatables.RemoveAll(static c => c.IsDestroyed || c.UpdatesStopped);
         _stoppedUpdates = 0;
         _fixedUpdatables.RemoveAll(static c => c.IsDestroyed);
         foreach (var list in _byType.Values) list.RemoveAll(static c => c.IsDestroyed);
+        // out of every list now
+        _components.RemoveAll(static c =>
+        {
+            if (!c.IsDestroyed) return false;
+            c.InWorldLists = false;
+            return true;
+        });
         _deadComponents = 0;
     }
 

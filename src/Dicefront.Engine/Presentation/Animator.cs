@@ -75,4 +75,21 @@ public sealed class Animator : Component
     public void FireEvent(string name) => AnimationEvent?.Invoke(name);
 
     private void Stamp(string name) => _setTimes[name] = Time;
+
+    /// <inheritdoc/>
+    // the trigger serial goes on counting: a renderer following this animator by its serial must see the
+    // triggers of the second life as new ones
+    protected override void OnReuse()
+    {
+        _triggers.Clear();
+        _bools.Clear();
+        _ints.Clear();
+        _floats.Clear();
+        _setTimes.Clear();
+        LastTrigger = null;
+        LastTriggerTime = 0f;
+        Speed = 1f;
+        TriggerSet = null;
+        AnimationEvent = null;
+    }
 }

@@ -78,6 +78,18 @@ public sealed class SoundPlayer : Component
     {
         if (Loop) StopSound();
     }
+
+    /// <inheritdoc/>
+    // the channel comes again from Awake, as a new player's does
+    protected override void OnReuse()
+    {
+        _channel = 0;
+        Volume = 1f;
+        Loop = false;
+        Mute = false;
+        Clip = "";
+        IsPlaying = false;
+    }
 }
 
 /// <summary>The audio mixer's exposed levels in decibels ("mainVolume", "MusicVolume").</summary>

@@ -34,4 +34,16 @@ public sealed class Particles : Component
 
     /// <summary>Stops emitting.</summary>
     public void Stop() => IsPlaying = false;
+
+    /// <inheritdoc/>
+    // the play count goes on counting, so a renderer following it bursts only on a real Play
+    protected override void OnReuse()
+    {
+        Kind = "dust";
+        StartColor = Color.White;
+        Looping = false;
+        IsPlaying = false;
+        LastPlayTime = 0f;
+        PlayOnAwake = false;
+    }
 }

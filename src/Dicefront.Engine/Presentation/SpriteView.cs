@@ -24,6 +24,19 @@ public sealed class SpriteView : Component
     public string? Caption { get; set; }
     /// <summary>Level drawn on the picture (a char's pips); 0 draws none.</summary>
     public int Level { get; set; }
+
+    /// <inheritdoc/>
+    protected override void OnReuse()
+    {
+        Picture = "";
+        Variant = 0;
+        Tint = Color.White;
+        Size = Vector2.One;
+        Order = 0;
+        Visible = true;
+        Caption = null;
+        Level = 0;
+    }
 }
 
 /// <summary>Text drawn in the world (floating damage numbers, names over the board).</summary>
