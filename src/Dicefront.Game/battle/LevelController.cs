@@ -496,7 +496,9 @@ public class LevelController : Component, IBackAction, IApplicationFocus
     /// </summary>
     public Block? InstantiateBlock()
     {
-        var obj = World.Instantiate(GameBock ?? BlockTemplates.GameBock, Vector3.Zero, GameObject);
+        var template = GameBock ?? BlockTemplates.GameBock;
+        // the online battle's blocks are made by both devices; the pool stays with the offline modes
+        var obj = IsPVP ? World.Instantiate(template, Vector3.Zero, GameObject) : BlockPool.For(World).Instantiate(template, GameObject);
         var blk = obj.GetComponent<Block>();
         if (blk is null) World.Destroy(obj);
         return blk;

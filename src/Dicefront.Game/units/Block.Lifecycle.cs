@@ -35,19 +35,19 @@ public partial class Block
 
     protected override void Awake()
     {
-        _damageStep = Damage;
-        _delayDestr = DelayDestr;
-        _bombIndicator = BombIndicator;
+        _damageStep ??= Damage;
+        _delayDestr ??= DelayDestr;
+        _bombIndicator ??= BombIndicator;
         _transform = Transform;
         Health = BaseHealth;
         ShowHealth();
         LvlCtrl = FindController();
         if (!isBossSensor)
         {
-            dmgSound = AddSound(DamageSound);
-            dstrSound = AddSound(DestrSound);
-            iceExpSound = AddSound(IceExplosionSound);
-            critDmgSound = AddSound(CritSound);
+            dmgSound = AddSound(DamageSound, ref _spareDmgSound);
+            dstrSound = AddSound(DestrSound, ref _spareDstrSound);
+            iceExpSound = AddSound(IceExplosionSound, ref _spareIceExpSound);
+            critDmgSound = AddSound(CritSound, ref _spareCritSound);
         }
         if (isBoss) BossDeadSound = SharedSound("SoundBossDead");
         ExplosionSound = SharedSound("SoundExplosion");
@@ -73,13 +73,6 @@ public partial class Block
     }
 
     private LevelController? FindController() => LevelController.Of(World);
-
-    private SoundPlayer? AddSound(string clip)
-    {
-        var player = GameObject.AddComponent<SoundPlayer>();
-        player.Clip = clip;
-        return player;
-    }
 
     private SoundPlayer? SharedSound(string name) => World.Find(name)?.GetComponent<SoundPlayer>();
 

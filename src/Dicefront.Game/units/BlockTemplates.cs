@@ -58,58 +58,57 @@ public static class BlockTemplates
         obj.AddComponent<Pooled>();
     });
 
-    private static void BuildBlock(SceneObject obj, bool boss)
+    private static void BuildBlock(SceneObject obj, bool boss) => BuildBlock(obj, boss, null);
+
+    /// <summary>
+    /// Builds a block on <paramref name="obj"/>, from new parts or, for <see cref="BlockPool"/>, from the
+    /// removed parts of <paramref name="spare"/>: the same steps in the same order either way, so a block made
+    /// again wakes, registers and draws exactly as a new one.
+    /// </summary>
+    internal static void BuildBlock(SceneObject obj, bool boss, BlockParts? spare)
     {
         var world = obj.World;
         float size = boss ? BossSize : BlockSize;
 
-        var view = obj.AddComponent<SpriteView>();
+        var view = Attach(obj, spare?.View);
         view.Picture = boss ? "boss" : "block";
         view.Size = new Vector2(size, size);
         view.Order = boss ? 14 : 10;
 
-        var block = new Block
-        {
-            HealthText = view,
-            TextDamage = TextDamage,
-            DustPS = Dust,
-            BombExplosionPS = BombExplosion,
-            GenDestrPS = GeneratorDestruction,
-            CritPS = CritHit,
-            IceExplosionPS = IceExplosion,
-            DamageSound = DamageClip,
-            DestrSound = DestroyClip,
-            CritSound = CritClip,
-            IceExplosionSound = IceExplosionClip,
-            isBoss = boss,
-        };
-        if (boss) block.BaseHealth = BossBaseHealth;
-        block.Anim = obj.AddComponent<Animator>();
+        var block = spare?.Block ?? new Block();
+        var anim = Attach(obj, spare?.Anim);
 
-        var indicator = world.CreateObject("Indicator", obj);
+        var indicator = Child(obj, "Indicator", spare?.Indicator);
         indicator.Transform.LocalPosition = new Vector3(0.7f, 0.7f, 0);
-        var mark = indicator.AddComponent<SpriteView>();
+        var mark = Attach(indicator, spare?.Mark);
         mark.Picture = "bombmark";
         mark.Size = new Vector2(0.7f, 0.7f);
         mark.Order = 13;
         indicator.SetActive(false);
-        block.Indicator = indicator;
 
-        var bomb = TemplateParts.Sprite(obj, "ImageCreeps", "bomb", new Vector2(size * 0.8f, size * 0.8f), 12);
-        var creeps = bomb.GameObject;
+        var creeps = Child(obj, "ImageCreeps", spare?.Creeps);
+        var bomb = Attach(creeps, spare?.Bomb);
+        bomb.Picture = "bomb";
+        bomb.Size = new Vector2(size * 0.8f, size * 0.8f);
+        bomb.Order = 12;
         creeps.SetActive(false);
-        block.ImageCreeps = creeps;
 
-        block.GeneratorFVX = TemplateParts.Effect(obj, "GeneratorFVX", "sparks", new Color(0.45f, 0.9f, 1f), looping: true);
-        block.IcePS = TemplateParts.Effect(obj, "IcePS", "ice", new Color(0.7f, 0.9f, 1f), looping: true);
+        var generator = Attach(Child(obj, "GeneratorFVX", spare?.Generator?.GameObject), spare?.Generator);
+        generator.Kind = "sparks";
+        generator.StartColor = new Color(0.45f, 0.9f, 1f);
+        generator.Looping = true;
+        var ice = Attach(Child(obj, "IcePS", spare?.Ice?.GameObject), spare?.Ice);
+        ice.Kind = "ice";
+        ice.StartColor = new Color(0.7f, 0.9f, 1f);
+        ice.Looping = true;
 
-        block.BlockBuff = obj.AddComponent<Buff>();
+        var buff = Attach(obj, spare?.Buff);
 
+        BossController? bc = null;
         if (boss)
         {
-            block.BlockMass = 1;
-            var bc = new BossController { BossFace = view, BulletPrefab = BossBullet, ExplosionPrefab = BossExplosion };
-            bc.Anim = block.Anim;
+            bc = new BossController { BossFace = view, BulletPrefab = BossBullet, ExplosionPrefab = BossExplosion };
+            bc.Anim = anim;
             var eyes = world.CreateObject("Eyes", obj);
             eyes.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
             var eyesView = eyes.AddComponent<SpriteView>();
@@ -125,14 +124,46 @@ public static class BlockTemplates
             bc.PSGorgon = TemplateParts.Effect(obj, "PSGorgon", "dust", new Color(0.5f, 0.9f, 0.4f), looping: true);
             bc.SoundWakeUp = Sound(obj, "SoundWakeUp", "SoundWakeUp");
             bc.SoundShot = Sound(obj, "SoundShot", "SoundShot");
-            obj.AddComponent(block);
+        }
+
+        // attached before its fields are set: a block attached again starts from a new block's state
+        obj.AddComponent(block);
+        block.HealthText = view;
+        block.TextDamage = TextDamage;
+        block.DustPS = Dust;
+        block.BombExplosionPS = BombExplosion;
+        block.GenDestrPS = GeneratorDestruction;
+        block.CritPS = CritHit;
+        block.IceExplosionPS = IceExplosion;
+        block.DamageSound = DamageClip;
+        block.DestrSound = DestroyClip;
+        block.CritSound = CritClip;
+        block.IceExplosionSound = IceExplosionClip;
+        block.isBoss = boss;
+        if (boss) block.BaseHealth = BossBaseHealth;
+        block.Anim = anim;
+        block.Indicator = indicator;
+        block.ImageCreeps = creeps;
+        block.GeneratorFVX = generator;
+        block.IcePS = ice;
+        block.BlockBuff = buff;
+        if (bc is not null)
+        {
+            block.BlockMass = 1;
             obj.AddComponent(bc);
         }
         else
         {
-            obj.AddComponent(block);
+            // only an ordinary block can be made again; its parts go with it
+            block.Parts = spare ?? new BlockParts(view, block, anim, indicator, mark, creeps, bomb, generator, ice, buff);
         }
     }
+
+    private static T Attach<T>(SceneObject obj, T? spare) where T : Component, new() =>
+        spare is null ? obj.AddComponent<T>() : obj.AddComponent(spare);
+
+    private static SceneObject Child(SceneObject parent, string name, SceneObject? spare) =>
+        spare is null ? parent.World.CreateObject(name, parent) : parent.World.Reuse(spare, name, parent);
 
     private static SoundPlayer Sound(SceneObject parent, string name, string clip)
     {
@@ -207,4 +238,26 @@ public static class BlockTemplates
         soul.CharLevelText = lvl;
         obj.AddComponent(soul);
     }
+}
+
+/// <summary>
+/// The objects and components an ordinary block is built of, kept with the block so that
+/// <see cref="BlockPool"/> can build it again from them once it is removed.
+/// </summary>
+public sealed class BlockParts(SpriteView view, Block block, Animator anim, SceneObject indicator, SpriteView mark,
+    SceneObject creeps, SpriteView bomb, Particles generator, Particles ice, Buff buff)
+{
+    public SpriteView View { get; } = view;
+    public Block Block { get; } = block;
+    public Animator Anim { get; } = anim;
+    public SceneObject Indicator { get; } = indicator;
+    public SpriteView Mark { get; } = mark;
+    public SceneObject Creeps { get; } = creeps;
+    public SpriteView Bomb { get; } = bomb;
+    public Particles Generator { get; } = generator;
+    public Particles Ice { get; } = ice;
+    public Buff Buff { get; } = buff;
+    public SceneObject Root => Block.GameObject;
+    /// <summary>Set while the block's pool takes it back when it is removed.</summary>
+    internal BlockPool? Pool;
 }

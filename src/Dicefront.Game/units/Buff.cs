@@ -85,6 +85,33 @@ public class Buff : Component
         ];
     }
 
+    /// <inheritdoc/>
+    // a block's buff made again by the block pool: every field as a new buff has it; the delegates stay,
+    // bound to this buff as the constructor made them
+    protected override void OnReuse()
+    {
+        isLobby = false;
+        VisBuffVirusPrefab = BuffTemplates.VirusMark;
+        HurricanePS = BuffTemplates.Hurricane;
+        IcePS = BuffTemplates.IceFreeze;
+        BullPS = BuffTemplates.BullFury;
+        LinkedChar = null;
+        LinkedBlock = null;
+        BaseStat = 0f;
+        BaseStat2 = 0f;
+        BaseStat3 = 0f;
+        cancelVoidName = "";
+        voidName = None;
+        LvlCtrl = null;
+        rndChar = null;
+        VisBuff = null;
+        oldName = "";
+        visBuffTemp = null;
+        _chargeSavedPower = 0;
+        _charged = false;
+        _subscribed = false;
+    }
+
     /// <summary>True while an effect's end routine is waiting (the effect is still running).</summary>
     public bool HasTimedEffect
     {

@@ -13,7 +13,8 @@ public class BattleStatisticsTests
         var runner = new SimRunner(new SimOptions { Mode = mode, Seed = seed, Autoplay = true, Minutes = minutes }, RepoAssets.ShippedStrings());
         runner.Start();
         var level = runner.Level!;
-        var seen = new Dictionary<Block, int>();
+        // a block the pool builds again is a new block: one entry per life (its object's creation index)
+        var seen = new Dictionary<(Block, long), int>();
         var blocks = new List<Block>();
         long lost = 0;
         int coinsPlayer = 0, coinsEnemy = 0;
@@ -25,8 +26,9 @@ public class BattleStatisticsTests
             runner.World.FindObjectsOfType(blocks, includeInactive: true);
             foreach (var b in blocks)
             {
-                if (seen.TryGetValue(b, out int last) && b.Health < last) lost += last - b.Health;
-                seen[b] = b.Health;
+                var life = (b, b.GameObject.CreationIndex);
+                if (seen.TryGetValue(life, out int last) && b.Health < last) lost += last - b.Health;
+                seen[life] = b.Health;
             }
             // the last coins before the battle hands over to the lobby
             if (!runner.ReturnedToLobby)

@@ -21,13 +21,23 @@ public class LongBattleScriptTests
     {
         var f = BattleStage.Start(mode, seed, p => p.SetInt("GoldAmount", 100000));
         var level = f.Level;
-        var paid = new HashSet<Block>();
+        // one entry per life of a block: the pool builds removed blocks again (a new creation index)
+        var paid = new HashSet<(Block, long)>();
         var paidTwice = new List<Block>();
         BlockRewardLog.Of(f.World).Paid += b =>
         {
-            if (!paid.Add(b)) paidTwice.Add(b);
+            if (!paid.Add((b, b.GameObject.CreationIndex))) paidTwice.Add(b);
         };
         var seen = new HashSet<Block>();
+        void CheckLife(Block block)
+        {
+            Assert.InRange(block.TimesPaid, 0, 1);
+            // a block worn down to nothing by the chars always paid for it
+            if (block.isDestroyed && block.Health == 0 && !block.isBossSensor && block.AtackedChar is not null)
+                Assert.Equal(1, block.TimesPaid);
+        }
+        // a life that ends in the pool is checked as it was left, before it is built again
+        BlockPool.For(f.World).Reusing += CheckLife;
         var scratch = new List<Block>();
         int summons = 0, merges = 0, discards = 0;
 
@@ -63,13 +73,7 @@ public class LongBattleScriptTests
         }
 
         Assert.Empty(paidTwice);
-        foreach (var block in seen)
-        {
-            Assert.InRange(block.TimesPaid, 0, 1);
-            // a block worn down to nothing by the chars always paid for it
-            if (block.isDestroyed && block.Health == 0 && !block.isBossSensor && block.AtackedChar is not null)
-                Assert.Equal(1, block.TimesPaid);
-        }
+        foreach (var block in seen) CheckLife(block);
         Assert.True(summons >= 7, $"only {summons} summons ({merges} merges, {discards} discards)");
         Assert.True(merges >= 3, $"only {merges} merges");
         if (mode == LevelController.ModePVE) Assert.True(paid.Count > 20, $"only {paid.Count} blocks paid");

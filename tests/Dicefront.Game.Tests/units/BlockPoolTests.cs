@@ -1,0 +1,185 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using Dicefront.Engine;
+using Dicefront.Game.Platform;
+using Dicefront.Game.Tests.Localization;
+using Dicefront.Game.Units;
+using Dicefront.Sim;
+using Char = Dicefront.Game.Units.Char;
+
+namespace Dicefront.Game.Tests.Units;
+
+/// <summary>
+/// Removed blocks built again by the block pool: a battle plays exactly as with every block new, and a block
+/// built again is, field by field, the block the template builds new.
+/// </summary>
+public class BlockPoolTests
+{
+    private static readonly Lazy<string> Strings = new(() => File.ReadAllText(LocalizationTable.AssetPath(RepoAssets.RepoRoot())));
+
+    private static SimRunner Runner(string mode, int seed, double minutes, bool pool)
+    {
+        var runner = new SimRunner(new SimOptions { Mode = mode, Seed = seed, Autoplay = true, Minutes = minutes }, LocalizationTable.Parse(Strings.Value));
+        runner.Start();
+        BlockPool.For(runner.World).Enabled = pool;
+        return runner;
+    }
+
+    // what the battle is every tenth frame: every object in creation order (its index, name, tag, activity and
+    // place), every block's health, every char's target by its creation index, and the sounds with their channels
+    private static (List<string> Frames, int Reused) Play(string mode, int seed, double minutes, bool pool)
+    {
+        var runner = Runner(mode, seed, minutes, pool);
+        var world = runner.World;
+        var frames = new List<string>();
+        var blocks = new List<Block>();
+        var chars = new List<Char>();
+        var sb = new StringBuilder();
+        long count = (long)(minutes * 60 / SimRunner.Step);
+        for (long i = 0; i < count && !runner.ReturnedToLobby; i++)
+        {
+            world.Tick(SimRunner.Step);
+            if (i % 10 != 0) continue;
+            sb.Clear();
+            foreach (var o in world.Objects)
+                sb.Append(o.CreationIndex).Append(o.Name).Append(o.Tag).Append(o.ActiveInHierarchy).Append(o.Transform.Position).Append(';');
+            world.FindObjectsOfType(blocks, includeInactive: true);
+            foreach (var b in blocks) sb.Append(b.GameObject.CreationIndex).Append(':').Append(b.Health).Append(b.isDestroyed).Append(b.isFreezed).Append(',');
+            world.FindObjectsOfType(chars, includeInactive: true);
+            foreach (var c in chars) sb.Append(c.AttackedBlock is { } t ? t.GameObject.CreationIndex : -1).Append(c.arrayPos).Append(',');
+            foreach (var r in world.Audio.History) sb.Append(r.Channel).Append(r.Name);
+            frames.Add(Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString()))));
+        }
+        return (frames, BlockPool.For(world).Reused);
+    }
+
+    [Theory]
+    [InlineData("pve", 4)]
+    [InlineData("coop", 9)]
+    public void ABattlePlaysTheSameAsWithEveryBlockNew(string mode, int seed)
+    {
+        var (fresh, none) = Play(mode, seed, 3, pool: false);
+        var (pooled, reused) = Play(mode, seed, 3, pool: true);
+
+        Assert.Equal(0, none);
+        Assert.True(reused > 50, $"only {reused} blocks built again");
+        Assert.Equal(fresh.Count, pooled.Count);
+        for (int i = 0; i < fresh.Count; i++)
+            Assert.True(fresh[i] == pooled[i], $"frame {i * 10} differs");
+    }
+
+    [Fact]
+    public void ABlockBuiltAgainIsTheBlockTheTemplateBuildsNew()
+    {
+        var runner = Runner("coop", 3, 10, pool: true);
+        var world = runner.World;
+        var level = runner.Level!;
+        var pool = BlockPool.For(world);
+        SceneObject? again = null;
+        // a minute of a battle: monsters frozen, infected, hit and passed the line before they went
+        for (int i = 0; i < 3000; i++) world.Tick(SimRunner.Step);
+        for (int i = 0; i < 3000 && again is null; i++)
+        {
+            world.Tick(SimRunner.Step);
+            int before = pool.Reused;
+            var made = level.InstantiateBlock()!.GameObject;
+            if (pool.Reused > before) again = made;
+            else world.Destroy(made);
+        }
+        Assert.NotNull(again);
+        var fresh = world.Instantiate(BlockTemplates.GameBock, Vector3.Zero, level.GameObject);
+        world.Tick(SimRunner.Step);
+
+        SameTree(fresh, again, fresh, again, "GameBock");
+    }
+
+    // Objects and components alike, field by field. References into the tree must point at the same place of
+    // the other tree, references out of it at the same object; a few counters only ever grow (see below).
+    private static void SameTree(SceneObject fresh, SceneObject again, SceneObject freshRoot, SceneObject againRoot, string path)
+    {
+        Assert.True(fresh.Name == again.Name, path);
+        Assert.True(fresh.Tag == again.Tag, path);
+        Assert.True(fresh.ActiveSelf == again.ActiveSelf, path);
+        Assert.True(fresh.Transform.LocalPosition == again.Transform.LocalPosition, path);
+        Assert.True(fresh.Transform.LocalScale == again.Transform.LocalScale, path);
+        Assert.True(fresh.Components.Count == again.Components.Count, $"{path}: components");
+        for (int i = 0; i < fresh.Components.Count; i++)
+        {
+            var (a, b) = (fresh.Components[i], again.Components[i]);
+            Assert.True(a.GetType() == b.GetType(), $"{path}#{i}");
+            for (var t = a.GetType(); t is not null && t != typeof(object); t = t.BaseType)
+            {
+                foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (Counters.Contains(field.Name)) continue;
+                    SameValue(field.GetValue(a), field.GetValue(b), freshRoot, againRoot, $"{path}#{i} {t.Name}.{field.Name}");
+                }
+            }
+        }
+        Assert.True(fresh.Children.Count == again.Children.Count, $"{path}: children");
+        for (int i = 0; i < fresh.Children.Count; i++)
+            SameTree(fresh.Children[i], again.Children[i], freshRoot, againRoot, path + "/" + fresh.Children[i].Name);
+    }
+
+    // the creation order, the sound channel (numbered as players wake) and the counters a renderer follows
+    private static readonly HashSet<string> Counters =
+        ["<RegistrationIndex>k__BackingField", "_channel", "_serial", "<PlayCount>k__BackingField"];
+
+    private static void SameValue(object? a, object? b, SceneObject freshRoot, SceneObject againRoot, string what)
+    {
+        if (a is null || b is null)
+        {
+            Assert.True(a is null && b is null, $"{what}: {a ?? "null"} / {b ?? "null"}");
+            return;
+        }
+        switch (a)
+        {
+            case Delegate d:
+                var e = (Delegate)b;
+                Assert.True(d.Method == e.Method, what);
+                SameValue(d.Target, e.Target, freshRoot, againRoot, what + " (target)");
+                return;
+            case SceneObject or Component or Engine.Transform:
+                Assert.True(Equals(Place(a, freshRoot), Place(b, againRoot)), $"{what}: {a} / {b}");
+                return;
+            case string or ValueType:
+                Assert.True(a.Equals(b), $"{what}: {a} / {b}");
+                return;
+            case BlockParts:
+                return;
+            case ICollection list:
+                Assert.True(list.Count == ((ICollection)b).Count, $"{what}: {list.Count} / {((ICollection)b).Count} entries");
+                return;
+            default:
+                Assert.True(ReferenceEquals(a, b), $"{what}: {a} / {b}");
+                return;
+        }
+    }
+
+    // where a reference points: a path inside the block's tree, or the object itself outside it
+    private static object Place(object x, SceneObject root)
+    {
+        var obj = x switch { SceneObject o => o, Component c => c.GameObject, Engine.Transform t => t.GameObject, _ => null };
+        var path = new StringBuilder();
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            if (o == root)
+            {
+                string kind = x switch { SceneObject => "object", Engine.Transform => "transform", _ => "component " + IndexOf(obj!, (Component)x) };
+                return kind + " " + path;
+            }
+            path.Insert(0, "/" + o.Name);
+        }
+        return x;
+    }
+
+    private static int IndexOf(SceneObject obj, Component c)
+    {
+        for (int i = 0; i < obj.Components.Count; i++)
+            if (obj.Components[i] == c) return i;
+        return -1;
+    }
+}
