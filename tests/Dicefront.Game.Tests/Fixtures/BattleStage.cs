@@ -59,7 +59,7 @@ public sealed class BattleStage
         if (launch is { DailyTaskId: not 0 }) Prefs.SetInt(PrefsKeys.CurrentTaskID, launch.DailyTaskId);
 
         // a finished tutorial unless a test asks for one
-        Prefs.SetInt("TutorialEnd", 1);
+        Prefs.SetInt(PrefsKeys.TutorialEnd, 1);
         prefs?.Invoke(Prefs);
 
         World.Scenes.Register(SceneNames.Lobby, _ => { });
@@ -84,7 +84,7 @@ public sealed class BattleStage
     /// <summary>Preferences that put <paramref name="kinds"/> into the five squad places, repeated in turn.</summary>
     public static Action<PlayerPrefsSafe> Squad(params string[] kinds) => p =>
     {
-        for (int i = 0; i < 5; i++) p.SetInt("squad_" + i, CharsClasses.GetCharIDFromName(kinds[i % kinds.Length]));
+        for (int i = 0; i < PrefsKeys.SquadSize; i++) p.SetInt(PrefsKeys.Squad(i), CharsClasses.GetCharIDFromName(kinds[i % kinds.Length]));
     };
 
     /// <summary>Builds "Battle" and runs its first frame, in which the controller starts the battle.</summary>
