@@ -164,15 +164,29 @@ public static class LobbyWindowsBuilder
 
     internal static void BuildPatchNotes(World world, SceneObject parent)
     {
-        var (window, panel) = Window(parent, "PathNoteWindow", new(920, 760));
+        // one row per note under the title, from the top, and the window as tall as its rows
+        const float Top = 190f, Row = 130f, Gap = 14f, Bottom = 190f;
+        (string Lang, string Key)[] panels = [("English", "PatchNotes/English"), ("Russian", "PatchNotes/Russian"), ("Korean", "PatchNotes/Korean")];
+        var loc = world.Services.TryGet<ILocalization>();
+        var notesOf = panels.Select(x => Notes(loc?.Get(x.Key) ?? x.Key)).ToArray();
+        var rows = Math.Max(1, notesOf.Max(n => n.Length));
+        var height = Top + rows * Row + (rows - 1) * Gap + Bottom;
+        var (window, panel) = Window(parent, "PathNoteWindow", new(920, height));
         Title(panel, "Patch notes");
         CloseButton(panel, window);
+        if (world.Services.TryGet<IApplication>()?.Version is { Length: > 0 } version)
+            Ui.Label(panel, "Version", null, "v" + version, 30, Ui.MutedText, new(0.5f, 1f), new(0, -128), new(600, 44), bold: true);
         var notes = new PathNoteController { PathNoteWindow = window };
-        (string Lang, string Key)[] panels = [("English", "PatchNotes/English"), ("Russian", "PatchNotes/Russian"), ("Korean", "PatchNotes/Korean")];
-        foreach (var (lang, key) in panels)
+        for (int k = 0; k < panels.Length; k++)
         {
-            var p = Ui.Rect(panel, "PathNote_" + lang, new(0.5f, 0.5f), new(0, -50), new(820, 560));
-            Ui.AddLabel(p, key, key, 36, Ui.TextColor, TextAlign.Left);
+            var lang = panels[k].Lang;
+            var p = Ui.Rect(panel, "PathNote_" + lang, new(0.5f, 1f), new(0, -Top - (height - Top - Bottom) / 2f), new(840, height - Top - Bottom));
+            for (int i = 0; i < notesOf[k].Length; i++)
+            {
+                var row = Ui.Image(p, "Note_" + (i + 1), "card", new Color(0.07f, 0.08f, 0.16f, 0.75f), new(0.5f, 1f), new(0, -Row / 2f - i * (Row + Gap)), new(840, Row)).GameObject;
+                Ui.Image(row, "Mark", "star", Ui.Gold, new(0f, 0.5f), new(50, 0), new(42, 42), ImageType.Simple);
+                Ui.Label(row, "Text", null, notesOf[k][i], 34, Ui.TextColor, new(0f, 0.5f), new(100 + 360, 0), new(720, Row - 16), TextAlign.Left);
+            }
             p.SetActive(false);
             switch (lang)
             {
@@ -181,6 +195,14 @@ public static class LobbyWindowsBuilder
                 default: notes.PathNoteKor = p; break;
             }
         }
+        Ui.Button(panel, "BtnOk", "OK", "OK", Ui.ButtonGreen, new(0.5f, 0f), new(0, 95), new(360, 110), window.HideWindow, 48);
         world.CreateObject("PathNoteController").AddComponent(notes);
     }
+
+    // the notes are one text with a line per note, each opened by a bullet the rows draw themselves
+    private static string[] Notes(string text) =>
+        text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(n => n.TrimStart('•').TrimStart())
+            .Where(n => n.Length > 0)
+            .ToArray();
 }

@@ -150,6 +150,36 @@ public class TutorialAndSettingsTests
         Assert.Equal(1, app.Quits);
     }
 
+    [Theory]
+    [InlineData("English")]
+    [InlineData("Russian")]
+    [InlineData("Korean")]
+    public void ThePatchNotesShowOneRowPerNoteFromJustUnderTheTitleAndCloseWithOk(string language)
+    {
+        var f = new LobbyFixture(language: language);
+        f.World.Services.Set<IApplication>(new QuitCounter());
+        f.Open();
+        var window = f.Object("PathNoteWindow");
+        Assert.True(window.GetComponent<Windows>()!.IsOpen);
+        Rect RectOf(SceneObject o) => o.GetComponent<RectTransform>()!.CanvasRect;
+        var panel = window.FindChild("Panel")!;
+        var notes = f.Object("PathNote_" + language);
+        Assert.True(notes.ActiveInHierarchy);
+
+        var expected = f.Localization.Get("PatchNotes/" + language).Split('\n').Select(n => n.TrimStart('•', ' ')).ToArray();
+        Assert.Equal(4, expected.Length);
+        var rows = expected.Select((_, i) => notes.FindChild("Note_" + (i + 1))!).ToArray();
+        Assert.Equal(expected, rows.Select(r => r.FindChild("Text")!.GetComponent<Label>()!.Text));
+        // no empty band: the first note sits under the title, each follows the one before, the button ends the window
+        Assert.InRange(RectOf(panel.FindChild("Title")!).Y - RectOf(rows[0]).YMax, 0f, 120f);
+        for (int i = 1; i < rows.Length; i++) Assert.InRange(RectOf(rows[i - 1]).Y - RectOf(rows[i]).YMax, 0f, 30f);
+        Assert.InRange(RectOf(rows[^1]).Y - RectOf(panel).Y, 0f, 220f);
+
+        f.Click(panel.FindChild("BtnOk")!);
+        f.Run(0.5f);
+        Assert.False(window.GetComponent<Windows>()!.IsOpen);
+    }
+
     private sealed class QuitCounter : IApplication
     {
         public int Quits;
