@@ -15,7 +15,8 @@ namespace Dicefront.Game.Tests.Fixtures;
 /// (<see cref="GameWorld.Create"/> with a <see cref="BattleLaunch"/>): a seeded world, an in-memory
 /// preferences store, the real localization table and fakes that record what the battle asked of the
 /// platform. Set-up steps chain: <c>BattleStage.Start(BattleMode.Coop, seed: 5).WithoutOpponent().EmptyBoard()</c>;
-/// then a test places chars and blocks, runs time and reads the purses and the results.
+/// then a test places chars and blocks, runs time and reads the purses (<c>Level.Player</c>, <c>Level.Enemy</c>),
+/// the results and what the battle left for the lobby (<see cref="Pending"/>).
 /// </summary>
 public sealed class BattleStage
 {
