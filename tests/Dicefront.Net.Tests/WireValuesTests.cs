@@ -22,6 +22,11 @@ public class WireValuesTests
         r.EndOfMessage();
         Assert.Equal(value?.GetType(), back?.GetType());
         Assert.Equal(value, back);
+
+        // the server's check passes over exactly the bytes the reader took
+        var skipped = new WireReader(w.ToArray());
+        WireValues.Skip(skipped, 1);
+        skipped.EndOfMessage();
     }
 
     [Theory]
@@ -32,9 +37,15 @@ public class WireValuesTests
     [InlineData(new byte[] { 5, 0xFF, 0x7F }, "outside")]
     [InlineData(new byte[] { 7, 1, 0, 7, 0, 0 }, "unknown value kind")]
     [InlineData(new byte[] { 5, 2, 0, 0xC3, 0x28 }, "not UTF-8")]
+    [InlineData(new byte[] { 5, 3, 0, 0xED, 0xA0, 0x80 }, "not UTF-8")]
+    [InlineData(new byte[] { 6, 0, 0, 0x80, 0x3F, 0, 0, 0x80, 0x7F }, "not finite")]
+    [InlineData(new byte[] { 7, 65, 0 }, "outside")]
     public void MalformedValuesAreRefused(byte[] bytes, string reason)
     {
         var e = Assert.Throws<WireFormatException>(() => WireValues.Read(new WireReader(bytes)));
+        Assert.Contains(reason, e.Message);
+        // what the server relays unread is held to the same rules
+        e = Assert.Throws<WireFormatException>(() => WireValues.Skip(new WireReader(bytes), 1));
         Assert.Contains(reason, e.Message);
     }
 

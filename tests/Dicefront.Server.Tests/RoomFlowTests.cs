@@ -222,4 +222,34 @@ public class RoomFlowTests
         Assert.Equal(RoomService.MaxActor, last.LocalActor);
         Assert.Equal(3, new[] { first.LocalActor, last.LocalActor, wrapped.LocalActor }.Distinct().Count());
     }
+
+    [Fact]
+    public async Task AFullServerRefusesWithAClearReasonAndTakesPlayersAgainWhenOneLeaves()
+    {
+        await using var server = await LoopbackServer.StartAsync(o => o.MaxPeers = 2);
+        var (a, _) = server.Connected("Player_1");
+        var (b, _) = server.Connected("Player_2");
+        var (c, _) = server.NewClient("Player_3");
+        string? cause = null;
+        c.Disconnected += t => cause = t;
+        c.ConnectUsingSettings();
+        server.RunUntil(() => cause is not null, 20, "the third player refused");
+        Assert.Equal(DisconnectCause.ServerFull, c.LastDisconnectCode);
+        Assert.Contains("full", cause);
+        Assert.False(c.IsConnected);
+
+        a.Disconnect();
+        server.RunUntil(() => server.Service.Stats.Peers == 1, 20, "the first player gone");
+        var (d, _) = server.Connected("Player_4");
+        Assert.True(b.IsConnected);
+        Assert.NotEqual(b.LocalActor, d.LocalActor);
+    }
+
+    [Fact]
+    public async Task MorePlayersThanActorNumbersCannotBeConfigured()
+    {
+        var o = new Dicefront.Server.Hosting.ServerOptions { Port = 0, MaxPeers = ProtocolLimits.MaxActor + 1 };
+        var service = new RoomService(o, _ => { });
+        await Assert.ThrowsAsync<InvalidOperationException>(() => service.StartAsync(CancellationToken.None));
+    }
 }

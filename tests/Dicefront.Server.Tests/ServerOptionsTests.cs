@@ -22,6 +22,7 @@ public class ServerOptionsTests
     [InlineData("--port", "70000", "0 to 65535")]
     [InlineData("--port", "abc", "whole number")]
     [InlineData("--send-rate", "5", "10 to 20")]
+    [InlineData("--max-peers", "5000", "2 to 2146")]
     [InlineData("--bind", "localhost:1", "IP address")]
     [InlineData("stray", null, "unknown argument")]
     [InlineData("--port", null, "needs a value")]

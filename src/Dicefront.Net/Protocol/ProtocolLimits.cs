@@ -20,6 +20,12 @@ public static class ProtocolLimits
     /// <summary>A view id carries its owner: actor × this + a running number.</summary>
     public const int ViewIdsPerActor = 1_000_000;
 
+    /// <summary>
+    /// The highest actor number, so that every view id of every actor fits an int. A server holds at most
+    /// this many players at once.
+    /// </summary>
+    public const int MaxActor = int.MaxValue / ViewIdsPerActor - 1;
+
     /// <summary>No single message is larger.</summary>
     public const int MaxMessageBytes = 16 * 1024;
 

@@ -87,6 +87,15 @@ public sealed class WireReader
 
     public byte[] ReadBytes(int maxBytes) => Take(ReadCount(maxBytes)).ToArray();
 
+    /// <summary>Passes over <paramref name="n"/> bytes.</summary>
+    public void Skip(int n) => Take(n);
+
+    /// <summary>Passes over a text after the same checks as <see cref="ReadString"/>, without building it.</summary>
+    public void SkipString(int maxBytes)
+    {
+        if (!System.Text.Unicode.Utf8.IsValid(Take(ReadCount(maxBytes)))) throw new WireFormatException("text is not UTF-8");
+    }
+
     /// <summary>Refuses trailing bytes, so two messages cannot be smuggled into one.</summary>
     public void EndOfMessage()
     {

@@ -80,9 +80,33 @@ public static class WireValues
         }
     }
 
-    /// <summary>Reads and drops a value block, refusing what a receiver could not read: the server checks what it relays.</summary>
+    /// <summary>
+    /// Checks and passes over a value block, refusing exactly what <see cref="Read(WireReader)"/> refuses: the
+    /// server checks what it relays without building the values (no boxing on the relay path).
+    /// </summary>
     public static void Skip(WireReader r, int count)
     {
-        for (var i = 0; i < count; i++) Read(r);
+        for (var i = 0; i < count; i++) Skip(r, allowArray: true);
+    }
+
+    private static void Skip(WireReader r, bool allowArray)
+    {
+        var kind = (WireKind)r.ReadByte();
+        switch (kind)
+        {
+            case WireKind.Null: return;
+            case WireKind.Int: r.Skip(4); return;
+            case WireKind.Float: r.ReadFloat(); return;
+            case WireKind.Bool: r.ReadBool(); return;
+            case WireKind.Byte: r.Skip(1); return;
+            case WireKind.Text: r.SkipString(ProtocolLimits.MaxTextBytes); return;
+            case WireKind.Vector2: r.ReadFloat(); r.ReadFloat(); return;
+            case WireKind.Array when allowArray:
+                var n = r.ReadCount(ProtocolLimits.MaxArrayLength);
+                for (var i = 0; i < n; i++) Skip(r, allowArray: false);
+                return;
+            default:
+                throw new WireFormatException($"unknown value kind {(byte)kind}");
+        }
     }
 }

@@ -35,7 +35,11 @@ public sealed class ServerOptions
     /// <summary>Bytes one peer may send per second before it is disconnected as a flood.</summary>
     public int MaxBytesPerSecond { get; set; } = 256 * 1024;
 
-    public int MaxPeers { get; set; } = 5000;
+    /// <summary>
+    /// Players connected at once. Each holds an actor number of its own, so the most a server can take is
+    /// <see cref="Dicefront.Net.Protocol.ProtocolLimits.MaxActor"/>, which is also the default.
+    /// </summary>
+    public int MaxPeers { get; set; } = Dicefront.Net.Protocol.ProtocolLimits.MaxActor;
 
     /// <summary>Networked objects one player may hold in a room.</summary>
     public int MaxObjectsPerPlayer { get; set; } = 256;
@@ -60,7 +64,7 @@ public sealed class ServerOptions
           --send-rate N           state streams per second, 10 to 20 (default 10)
           --game-version V        refuse clients of another game version (default: any)
           --max-rate N            messages per second one peer may send (default 400)
-          --max-peers N           connections the room service accepts (default 5000)
+          --max-peers N           players connected at once, 2 to 2146 (default 2146, one actor number each)
           --data DIR              folder of the embedded SQLite storage (default: the user's data folder, Dicefront/server)
           --db "Host=...;Database=..."  store in PostgreSQL instead (several processes may share it)
           --message-rate N        inbox notices one player may send a minute (default 30)
@@ -105,7 +109,7 @@ public sealed class ServerOptions
                     case "--send-rate": o.SendRate = Int(10, 20); break;
                     case "--game-version": o.RequiredGameVersion = Next(); break;
                     case "--max-rate": o.MaxMessagesPerSecond = Int(10, 100_000); break;
-                    case "--max-peers": o.MaxPeers = Int(2, 100_000); break;
+                    case "--max-peers": o.MaxPeers = Int(2, Dicefront.Net.Protocol.ProtocolLimits.MaxActor); break;
                     case "--no-rooms": o.Disabled.Add("rooms"); break;
                     case "--no-http": o.Disabled.Add("http"); break;
                     case "--help" or "-h": return (null, null);

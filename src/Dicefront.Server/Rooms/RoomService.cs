@@ -31,11 +31,13 @@ public sealed class RoomService : IServerService, INetEventListener
     private readonly HashSet<Room> _rooms = new();
     private readonly ConnectTicketSigner _tickets;
     private readonly WireWriter _out = new(1024);
-    private NetManager? _net;
+    private RoomNetManager? _net;
+    private Thread? _loop;
+    private volatile bool _stopping;
     private int _nextActor = 1;
 
-    /// <summary>The highest actor number: view ids (actor × <see cref="ProtocolLimits.ViewIdsPerActor"/> + n) must fit an int.</summary>
-    internal const int MaxActor = int.MaxValue / ProtocolLimits.ViewIdsPerActor - 1;
+    /// <summary>The highest actor number; no two connected players share one.</summary>
+    internal const int MaxActor = ProtocolLimits.MaxActor;
 
     /// <summary>The actor number the next connection is offered first.</summary>
     internal int NextActor { set { lock (_gate) _nextActor = value; } }
@@ -68,21 +70,29 @@ public sealed class RoomService : IServerService, INetEventListener
 
     public Task StartAsync(CancellationToken cancellation)
     {
-        _net = new NetManager(this, _layer)
+        if (_options.MaxPeers is < 1 or > ProtocolLimits.MaxActor)
+            throw new InvalidOperationException($"MaxPeers {_options.MaxPeers} is outside 1..{ProtocolLimits.MaxActor}, the actor numbers a server has");
+        var v6Bind = _options.BindAddress.AddressFamily == AddressFamily.InterNetworkV6;
+        _net = new RoomNetManager(this, _layer)
         {
             AutoRecycle = true,
             UnconnectedMessagesEnabled = true,
-            // callbacks run on the socket thread; _gate keeps the room state single-threaded
-            UnsyncedEvents = true,
             DisconnectTimeout = _options.DisconnectTimeoutSeconds * 1000,
             MaxFragmentsCount = ProtocolLimits.MaxFragments,
-            IPv6Enabled = _options.BindAddress.AddressFamily == AddressFamily.InterNetworkV6,
+            IPv6Enabled = v6Bind,
         };
-        var v6 = _options.BindAddress.AddressFamily == AddressFamily.InterNetworkV6 ? _options.BindAddress : IPAddress.IPv6Any;
-        var v4 = _options.BindAddress.AddressFamily == AddressFamily.InterNetwork ? _options.BindAddress : IPAddress.Any;
-        if (!_net.Start(v4, v6, _options.Port))
+        // the library always opens an IPv4 socket too: it listens no wider than the address asked for
+        var v6 = v6Bind ? _options.BindAddress : IPAddress.IPv6Any;
+        var v4 = !v6Bind ? _options.BindAddress : _options.BindAddress.Equals(IPAddress.IPv6Any) ? IPAddress.Any : IPAddress.Loopback;
+        if (!_net.Start(v4, v6, _options.Port, manualMode: true))
             throw new PortInUseException($"UDP port {_options.Port} is not free");
         if (_options.Port == 0) _options.Port = _net.LocalPort;
+        // one thread both reads and sends: room for the datagrams of a moment when it is not scheduled
+        _net.GrowReceiveBuffer(ReceiveBufferBytes);
+        _stopping = false;
+        var net = _net;
+        _loop = new Thread(() => Loop(net, v6Bind)) { IsBackground = true, Name = "rooms" };
+        _loop.Start();
         _log($"rooms listening on udp {_options.BindAddress}:{_net.LocalPort}, streams at {_options.SendRate} Hz");
         return Task.CompletedTask;
     }
@@ -91,6 +101,9 @@ public sealed class RoomService : IServerService, INetEventListener
     {
         var net = _net;
         if (net is null) return Task.CompletedTask;
+        _stopping = true;
+        _loop?.Join();
+        _loop = null;
         lock (_gate)
         {
             net.DisconnectAll(DisconnectData(DisconnectCause.ServerShutdown, "server is shutting down"));
@@ -99,6 +112,52 @@ public sealed class RoomService : IServerService, INetEventListener
         _net = null;
         return Task.CompletedTask;
     }
+
+    /// <summary>
+    /// The service's one thread: waits for datagrams, handles every one that has arrived, then sends all
+    /// they caused in one pass over the peers. The relay path has no hand-over between threads, and a
+    /// batch of messages shares one pass instead of a pass each.
+    /// </summary>
+    private void Loop(RoomNetManager net, bool dualStack)
+    {
+        var last = Stopwatch.GetTimestamp();
+        while (!_stopping)
+        {
+            try
+            {
+                // the IPv6 socket is the library's own: with one, the wait is kept short so its datagrams are not late
+                net.WaitForData(dualStack ? DualStackWaitMicros : net.ConnectedPeersCount == 0 ? NoPeersWaitMicros : IdleWaitMicros);
+                net.PollEvents();
+                var now = Stopwatch.GetTimestamp();
+                var ms = (now - last) * 1000.0 / Stopwatch.Frequency;
+                // a batch of bare acknowledgements asks for nothing to be sent; the timers still run often
+                if (_passWanted || ms >= TimerPassMs)
+                {
+                    _passWanted = false;
+                    net.ManualUpdate((float)ms);
+                    last = now;
+                }
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                _log($"room loop error: {e}");
+            }
+        }
+    }
+
+    /// <summary>Longest wait for a datagram before the timers (resends, pings, time-outs) run anyway.</summary>
+    private const int IdleWaitMicros = 2000;
+    private const int NoPeersWaitMicros = 15_000;
+    private const int DualStackWaitMicros = 250;
+    private const double TimerPassMs = 2;
+    private const int ReceiveBufferBytes = 4 << 20;
+
+    /// <summary>A handler queued a message, or a message arrived that the library must acknowledge.</summary>
+    private bool _passWanted;
 
     // ---- connection ----
 
@@ -162,7 +221,7 @@ public sealed class RoomService : IServerService, INetEventListener
         {
             if (_sessions.Count >= _options.MaxPeers || !TryTakeActor(out var actor))
             {
-                Reject(request, DisconnectCause.ServerFull, "the server is full");
+                Reject(request, DisconnectCause.ServerFull, $"the server is full ({_options.MaxPeers} players)");
                 return;
             }
             var peer = request.Accept();
@@ -181,7 +240,6 @@ public sealed class RoomService : IServerService, INetEventListener
             _out.Byte((byte)_options.SendRate);
             _out.String(session.Nickname, ProtocolLimits.MaxNicknameBytes);
             SendTo(session);
-            Flush();
         }
     }
 
@@ -226,7 +284,6 @@ public sealed class RoomService : IServerService, INetEventListener
             if (!_sessions.TryGetValue(peer.Id, out var session) || session.Peer != peer) return;
             RemoveSession(session);
             if (session.Room is not null) Leave(session, notifyLeaver: false);
-            Flush();
         }
     }
 
@@ -240,6 +297,7 @@ public sealed class RoomService : IServerService, INetEventListener
 
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
+        _passWanted = true;
         Interlocked.Increment(ref _messagesIn);
         Interlocked.Add(ref _bytesIn, reader.AvailableBytes);
         lock (_gate)
@@ -269,7 +327,6 @@ public sealed class RoomService : IServerService, INetEventListener
                 _log($"error handling a message of {session.Nickname}: {e}");
                 Violation(session, "internal error");
             }
-            Flush();
         }
     }
 
@@ -555,6 +612,7 @@ public sealed class RoomService : IServerService, INetEventListener
     {
         s.Peer.Send(_out.Buffer, 0, _out.Length, Channel, DeliveryMethod.ReliableOrdered);
         Interlocked.Increment(ref _messagesOut);
+        _passWanted = true;
     }
 
     private void SendToRoom(Room room, Session? except)
@@ -563,8 +621,24 @@ public sealed class RoomService : IServerService, INetEventListener
             if (p != except) SendTo(p);
     }
 
-    // without this the packets wait for LiteNetLib's next update tick (about 12 ms on loopback)
-    private void Flush() => _net?.TriggerUpdate();
+}
+
+/// <summary>A manager driven by the service's own loop, which waits on its socket.</summary>
+internal sealed class RoomNetManager(INetEventListener listener, PacketLayerBase? layer) : NetManager(listener, layer)
+{
+    /// <summary>Returns when a datagram is waiting on the IPv4 socket, or after <paramref name="micros"/>.</summary>
+    public void WaitForData(int micros)
+    {
+        var s = _udpSocketv4;
+        if (s is null) throw new ObjectDisposedException(nameof(RoomNetManager));
+        if (s.Available == 0) s.Poll(micros, SelectMode.SelectRead);
+    }
+
+    /// <summary>Asks the system for a larger receive buffer (it caps the size at its own limit).</summary>
+    public void GrowReceiveBuffer(int bytes)
+    {
+        if (_udpSocketv4 is { } s && s.ReceiveBufferSize < bytes) s.ReceiveBufferSize = bytes;
+    }
 }
 
 public sealed record RoomStats(int Peers, int Rooms, int FullRooms, long MessagesIn, long MessagesOut, long BytesIn, long Dropped);
