@@ -34,49 +34,13 @@ public static class Program
         }
     }
 
-    private sealed class Workers : IDisposable
-    {
-        private readonly List<Thread> _threads = new();
-        private volatile bool _running = true;
-
-        public Workers(IReadOnlyList<SyntheticClient> clients, int count)
-        {
-            for (var t = 0; t < count; t++)
-            {
-                var mine = clients.Where((_, i) => i % count == t).ToArray();
-                var thread = new Thread(() =>
-                {
-                    var sw = Stopwatch.StartNew();
-                    var last = 0.0;
-                    while (_running)
-                    {
-                        var now = sw.Elapsed.TotalMilliseconds;
-                        var dt = (float)(now - last);
-                        last = now;
-                        foreach (var c in mine) c.Update(dt);
-                        Thread.Sleep(1);
-                    }
-                })
-                { IsBackground = true, Name = "load " + t };
-                _threads.Add(thread);
-                thread.Start();
-            }
-        }
-
-        public void Dispose()
-        {
-            _running = false;
-            foreach (var t in _threads) t.Join();
-        }
-    }
-
     private static int Rooms(Options o)
     {
         var clock = Stopwatch.StartNew();
         var latency = new LatencyRecorder();
         var endpoint = new IPEndPoint(IPAddress.Loopback, o.Port);
         var clients = Enumerable.Range(0, o.Pairs * 2).Select(i => new SyntheticClient(endpoint, "Load_" + i, clock, latency, o.Rate)).ToList();
-        using (var workers = new Workers(clients, o.Threads))
+        using (var workers = new ClientLoop(clients, o.Threads))
         {
             // players arrive over a few seconds, as they would
             var ramp = Math.Max(1.0, o.Pairs / 400.0);
@@ -110,6 +74,7 @@ public static class Program
                     $"\n  server CPU          {(cpu1 - cpu0) / window:0.00} cores\n" +
                     $"  server memory       {ServerProcess.RssMegabytes(o.ServerPid):0} MB resident");
             Console.WriteLine(report);
+            ReportStragglers(clients);
         }
         foreach (var c in clients) c.Stop();
         return 0;
@@ -122,7 +87,7 @@ public static class Program
         var endpoint = new IPEndPoint(IPAddress.Loopback, o.Port);
         var clients = Enumerable.Range(0, o.Players).Select(i => new SyntheticClient(endpoint, "Match_" + i, clock, latency, o.Rate) { Streaming = false }).ToList();
         double lastArrival;
-        using (var workers = new Workers(clients, o.Threads))
+        using (var workers = new ClientLoop(clients, o.Threads))
         {
             var start = clock.Elapsed.TotalSeconds;
             for (var i = 0; i < clients.Count; i++)
@@ -141,9 +106,17 @@ public static class Program
                 $"  paired              {paired.Count} of {clients.Count} (failed {clients.Count(c => c.Failed)})\n" +
                 $"  last pairing        {lastPaired - lastArrival:0.000} s after the last arrival, {lastPaired - start:0.000} s after the first\n" +
                 $"  arrival to room of two  p50 {Q(waits, 0.5) * 1000:0.0} ms, p99 {Q(waits, 0.99) * 1000:0.0} ms"));
+            ReportStragglers(clients);
         }
         foreach (var c in clients) c.Stop();
         return 0;
+    }
+
+    /// <summary>Counts the clients that never reached a room of two, by where they stand.</summary>
+    private static void ReportStragglers(List<SyntheticClient> clients)
+    {
+        foreach (var g in clients.Where(c => c.PairedAt < 0 || c.Failed).GroupBy(c => c.Stage).OrderByDescending(g => g.Count()))
+            Console.WriteLine($"  not in a room of two: {g.Count()} {g.Key}");
     }
 
     private static double Q(List<double> sorted, double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
@@ -233,7 +206,7 @@ public sealed class ServerProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { dll, "--port", port.ToString(CultureInfo.InvariantCulture), "--no-http", "--max-peers", "10000", "--ticket-secret", "load-test" })
+        foreach (var a in new[] { dll, "--port", port.ToString(CultureInfo.InvariantCulture), "--no-http", "--ticket-secret", "load-test" })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("the server did not start");
         var ready = new ManualResetEventSlim();

@@ -9,13 +9,16 @@ namespace Dicefront.LoadTest;
 
 /// <summary>
 /// A client that speaks the room protocol without a game: gets a ticket, connects, joins a random room and,
-/// once the room holds two, creates one object and streams it at the asked rate. Every stream carries its
-/// send time, so the receiver measures the relay's latency. Driven by <see cref="Update"/> on a worker thread.
+/// once the room holds two, creates its objects and streams them at the asked rate. Every stream carries its
+/// send time on the machine's monotonic clock, so the receiver (in this process or another) measures the
+/// relay's latency. The manager runs without threads of its own: a <see cref="ClientLoop"/> waits on the
+/// sockets of many clients at once and drives them, so two thousand clients cost a few threads, not four
+/// thousand, and the figures measure the server rather than the tool.
 /// </summary>
 public sealed class SyntheticClient : INetEventListener
 {
     public const int ViewsPerMessage = 4;
-    private readonly NetManager _net;
+    private readonly ManualNetManager _net;
     private readonly IPEndPoint _server;
     private readonly string _nick;
     private readonly WireWriter _out = new(512);
@@ -37,16 +40,19 @@ public sealed class SyntheticClient : INetEventListener
         _clock = clock;
         _latency = latency;
         _period = 1.0 / rate;
-        _net = new NetManager(this) { UnconnectedMessagesEnabled = true, UnsyncedEvents = true, AutoRecycle = true, DisconnectTimeout = 10000, IPv6Enabled = false, UpdateTime = UpdateMs };
+        _net = new ManualNetManager(this) { UnconnectedMessagesEnabled = true, AutoRecycle = true, DisconnectTimeout = 10000, IPv6Enabled = false };
     }
+
+    /// <summary>The client's UDP socket once it runs, for the loop's wait.</summary>
+    public Socket? Socket => _running ? _net.Socket : null;
 
     public bool Streaming { get; set; } = true;
 
     /// <summary>
-    /// Milliseconds between a client's own housekeeping passes. Sends go out at once (TriggerUpdate); a long
-    /// pass keeps two thousand clients in one process from waking the machine tens of thousands of times a second.
+    /// Milliseconds between a client's housekeeping passes (pings, resends, time-outs). What a client sends or
+    /// acknowledges goes out in the same pass of the loop; this is only for the quiet clients.
     /// </summary>
-    public static int UpdateMs { get; set; } = 15;
+    public static int UpdateMs { get; set; } = 10;
     public double ConnectStartedAt { get; private set; } = -1;
     /// <summary>Seconds on the shared clock when the room first held two players; -1 before.</summary>
     public double PairedAt { get; private set; } = -1;
@@ -57,7 +63,7 @@ public sealed class SyntheticClient : INetEventListener
 
     private volatile bool _startAsked;
 
-    /// <summary>Asks the worker thread that drives this client to start it (the manager is not thread-safe).</summary>
+    /// <summary>Asks the loop that drives this client to start it (the manager is not thread-safe).</summary>
     public void Start()
     {
         ConnectStartedAt = _clock.Elapsed.TotalSeconds;
@@ -65,29 +71,60 @@ public sealed class SyntheticClient : INetEventListener
     }
 
     private bool _running;
+    private bool _dirty;
+    private long _lastUpdate;
 
     private void StartNow()
     {
         _running = true;
-        _net.Start();
+        _net.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0, manualMode: true);
+        _lastUpdate = Stopwatch.GetTimestamp();
+        AskTicket();
+    }
+
+    // a datagram can be lost even on loopback (a full socket buffer): ask again, as the game's client does
+    private const int TicketAttempts = 3;
+    private const double TicketTimeoutSeconds = 2;
+    private int _ticketTries;
+    private double _ticketAskedAt;
+
+    private void AskTicket()
+    {
+        _ticketTries++;
+        _ticketAskedAt = _clock.Elapsed.TotalSeconds;
         _net.SendUnconnectedMessage(new TicketRequest(ProtocolLimits.ProtocolVersion, "load", _nick).ToBytes(), _server);
     }
 
+    /// <summary>Where a client that is not (yet) in a room of two stands, for the report.</summary>
+    public string Stage =>
+        Failed ? "failed: " + FailReason
+        : !_running ? "not started"
+        : _peer is null ? "no ticket"
+        : _actor == 0 ? "connecting"
+        : _players == 0 ? "joining"
+        : _players < 2 ? "waiting for an opponent"
+        : "in a room of two";
+
     public bool Started => ConnectStartedAt >= 0;
 
-    public void Update(float elapsedMs)
+    /// <summary>One pass of the loop: starts the client when asked, sends a stream when one is due.</summary>
+    public void Tick()
     {
         if (!_startAsked) return;
         if (!_running) StartNow();
+        if (_peer is null && !Failed && _clock.Elapsed.TotalSeconds - _ticketAskedAt > TicketTimeoutSeconds)
+        {
+            if (_ticketTries < TicketAttempts) AskTicket();
+            else Fail("no ticket");
+        }
         if (!Streaming || !_created || _players < 2 || _peer is null) return;
-        // _created is set on the network thread after the objects were created: streams follow them
         var now = _clock.Elapsed.TotalSeconds;
         if (now < _nextStream) return;
         _nextStream = now + _period;
         _out.Reset();
         _out.Byte((byte)MessageType.Streams);
         _out.Count(ViewsPerMessage);
-        var micros = (int)(_clock.Elapsed.Ticks / 10);
+        var micros = MonotonicMicros();
         for (var v = 0; v < ViewsPerMessage; v++)
         {
             _out.Int(_actor * ProtocolLimits.ViewIdsPerActor + 1 + v);
@@ -102,17 +139,41 @@ public sealed class SyntheticClient : INetEventListener
         Send();
     }
 
+    /// <summary>Reads what arrived on the socket; the handlers run here, on the loop's thread.</summary>
+    public void Receive()
+    {
+        if (!_running) return;
+        _net.PollEvents();
+        _dirty = true; // acknowledgements go out in this pass
+    }
+
+    /// <summary>Sends what is queued, and runs the manager's timers when their time has come.</summary>
+    public void Flush(long now)
+    {
+        if (!_running) return;
+        var ms = (now - _lastUpdate) * 1000.0 / Stopwatch.Frequency;
+        if (!_dirty && ms < UpdateMs) return;
+        _dirty = false;
+        _lastUpdate = now;
+        _net.ManualUpdate((float)ms);
+    }
+
+    /// <summary>Microseconds on the machine-wide monotonic clock, cut to an int: differences survive the wrap.</summary>
+    public static int MonotonicMicros() => unchecked((int)(long)(Stopwatch.GetTimestamp() * (1_000_000.0 / Stopwatch.Frequency)));
+
     private void Send() => Send(_out);
 
     private void Send(WireWriter w)
     {
         _peer!.Send(w.Buffer, 0, w.Length, 0, DeliveryMethod.ReliableOrdered);
         Interlocked.Increment(ref Sent);
-        _net.TriggerUpdate();
+        _dirty = true;
     }
 
     public void Stop()
     {
+        if (!_running) return;
+        _running = false;
         _peer?.Disconnect();
         _net.Stop();
     }
@@ -120,7 +181,7 @@ public sealed class SyntheticClient : INetEventListener
     public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
         var reply = TicketReply.Read(new WireReader(reader.RawData, reader.Position, reader.AvailableBytes));
-        if (reply is null) return;
+        if (reply is null || _peer is not null) return;
         if (reply.Status != TicketStatus.Granted) { Fail("ticket refused"); return; }
         var data = new WireWriter(128);
         new ConnectData(ProtocolLimits.ProtocolVersion, "load", _nick, reply.Ticket).Write(data);
@@ -164,8 +225,7 @@ public sealed class SyntheticClient : INetEventListener
                     r.ReadInt();
                     r.ReadByte();
                     var sentMicros = (int)WireValues.Read(r)!;
-                    var nowMicros = (int)(_clock.Elapsed.Ticks / 10);
-                    _latency.Add(nowMicros - sentMicros);
+                    _latency.Add(unchecked(MonotonicMicros() - sentMicros));
                     Interlocked.Increment(ref Received);
                     break;
                 }
@@ -201,6 +261,78 @@ public sealed class SyntheticClient : INetEventListener
     public void OnMessageDelivered(NetPeer peer, object? userData) { }
     public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
     public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+}
+
+/// <summary>A manager that lends its socket to the loop, which waits on many at once.</summary>
+internal sealed class ManualNetManager(INetEventListener listener) : NetManager(listener)
+{
+    public Socket? Socket => _udpSocketv4;
+}
+
+/// <summary>
+/// One thread that drives many clients: waits until one of their sockets has data (or a millisecond has
+/// passed), lets those clients read, sends what any of them queued, and runs their timers.
+/// </summary>
+public sealed class ClientLoop : IDisposable
+{
+    private readonly List<Thread> _threads = new();
+    private volatile bool _running = true;
+
+    public ClientLoop(IReadOnlyList<SyntheticClient> clients, int threads)
+    {
+        for (var t = 0; t < threads; t++)
+        {
+            var mine = clients.Where((_, i) => i % threads == t).ToArray();
+            var thread = new Thread(() => Run(mine)) { IsBackground = true, Name = "load " + t };
+            _threads.Add(thread);
+            thread.Start();
+        }
+    }
+
+    private void Run(SyntheticClient[] mine)
+    {
+        var ready = new List<Socket>(mine.Length);
+        var owner = new Dictionary<Socket, SyntheticClient>(mine.Length);
+        while (_running)
+        {
+            ready.Clear();
+            foreach (var c in mine)
+            {
+                c.Tick();
+                c.Flush(Stopwatch.GetTimestamp());
+                if (c.Socket is { } s)
+                {
+                    ready.Add(s);
+                    owner.TryAdd(s, c);
+                }
+            }
+            if (ready.Count == 0)
+            {
+                Thread.Sleep(1);
+                continue;
+            }
+            try
+            {
+                Socket.Select(ready, null, null, 1000);
+            }
+            catch (ObjectDisposedException)
+            {
+                continue;
+            }
+            foreach (var s in ready)
+            {
+                var c = owner[s];
+                c.Receive();
+                c.Flush(Stopwatch.GetTimestamp());
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _running = false;
+        foreach (var t in _threads) t.Join();
+    }
 }
 
 /// <summary>Relay latencies in microseconds, bucketed, shared by all worker threads.</summary>
