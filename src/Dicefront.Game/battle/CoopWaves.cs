@@ -115,7 +115,7 @@ public sealed class CoopWaves : BattleFlow
         int h = MonsterWaveHealth(wave);
         blk.SetHealth(h);
         blk.BlockEnergy = 1;
-        obj.Name = "Block_" + x + "x" + y;
+        obj.Name = BlockTemplates.CellName(x, y);
         blk.Cost = MonsterCost;
         blk.MonsterSpeed = MonsterBaseSpeed + Random.Range(0f, MonsterExtraSpeed);
         blk.SetArrayPos(x, y);

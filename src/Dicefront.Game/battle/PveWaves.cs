@@ -112,7 +112,7 @@ public sealed class PveWaves : BattleFlow
         int h = blk.BaseHealth * wave;
         blk.SetHealth(h);
         blk.BlockEnergy = 1;
-        obj.Name = "Block_" + x + "x" + y;
+        obj.Name = BlockTemplates.CellName(x, y);
 
         bool pve = level.IsPVE;
         bool pvp = level.IsPVP;

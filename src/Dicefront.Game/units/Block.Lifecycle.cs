@@ -19,6 +19,8 @@ public partial class Block
     private Action? _damageStep;
     private Action? _delayDestr;
     private Action? _bombIndicator;
+    private Action? _stopGame;
+    private Action? _bossActivate;
     private NumberText? _numbers;
 
     /// <summary>How many times this block has paid its rewards (never more than once).</summary>
@@ -55,11 +57,12 @@ public partial class Block
 
     protected override void Start()
     {
-        CurrentDailyTaskID = World.Services.TryGet<PlayerPrefsSafe>()?.GetInt(PrefsKeys.CurrentTaskID, 0) ?? 0;
+        // only a boss's payment asks for the daily task; the checked read is not free for every monster
+        if (isBoss) CurrentDailyTaskID = World.Services.TryGet<PlayerPrefsSafe>()?.GetInt(PrefsKeys.CurrentTaskID, 0) ?? 0;
         if (LvlCtrl != null)
         {
-            LvlCtrl.StopGame.Subscribe(StopGame, this);
-            LvlCtrl.BossAllarm.Subscribe(BossActivate, this);
+            LvlCtrl.StopGame.Subscribe(_stopGame ??= StopGame, this);
+            LvlCtrl.BossAllarm.Subscribe(_bossActivate ??= BossActivate, this);
         }
         if (isGenerator) GenDestrSound = SharedSound("SoundGeneratorDestr");
         DmgTextCanvas = World.Find(BattleObjects.CanvasDmgText);

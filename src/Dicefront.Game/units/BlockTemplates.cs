@@ -25,6 +25,29 @@ public static class BlockTemplates
     /// </summary>
     public const int BossBaseHealth = 1500;
 
+    /// <summary>
+    /// The name of the block made for cell (x, y): "Block_3x12". Cells of the board and the rows the Coop
+    /// monsters start from are made once; a name asked for the first time in a battle costs nothing then.
+    /// </summary>
+    public static string CellName(int x, int y) =>
+        x >= 0 && x < NamedColumns && y >= FirstNamedRow && y < FirstNamedRow + NamedRows
+            ? CellNames[x, y - FirstNamedRow]
+            : "Block_" + x + "x" + y;
+
+    private const int NamedColumns = 12;
+    private const int FirstNamedRow = -1;
+    private const int NamedRows = 22;
+    private static readonly string[,] CellNames = NameCells();
+
+    private static string[,] NameCells()
+    {
+        var names = new string[NamedColumns, NamedRows];
+        for (int x = 0; x < NamedColumns; x++)
+            for (int y = 0; y < NamedRows; y++)
+                names[x, y] = "Block_" + x + "x" + (y + FirstNamedRow);
+        return names;
+    }
+
     /// <summary>Colour of a critical damage number.</summary>
     public static readonly Color CritColor = new(1f, 0.6f, 0.2f);
 
