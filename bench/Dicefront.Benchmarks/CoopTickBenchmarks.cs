@@ -79,12 +79,24 @@ public class CoopTickBenchmarks
         for (int i = 0; i < TicksPerInvoke; i++) world.Tick(Step);
     }
 
-    /// <summary>Back to the start of the monster wave's count, so its last pair is a whole iteration away.</summary>
+    /// <summary>
+    /// Back to the start of the monster wave's count, so its last pair is a whole iteration away. The purses and
+    /// the lives go back to what a playing player holds: coins that only ever grow, or lives counting down from a
+    /// million, would show a number never shown before (a new text) at every kill of an hours-long run.
+    /// </summary>
     public static void HoldWave(LevelController level)
     {
         level.GameWave = Wave;
         level.MonsterCount = 0;
+        level.Player.Coins = HeldCoins;
+        level.Enemy.Coins = HeldCoins;
+        level.CoopModeLifeCount = HeldLives;
     }
+
+    /// <summary>What each purse holds at the start of an iteration.</summary>
+    public const int HeldCoins = 20_000;
+    /// <summary>Lives at the start of an iteration: far more than the monsters of one iteration can take.</summary>
+    public const int HeldLives = 250;
 
     /// <summary>A Coop battle of a late wave whose monsters outlast the chars, with lives enough to go on.</summary>
     public static (World, LevelController) CreateBattle(int seed)
@@ -92,7 +104,7 @@ public class CoopTickBenchmarks
         var world = BattleTickBenchmarks.StartBattle(seed, LevelController.ModeCoop);
         var level = world.FindObjectOfType<LevelController>()!;
         level.CancelInvoke();
-        level.CoopModeLifeCount = 1_000_000;
+        level.CoopModeLifeCount = HeldLives;
         level.GameWave = Wave;
         level.GenerateCoopLevel();
         FullBoard.Refill(level, 14);
