@@ -96,13 +96,16 @@ public sealed class AutoPlayer : Component
         }
         if (level.NewPveResWindow is { IsOpen: true })
         {
-            var keep = level.BtnKeepPlaying;
-            if (AcceptKeepPlaying && keep is { IsActiveAndEnabled: true } && keep.IsInteractable()) keep.Click();
+            // after a defeat the same paid continuation is the win-back button
+            var keep = Offered(level.BtnKeepPlaying) ?? Offered(level.BtnWinBack);
+            if (AcceptKeepPlaying && keep is not null) keep.Click();
             else Press(level.BtnStopPlaying);
             return true;
         }
         return false;
     }
+
+    private static Button? Offered(Button? button) => button is { IsActiveAndEnabled: true } && button.IsInteractable() ? button : null;
 
     private static void Press(Button? button)
     {

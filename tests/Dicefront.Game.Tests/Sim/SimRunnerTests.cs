@@ -21,6 +21,21 @@ public class SimRunnerTests
         Assert.Equal(s.PlayerAdamant, s.Pending.GetValueOrDefault("t_AdamantAmount"));
     }
 
+    [Theory]
+    [InlineData(2)]  // behind on adamant at wave 6: the offer is the win-back button
+    [InlineData(10)] // ahead until every char is lost at wave 25
+    public void ABotThatKeepsPlayingWithUnlimitedGoldStopsOnlyWhenItIsOutOfAction(int seed)
+    {
+        var runner = new SimRunner(new SimOptions { Seed = seed, Autoplay = true, AcceptKeepPlaying = true, Gold = int.MaxValue, Minutes = 1440 }, RepoAssets.ShippedStrings());
+        runner.Start();
+        var level = runner.Level!;
+        for (long i = 0; i < (long)(1440 * 60 / SimRunner.Step) && !level.isBattleResultSaved; i++) runner.World.Tick(SimRunner.Step);
+
+        Assert.True(level.isBattleResultSaved, "the battle did not end in a day");
+        Assert.True(level.IsPlayerOutOfAction, $"settled at wave {level.GameWave.GetValue()} with a char or the coins for a summon");
+        Assert.True(level.KeepPlayingCoinsCounter > 1, "never kept playing");
+    }
+
     [Fact]
     public void ACoopRunEndsInGameOverWithItsEarningsPending()
     {
