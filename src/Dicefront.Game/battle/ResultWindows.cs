@@ -239,11 +239,34 @@ public static class ResultWindows
         exit.AddComponent<Button>().AddListener(level.ExitToLobby);
 
         BuildGoldOffer(world, panel, level);
+        BuildSaveReplay(root, panel);
 
         level.PVEBattleResWindow = root.AddComponent<Window>();
         level.PVEBattleResWindow.Modal = true;
         level.PVEBattleResWindow.OnBack = level.LeaveToLobbyOnce;
         root.SetActive(false);
+    }
+
+    // just under the panel, where the rows and the offer leave it room: the battle's replay into the replay
+    // folder, with how it went below
+    private static void BuildSaveReplay(SceneObject root, SceneObject panel)
+    {
+        var obj = Ui.Rect(panel, "BtnSaveReplay", new Vector2(0.5f, 0f), new Vector2(0, -95), new Vector2(440, 100));
+        Ui.Img(obj, "button", Ui.ButtonBlue, raycast: true);
+        var caption = Ui.Text(Ui.Rect(obj, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 80)), "Save replay", 40f, Color.White);
+        caption.Key = "Save replay";
+        var saver = root.AddComponent<ReplaySaveButton>();
+        saver.ButtonObject = obj;
+        saver.Button = obj.AddComponent<Button>();
+        saver.Button.AddListener(saver.Save);
+        // on a dark pill of its own: below the panel it stands over the battle's panel
+        var back = Ui.Rect(panel, "ReplaySavedBack", new Vector2(0.5f, 0f), new Vector2(0, -182), new Vector2(940, 60));
+        Ui.Img(back, "pill", new Color(0.04f, 0.05f, 0.1f, 0.85f));
+        var message = Ui.Text(Ui.Rect(back, "TextReplaySaved", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 50)), "", 32f, MutedColor);
+        message.Outline = false;
+        saver.Message = message;
+        saver.MessageBack = back;
+        back.SetActive(false);
     }
 
     // gold for a rewarded ad, shown by the ads manager when its ad is loaded
