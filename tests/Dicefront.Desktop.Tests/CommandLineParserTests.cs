@@ -87,6 +87,8 @@ public class CommandLineParserTests
     [InlineData(new[] { "--screenshot", "shots/" }, "--screenshot 'shots/' is not a usable file path")]
     [InlineData(new[] { "--open", "inventory" }, "--open must be one of")]
     [InlineData(new[] { "--open", "settings", "--mode", "coop" }, "--open opens a lobby screen")]
+    [InlineData(new[] { "--replay", "a.dfreplay", "--mode", "pve" }, "--replay plays the battle of its file")]
+    [InlineData(new[] { "--replay", "a.dfreplay", "--autoplay" }, "--replay plays the battle of its file")]
     public void BadOptionsAreRefusedWithAMessage(string[] args, string message)
     {
         var r = Parse(args);

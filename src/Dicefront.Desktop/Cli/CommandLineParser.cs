@@ -53,13 +53,14 @@ public sealed class CommandLineParser
           --server HOST:PORT       the PVP room server (default: the setting, else 127.0.0.1:7750,
                                    which this window hosts itself when nothing else does)
           --open NAME              open a lobby screen at once: settings, charinfo, collection, quit, link, rate, pvp, map, signin, inbox
+          --replay FILE            watch a saved replay (keys 1, 2, 4: speed; Space: pause; Escape: close)
           --help                   show this text
         """;
 
     private static readonly string[] Flags = ["autoplay", "help"];
 
     private static readonly string[] ValueOptions =
-        ["profile", "scene", "mode", "seed", "lang", "window", "screenshot", "frames", "benchmark-frames", "open", "time-url", "server"];
+        ["profile", "scene", "mode", "seed", "lang", "window", "screenshot", "frames", "benchmark-frames", "open", "time-url", "server", "replay"];
 
     public ParseResult Parse(IReadOnlyList<string> args)
     {
@@ -98,6 +99,11 @@ public sealed class CommandLineParser
         if (options.OpenWindow is not null && (options.Mode is not null || (options.Scene is not null && options.Scene != "Lobby")))
         {
             return ParseResult.Fail("--open opens a lobby screen and cannot be combined with a battle or another scene.");
+        }
+
+        if (options.ReplayFile is not null && (options.Mode is not null || options.Scene is not null || options.OpenWindow is not null || options.Autoplay || options.Seed is not null))
+        {
+            return ParseResult.Fail("--replay plays the battle of its file and cannot be combined with --mode, --scene, --open, --seed or --autoplay.");
         }
 
         return new ParseResult(options, null);
@@ -220,6 +226,15 @@ public sealed class CommandLineParser
                 }
 
                 options = options with { OpenWindow = open };
+                return null;
+
+            case "replay":
+                if (value.Trim().Length == 0)
+                {
+                    return "--replay needs a file.";
+                }
+
+                options = options with { ReplayFile = value };
                 return null;
 
             default:

@@ -48,6 +48,9 @@ public sealed record LaunchOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>A saved replay to watch instead of playing.</summary>
+    public string? ReplayFile { get; init; }
+
     /// <summary>The scene the host loads first.</summary>
     public string StartScene => Scene ?? (Mode is not null ? "Battle" : OpenWindow is not null ? "Lobby" : "LoadScreen");
 

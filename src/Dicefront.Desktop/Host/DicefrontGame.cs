@@ -21,7 +21,8 @@ namespace Dicefront.Desktop.Host;
 /// </summary>
 public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
 {
-    private const float FixedStep = 1f / 60f;
+    /// <summary>Seconds of one world tick. Every tick has this length, so a battle can be replayed tick by tick.</summary>
+    internal const float FixedStep = 1f / 60f;
     private const int BenchmarkWarmupFrames = 30;
 
     private readonly LaunchOptions _options;
@@ -94,6 +95,13 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         {
             if (e.Key == Keys.Escape) _back.Down();
             if (e.Key == Keys.F11 || (e.Key == Keys.Enter && AltHeld())) _fullscreenKey.Down();
+            if (_replay is { } replay)
+            {
+                if (e.Key is Keys.D1 or Keys.NumPad1) replay.SetSpeed(1);
+                if (e.Key is Keys.D2 or Keys.NumPad2) replay.SetSpeed(2);
+                if (e.Key is Keys.D4 or Keys.NumPad4) replay.SetSpeed(4);
+                if (e.Key == Keys.Space) replay.TogglePause();
+            }
         };
         Window.KeyUp += (_, e) =>
         {
@@ -107,6 +115,8 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         if (options.BenchmarkFrames is { } n) _stats = new FrameStats(n);
     }
 
+    private ReplayViewer? _replay;
+    private double _tickDebt;
     private readonly StartupAssets _assets;
     private readonly GameComposition.Starting _starting;
     private bool _lobbyDrawn;
@@ -191,7 +201,14 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         _mouse = new MouseInput(_buttons);
         log.Write($"Art, fonts and sounds ready {StartedMs():F0} ms after the process started, {built.ElapsedMilliseconds} ms after the window{(_audio.Muted ? " (muted)" : "")}");
 
-        if (!_game.Start(_options.StartScene))
+        if (_game.Replay is not null || _game.ReplayError is not null)
+        {
+            _replay = new ReplayViewer(_game.Replay, _game.ReplayError);
+            // a refused file: the game starts as usual, with the panel saying why
+            if (_game.Replay is null) _game.Start(_options.StartScene);
+            else if (!_replay.Begin()) log.Write($"Replay stopped: {_replay.Problem}");
+        }
+        else if (!_game.Start(_options.StartScene))
         {
             log.Write($"Scene '{_options.StartScene}' does not exist");
             ExitCode = 1;
@@ -235,8 +252,15 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
             _modes?.Update();
         }
 
+        // a replay that plays, or stopped on a problem, takes none of the player's input; Escape closes it
+        var watching = _replay is { Playing: true } || (_replay?.Problem is not null && game.Replay is not null);
+        if (watching)
+        {
+            _mouse.Update(world, CurrentBox(), false);
+            if (_back.Take() > 0) _quitRequested = true;
+        }
         // The benchmark times the game alone; every other run takes the mouse and keys.
-        if (_stats is null)
+        else if (_stats is null)
         {
             var box = CurrentBox();
             _mouse.Update(world, box, IsActive);
@@ -250,22 +274,29 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
 
         var t0 = _clock.ElapsedTicks;
         var a0 = GC.GetAllocatedBytesForCurrentThread();
-        if (unattended)
+        if (_replay is { Playing: true } replay)
+        {
+            replay.Advance(unattended ? FixedStep : Math.Min(MaxCatchUp, gameTime.ElapsedGameTime.TotalSeconds));
+        }
+        else if (_replay?.Problem is not null && game.Replay is not null)
+        {
+            // the stopped replay stays as it stood
+        }
+        else if (unattended)
         {
             world.Tick(FixedStep);
         }
         else
         {
-            // real time, also at the few frames a second of a minimized window; a stall of more
-            // than a second (a suspended laptop, a debugger) is not replayed
-            var elapsed = Math.Min(MaxCatchUp, gameTime.ElapsedGameTime.TotalSeconds);
-            do
+            // real time in ticks of one length (so every battle can be replayed), also at the few frames a
+            // second of a minimized window; a stall of more than a second (a suspended laptop, a debugger) is
+            // not made up. A quarter tick early keeps one tick a frame on a display of 60 Hz.
+            _tickDebt = Math.Min(_tickDebt + gameTime.ElapsedGameTime.TotalSeconds, MaxCatchUp);
+            while (_tickDebt >= FixedStep * 0.75)
             {
-                var step = (float)Math.Min(MaxStep, elapsed);
-                world.Tick(step);
-                elapsed -= step;
+                world.Tick(FixedStep);
+                _tickDebt -= FixedStep;
             }
-            while (elapsed > 1e-6);
         }
 
         _audio?.Update(world);
@@ -282,7 +313,6 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         base.Update(gameTime);
     }
 
-    private const double MaxStep = 0.1;
     private const double MaxCatchUp = 1.0;
 
     /// <summary>Waits for the frame's turn: about one frame per display refresh, a few while out of sight.</summary>
@@ -340,6 +370,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
 
         _worldRenderer.Draw(world, _painter, cam, _tweens, _worldParticles, time);
         _uiRenderer.Draw(world, _painter, box, _tweens, _uiParticles);
+        _replay?.Draw(_painter, box, world);
         if (Measuring)
         {
             _drawMs += (_clock.ElapsedTicks - d0) * 1000.0 / Stopwatch.Frequency;

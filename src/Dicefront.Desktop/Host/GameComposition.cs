@@ -116,7 +116,7 @@ public sealed class GameComposition : IDisposable
 
     /// <summary>What the start needs of the profile folder before the world: its lock, the log and the preferences.</summary>
     internal sealed record OpenedProfile(string Folder, ProfileLock? Lock, bool Guest, FileLog Log, FilePreferencesStore Store,
-        ProtectionKeyFile Key, PlayerNotices Notices, int Seed, Task Crypto);
+        ProtectionKeyFile Key, PlayerNotices Notices, int Seed, Task Crypto, ReplayData? Replay = null, string? ReplayError = null);
 
     private static OpenedProfile OpenProfile(LaunchOptions options, TextWriter? console)
     {
@@ -127,7 +127,9 @@ public sealed class GameComposition : IDisposable
         // one instance per profile; a second one is a guest that touches nothing in the folder
         var profileLock = ProfileLock.TryAcquire(profile, out bool guest, out string? lockProblem);
         var log = new FileLog(profile, console, toFile: !guest);
-        var seed = options.Seed ?? Environment.TickCount;
+        // a replay brings its own seed and settings and plays in a store of its own: it touches no progress
+        var (replay, replayError) = options.ReplayFile is { } replayFile ? ReadReplay(replayFile) : (null, null);
+        var seed = replay?.Seed ?? options.Seed ?? Environment.TickCount;
         var sink = new LogSink(log);
         log.Write($"Dicefront starting: profile {profile}, seed {seed}, process {Environment.ProcessId}");
         if (guest)
@@ -144,12 +146,12 @@ public sealed class GameComposition : IDisposable
         var store = new FilePreferencesStore(profile, sink, readOnly: guest);
         store.WriteFailed += _ => notices.Add(SaveFailedNotice);
         var key = new ProtectionKeyFile(profile, store, sink, readOnly: guest);
-        return new OpenedProfile(profile, profileLock, guest, log, store, key, notices, seed, crypto);
+        return new OpenedProfile(profile, profileLock, guest, log, store, key, notices, seed, crypto, replay, replayError);
     }
 
     private static GameComposition Compose(OpenedProfile opened, LaunchOptions options, Action quit)
     {
-        var (profile, profileLock, guest, log, store, key, notices, seed, crypto) = opened;
+        var (profile, profileLock, guest, log, store, key, notices, seed, crypto, replay, replayError) = opened;
         var sink = new LogSink(log);
         var loc = LocalizationTable.LoadFromAssets(AppContext.BaseDirectory, log.Write);
         // the language chosen in the settings, unless the command line asks for one
@@ -160,14 +162,15 @@ public sealed class GameComposition : IDisposable
         }
 
         crypto.Wait();
-        var (world, prefs) = GameWorld.Create(seed, null, store, loc, sink, key);
-        if (!guest) ProtectedValuesCheck.Run(store, prefs, world.Log, notices);
+        IPreferencesStore worldStore = replay is null ? store : new MemoryPreferencesStore();
+        var (world, prefs) = GameWorld.Create(seed, null, worldStore, loc, sink, replay is null ? key : null);
+        if (!guest && replay is null) ProtectedValuesCheck.Run(store, prefs, world.Log, notices);
         // the same hand-over the lobby writes when it starts a battle
         if (options.Mode is { } mode) new BattleLaunch { Mode = mode }.Write(prefs);
         // asking for PVP on the command line is asking to search: the PVP tutorial need not gate it
         if (options.Mode == Game.Battle.BattleMode.PVP) prefs.SetInt(PrefsKeys.TutorialPVP, 1);
         world.Services.Set(notices);
-        world.Services.Set<IPreferencesStore>(store);
+        world.Services.Set<IPreferencesStore>(worldStore);
         world.Services.Set<ILocalization>(loc);
         world.Services.Set<IApplication>(new DesktopApplication(quit, log.Write));
         world.Services.Set<IAnalytics>(guest ? new MemoryAnalytics() : new JsonLinesAnalytics(profile, log.Write));
@@ -182,7 +185,67 @@ public sealed class GameComposition : IDisposable
         world.Services.Set<IWebRequest>(new HttpTextRequest { Ready = options.TimeUrl is null ? online.ApiReady : null });
         GameServerServices.Install(world, online.Address, store, log.Write, useServerTime: options.TimeUrl is null, ready: online.ApiReady);
         if (options.Autoplay) AutoPlayer.Install(world);
-        return new GameComposition(world, log, store, profile, online, profileLock, guest);
+        if (replay is not null)
+        {
+            // the way out of a watched battle closes the window: the lobby would be of nobody's profile
+            world.Scenes.Register(SceneNames.Lobby, _ => quit());
+            log.Write($"Watching the replay {options.ReplayFile}: {replay.Mode}, seed {replay.Seed}, {replay.Inputs.Count} inputs");
+        }
+        else
+        {
+            // every offline battle is recorded; the result window saves it on request
+            ReplayRecorder.Install(world, () => world.Random.Range(int.MinValue, int.MaxValue), DicefrontGame.FixedStep, DicefrontGame.FixedStep,
+                options.Autoplay ? AutoPlayer.DefaultThinkPeriod : 0f);
+            if (!guest) world.Services.Set<IReplayFolder>(new ReplayDirectory(Path.Combine(profile, ReplaysFolder)));
+        }
+        if (replayError is not null) log.Write($"Replay {options.ReplayFile} refused: {replayError}");
+        return new GameComposition(world, log, store, profile, online, profileLock, guest)
+        {
+            Replay = replay is null ? null : new ReplayPlayback(world, WatchedPart(replay)),
+            ReplayError = replayError,
+        };
+    }
+
+    /// <summary>The profile's folder of saved replays.</summary>
+    public const string ReplaysFolder = "replays";
+
+    /// <summary>The replay being watched, or null.</summary>
+    public ReplayPlayback? Replay { get; private init; }
+
+    /// <summary>Why the replay asked for on the command line was refused, or null.</summary>
+    public string? ReplayError { get; private init; }
+
+    /// <summary>Reads a replay file; null and the reason when it is missing, too large or not a sound replay.</summary>
+    public static (ReplayData? Data, string? Error) ReadReplay(string file)
+    {
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists) return (null, $"there is no file {file}");
+            if (info.Length > ReplayData.MaxFileBytes) return (null, "the file is too large to be a replay");
+            return ReplayData.Parse(File.ReadAllBytes(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return (null, "the file cannot be read: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// What the window plays of a replay: everything up to the way back to the lobby, so the watcher stays on
+    /// the result (from which the Statistics can be opened, and the way out closes the window).
+    /// </summary>
+    public static ReplayData WatchedPart(ReplayData replay)
+    {
+        int exit = -1;
+        for (int i = 0; i < replay.Inputs.Count; i++)
+            if (replay.Inputs[i].Kind == ReplayInputKind.ExitToLobby)
+            {
+                exit = i;
+                break;
+            }
+        if (exit < 0) return replay;
+        return replay with { Inputs = replay.Inputs.Take(exit).ToArray(), EndTick = replay.Inputs[exit].Tick };
     }
 
     /// <summary>Loads the first scene; false (and a log line) when its name is not registered.</summary>
