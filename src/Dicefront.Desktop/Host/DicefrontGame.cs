@@ -204,9 +204,8 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         if (_game.Replay is not null || _game.ReplayError is not null)
         {
             _replay = new ReplayViewer(_game.Replay, _game.ReplayError);
-            // a refused file: the game starts as usual, with the panel saying why
-            if (_game.Replay is null) _game.Start(_options.StartScene);
-            else if (!_replay.Begin()) log.Write($"Replay stopped: {_replay.Problem}");
+            // a refused file shows only the panel saying why
+            if (_game.Replay is not null && !_replay.Begin()) log.Write($"Replay stopped: {_replay.Problem}");
         }
         else if (!_game.Start(_options.StartScene))
         {
@@ -253,7 +252,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         }
 
         // a replay that plays, or stopped on a problem, takes none of the player's input; Escape closes it
-        var watching = _replay is { Playing: true } || (_replay?.Problem is not null && game.Replay is not null);
+        var watching = _replay is { Playing: true } || _replay?.Problem is not null;
         if (watching)
         {
             _mouse.Update(world, CurrentBox(), false);
@@ -278,7 +277,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         {
             replay.Advance(unattended ? FixedStep : Math.Min(MaxCatchUp, gameTime.ElapsedGameTime.TotalSeconds));
         }
-        else if (_replay?.Problem is not null && game.Replay is not null)
+        else if (_replay?.Problem is not null)
         {
             // the stopped replay stays as it stood
         }

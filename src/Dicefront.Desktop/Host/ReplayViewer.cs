@@ -79,14 +79,19 @@ public sealed class ReplayViewer
         // played to its end, the battle's windows are the player's again: the sign steps aside for them
         if (problem is null && !Playing && world.Windows.TopModal is not null) return;
         p.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
-        string sign = problem is not null ? T("Replay stopped")
-            : !Playing ? T("Replay finished")
+        if (problem is not null)
+        {
+            DrawProblem(p, box, problem, T);
+            p.Batch.End();
+            return;
+        }
+        string sign = !Playing ? T("Replay finished")
             : Paused ? T("Replay") + " \u2022 " + T("Paused")
             : T("Replay") + " \u2022 " + Speed + "\u00d7";
-        bool hint = Playing && problem is null;
+        bool hint = Playing;
         var pill = new Box(box.X + (540f - 260f) * s, box.Y + 232f * s, 520f * s, (hint ? 118f : 76f) * s);
         p.Sliced(ArtNames.Round, pill, 38f * s, Painter.Premultiply(0.04f, 0.05f, 0.1f, 0.82f));
-        var accent = problem is not null ? new XColor(255, 120, 110) : Paused ? new XColor(255, 210, 90) : new XColor(140, 235, 150);
+        var accent = Paused ? new XColor(255, 210, 90) : new XColor(140, 235, 150);
         p.Sliced(ArtNames.Round, new Box(pill.X + 26f * s, pill.Y + 26f * s, 24f * s, 24f * s), 12f * s, accent);
         p.TextInBox(sign, new Box(pill.X + 60f * s, pill.Y + 6f * s, pill.W - 86f * s, 64f * s), 38f * s, XColor.White, TextAlign.Center, bold: true, outline: false);
         if (hint)
@@ -94,14 +99,21 @@ public sealed class ReplayViewer
             p.TextInBox(T("1, 2, 4: speed  Space: pause"), new Box(pill.X + 20f * s, pill.Y + 70f * s, pill.W - 40f * s, 38f * s), 27f * s,
                 new XColor(200, 206, 228), TextAlign.Center, bold: false, outline: false);
         }
-        if (problem is not null)
-        {
-            var panel = new Box(box.X + 90f * s, box.Y + 720f * s, 900f * s, 420f * s);
-            p.Sliced(ArtNames.Round, panel, 40f * s, Painter.Premultiply(0.1f, 0.11f, 0.2f, 0.95f));
-            p.TextInBox(T("Replay stopped"), new Box(panel.X, panel.Y + 30f * s, panel.W, 80f * s), 52f * s, new XColor(255, 200, 90), TextAlign.Center, bold: true, outline: true);
-            p.TextInBox(problem, new Box(panel.X + 50f * s, panel.Y + 120f * s, panel.W - 100f * s, 210f * s), 34f * s, XColor.White, TextAlign.Center, bold: false, outline: false);
-            p.TextInBox(T("Escape closes the window"), new Box(panel.X, panel.Y + panel.H - 80f * s, panel.W, 60f * s), 30f * s, new XColor(190, 195, 215), TextAlign.Center, bold: false, outline: false);
-        }
         p.Batch.End();
+    }
+
+    private static void DrawProblem(Painter p, Letterbox box, string problem, Func<string, string> T)
+    {
+        float s = box.Scale;
+        // the battle (if any) dimmed behind it
+        p.Rect(new Box(box.X, box.Y, box.Width, box.Height), Painter.Premultiply(0.01f, 0.02f, 0.05f, 0.6f));
+        var panel = new Box(box.X + 90f * s, box.Y + 720f * s, 900f * s, 420f * s);
+        var fill = Painter.Premultiply(0.1f, 0.11f, 0.2f, 1f);
+        // twice: the rounded picture's soft inside would let the battle show through
+        p.Sliced(ArtNames.Round, panel, 40f * s, fill);
+        p.Sliced(ArtNames.Round, panel, 40f * s, fill);
+        p.TextInBox(T("Replay stopped"), new Box(panel.X, panel.Y + 30f * s, panel.W, 80f * s), 52f * s, new XColor(255, 200, 90), TextAlign.Center, bold: true, outline: true);
+        p.TextInBox(problem, new Box(panel.X + 50f * s, panel.Y + 120f * s, panel.W - 100f * s, 210f * s), 34f * s, XColor.White, TextAlign.Center, bold: false, outline: false);
+        p.TextInBox(T("Escape closes the window"), new Box(panel.X, panel.Y + panel.H - 80f * s, panel.W, 60f * s), 30f * s, new XColor(190, 195, 215), TextAlign.Center, bold: false, outline: false);
     }
 }
