@@ -336,7 +336,8 @@ public partial class LobbyManager : Component, IBackAction
         World.Services.TryGet<IAnalytics>()?.LogEvent("button_press_pvp", "press", 1);
         if (Prefs?.GetInt(PrefsKeys.TutorialPVP, 0) != 1)
         {
-            Say("PVP unlocks after your first battle");
+            // a battle played since: the PVP tutorial opens it now
+            if (!Online.PvpUnlock.TryUnlock(World)) Say("PVP unlocks after your first battle");
             return;
         }
         if (FindPVPWindow is not null) FindPVPWindow.Show();

@@ -86,15 +86,46 @@ public sealed class PvpSearchView : Component
 }
 
 /// <summary>
-/// Unlocks the PVP search once the player has finished a battle, through the tutorial's PVP step, as the
-/// lobby's locked PVP button promises.
+/// Unlocks the PVP search once the player has played a battle, through the tutorial's PVP step, as the
+/// lobby's locked PVP button promises: when the lobby opens with no lobby tutorial step to follow, or when
+/// the player presses PVP.
 /// </summary>
 public sealed class PvpUnlock : Component
 {
+    /// <summary>The last step of the lobby's tutorial; the battle's own steps come before its second part.</summary>
+    private const int LastLobbyTutorialStep = 17;
+
     protected override void Start()
     {
         var prefs = World.Services.TryGet<PlayerPrefsSafe>();
-        if (prefs is null || prefs.GetInt(PrefsKeys.TutorialPVP, 0) != 0 || prefs.GetInt(PrefsKeys.BattleCount, 0) < 1) return;
-        World.Find(TutorialManager.ObjectName)?.GetComponent<TutorialManager>()?.ShowTutorialPVPWindow();
+        // its window would stand in the way of the lobby tutorial's next hint
+        if (prefs is null || LobbyTutorialRuns(prefs)) return;
+        TryUnlock(World);
+    }
+
+    /// <summary>Shows the PVP tutorial, which unlocks the search, when a battle was played; false while PVP stays locked.</summary>
+    public static bool TryUnlock(World world)
+    {
+        var prefs = world.Services.TryGet<PlayerPrefsSafe>();
+        if (prefs is null || prefs.GetInt(PrefsKeys.TutorialPVP, 0) != 0 || !HasPlayedABattle(prefs)) return false;
+        var tutorial = world.Find(TutorialManager.ObjectName)?.GetComponent<TutorialManager>();
+        if (tutorial is null) return false;
+        tutorial.ShowTutorialPVPWindow();
+        return true;
+    }
+
+    // Only PVP counts battles, so a first PVE or Coop battle shows in its experience (stored or still pending)
+    // or in a tutorial that has gone past its battle steps.
+    private static bool HasPlayedABattle(PlayerPrefsSafe prefs) =>
+        prefs.GetInt(PrefsKeys.BattleCount, 0) >= 1
+        || prefs.GetInt(PrefsKeys.UserExp, 0) > 0
+        || prefs.GetInt(PrefsKeys.PendingUserExp, 0) > 0
+        || prefs.GetInt(PrefsKeys.TutorialStep, 0) > TutorialManager.StepLastBattle;
+
+    private static bool LobbyTutorialRuns(PlayerPrefsSafe prefs)
+    {
+        if (prefs.GetInt(PrefsKeys.TutorialEnd, 0) != 0) return false;
+        int step = prefs.GetInt(PrefsKeys.TutorialStep, 0);
+        return step == TutorialManager.StepFirstBattle || step is >= TutorialManager.StepPressCard and <= LastLobbyTutorialStep;
     }
 }

@@ -6,11 +6,33 @@ namespace Dicefront.Game.Tests.Lobby;
 
 public class PvpSearchTests
 {
-    [Fact]
-    public void AfterTheFirstBattleTheLobbyUnlocksThePvpSearchWithItsTutorial()
+    // a PVE battle leaves no battle count, only its experience (pending until the lobby folds it)
+    [Theory]
+    [InlineData(PrefsKeys.BattleCount, 1)]
+    [InlineData(PrefsKeys.PendingUserExp, 12)]
+    [InlineData(PrefsKeys.UserExp, 12)]
+    public void AfterTheFirstBattleTheLobbyUnlocksThePvpSearchWithItsTutorial(string key, int value)
     {
-        var f = new LobbyFixture(prefs: p => p.SetInt(PrefsKeys.BattleCount, 1)).Open();
+        var f = new LobbyFixture(prefs: p =>
+        {
+            p.SetInt(key, value);
+            p.SetInt(PrefsKeys.TutorialStep, 18);
+        }).Open();
         f.Run(0.1f);
+        Assert.Equal(1, f.Prefs.GetInt(PrefsKeys.TutorialPVP, 0));
+        Assert.True(f.Object("TutorialPVPWindow").ActiveSelf);
+    }
+
+    [Fact]
+    public void DuringTheLobbyTutorialThePvpButtonUnlocksTheSearchOnceABattleWasPlayed()
+    {
+        // back from the first battle, the tutorial's card hint is next: no window in its way
+        var f = new LobbyFixture(prefs: p => p.SetInt(PrefsKeys.TutorialStep, 7)).Open();
+        f.Run(0.1f);
+        Assert.False(f.Object("TutorialPVPWindow").ActiveSelf);
+        Assert.True(f.Object("Hint_7").ActiveSelf);
+
+        f.Manager.ShowPVPFindWindow();
         Assert.Equal(1, f.Prefs.GetInt(PrefsKeys.TutorialPVP, 0));
         Assert.True(f.Object("TutorialPVPWindow").ActiveSelf);
     }
