@@ -76,6 +76,27 @@ public class EmbeddedRoomsTests
         Assert.False(first.Online.Client.RoomIsVisible);
     }
 
+    [Fact]
+    public async Task WhenTheHostingWindowHasClosedTheNextSearchHostsTheRoomsInThisWindow()
+    {
+        var local = new ServerAddress("127.0.0.1", FreeUdpPort());
+        var first = new DesktopLike(local);
+        await first.Online.Hosting.WaitAsync(TimeSpan.FromSeconds(10));
+        using var second = new DesktopLike(local);
+        await second.Online.Hosting.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Null(second.Online.Embedded);
+        first.Dispose();
+
+        second.Search();
+        TickUntil(() => second.Online.Client.InRoom, second);
+        Assert.NotNull(second.Online.Embedded);
+        using var third = new DesktopLike(local);
+        await third.Online.Hosting.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Null(third.Online.Embedded);
+        third.Search();
+        TickUntil(() => second.Scenes.Contains(SceneNames.Battle) && third.Scenes.Contains(SceneNames.Battle), second, third);
+    }
+
     [Theory]
     [InlineData("10.1.2.3:7000", "", "10.1.2.3:7000")]
     [InlineData(null, "example.org:7001", "example.org:7001")]

@@ -60,20 +60,44 @@ public sealed class OnlineRooms : IDisposable
 
         // Hosting takes a good part of the start; it runs beside the window opening. The client asks for
         // its first ticket, and the account client for its first request, only once it is done.
-        online.Hosting = Task.Run(() =>
-        {
-            online._embedded = TryHost(address.Port, log);
-            log($"PVP room service: {address}{(online._embedded is null ? "" : " (hosted by this window)")}");
-        });
+        online._dataFolder = dataFolder;
+        online._log = log;
+        online.HostIfFree(atStart: true);
         client.ServerReady = online.Hosting;
-        if (dataFolder is not null) online.ApiReady = online.Hosting.ContinueWith(_ => online.HostApi(address.Port, dataFolder, log), TaskScheduler.Default).Unwrap();
+        // the window that hosted may since have closed: a search then finds the port free and hosts it here
+        client.PrepareServer = () => online.HostIfFree(atStart: false);
         return online;
+    }
+
+    private string? _dataFolder;
+    private Action<string> _log = _ => { };
+
+    // Hosts the local default when nobody serves it; the task completes when this process hosts it or
+    // knows another one does. Called at the start and, on the main thread, before every connection.
+    private Task HostIfFree(bool atStart)
+    {
+        if (_embedded is not null || !Hosting.IsCompleted) return Hosting;
+        var port = Address.Port;
+        var log = _log;
+        Hosting = Task.Run(() =>
+        {
+            var host = TryHost(port, log);
+            _embedded = host;
+            if (atStart) log($"PVP room service: {Address}{(host is null ? "" : " (hosted by this window)")}");
+            else if (host is not null) log($"PVP room service: {Address} (hosted by this window, nobody else served it any more)");
+        });
+        if (_dataFolder is { } folder)
+        {
+            var hosting = Hosting;
+            ApiReady = hosting.ContinueWith(_ => HostApi(port, folder, log), TaskScheduler.Default).Unwrap();
+        }
+        return Hosting;
     }
 
     // The accounts and map API, started beside the rooms when this window hosts them.
     private Task HostApi(int port, string dataFolder, Action<string> log)
     {
-        if (_embedded is null) return Task.CompletedTask;
+        if (_embedded is null || _embeddedApi is not null) return Task.CompletedTask;
         var options = new ServerOptions { Port = port };
         options.Extra["data"] = dataFolder;
         var api = new Server.Api.HttpApiService(options, line => log("embedded server: " + line));

@@ -182,6 +182,7 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
         }
         _state = State.AskingTicket;
         _ticketTries = 0;
+        if (PrepareServer is { } prepare) ServerReady = prepare();
         // a server still starting in this process would drop the request: Poll asks once it listens
         if (ServerReady is not { IsCompleted: false }) AskTicket();
         return true;
@@ -189,6 +190,9 @@ public sealed class RoomClient : IRoomService, IBattleRoom, INetEventListener, I
 
     /// <summary>Completes when a server this process starts in the background listens; no ticket is asked before.</summary>
     public Task? ServerReady { get; set; }
+
+    /// <summary>Asked at every connection start: a server this process may start now, as <see cref="ServerReady"/>.</summary>
+    public Func<Task>? PrepareServer { get; set; }
 
     private void AskTicket()
     {
