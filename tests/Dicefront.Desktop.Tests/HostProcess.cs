@@ -10,13 +10,20 @@ internal static class HostProcess
     public static (int Code, string Output) RunUnderXvfb(string xvfb, string profile, params string[] args) =>
         RunOnScreen(xvfb, "1024x1024", profile, args);
 
+    /// <summary>
+    /// A room service address where nothing answers. A game started by a test on the local default would host
+    /// the rooms there, and meet the players and other test runs of this machine.
+    /// </summary>
+    public const string NoServer = "127.0.0.1:9";
+
     /// <summary>Runs the host under xvfb-run on a virtual screen of the given size ("1366x768").</summary>
     public static (int Code, string Output) RunOnScreen(string xvfb, string screen, string profile, params string[] args) =>
         Run(xvfb, XvfbArguments(screen, profile, args), null, TimeSpan.FromMinutes(2));
 
-    /// <summary>xvfb-run's arguments for the host on a screen of the given size.</summary>
+    /// <summary>xvfb-run's arguments for the host on a screen of the given size, away from the local room service.</summary>
     public static string[] XvfbArguments(string screen, string profile, params string[] args) =>
-        ["-a", "-s", $"-screen 0 {screen}x24", "dotnet", HostAssembly(), "--profile", profile, .. args];
+        ["-a", "-s", $"-screen 0 {screen}x24", "dotnet", HostAssembly(), "--profile", profile, .. args,
+            .. (args.Contains("--server") ? Array.Empty<string>() : ["--server", NoServer])];
 
     /// <summary>Runs the host directly; <paramref name="environment"/> entries with a null value are removed.</summary>
     public static (int Code, string Output) Run(string file, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, TimeSpan timeout)

@@ -32,7 +32,7 @@ public sealed class DamagedProfileStartTests : IDisposable
         // a hang is the fault itself: fail instead of waiting for ever
         await Task.Run(() =>
         {
-            using var game = GameComposition.Create(new LaunchOptions { ProfileDirectory = _profile.Folder, Seed = 3 }, () => { }, TextWriter.Null);
+            using var game = GameComposition.Create(new LaunchOptions { ProfileDirectory = _profile.Folder, Seed = 3, Server = HostProcess.NoServer }, () => { }, TextWriter.Null);
             Assert.True(game.Start("Lobby"));
             for (int i = 0; i < 5; i++) game.World.Tick(0.02f);
             game.World.Services.Get<PlayerPrefsSafe>().SetInt("GoldAmount", 42);

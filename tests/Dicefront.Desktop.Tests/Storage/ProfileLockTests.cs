@@ -14,7 +14,7 @@ public sealed class ProfileLockTests : IDisposable
     public void Dispose() => _profile.Dispose();
 
     private GameComposition Open() =>
-        GameComposition.Create(new LaunchOptions { ProfileDirectory = _profile.Folder, Seed = 2 }, () => { }, TextWriter.Null);
+        GameComposition.Create(new LaunchOptions { ProfileDirectory = _profile.Folder, Seed = 2, Server = HostProcess.NoServer }, () => { }, TextWriter.Null);
 
     private static string ReadShared(string path)
     {
@@ -73,7 +73,7 @@ public sealed class ProfileLockTests : IDisposable
     [Fact]
     public void AStartBegunOnAWorkerHoldsTheProfileUntilDisposed()
     {
-        var options = new LaunchOptions { ProfileDirectory = _profile.Folder, Seed = 4 };
+        var options = new LaunchOptions { ProfileDirectory = _profile.Folder, Seed = 4, Server = HostProcess.NoServer };
         var owners = new List<string>();
         var starting = GameComposition.Begin(options, () => { }, TextWriter.Null, owned: f => { lock (owners) owners.Add(f); });
         // the store is there for the window's place before the world is done

@@ -24,7 +24,7 @@ public sealed class ProtectedPreferencesTests : IDisposable
 
     private (int Gold, int Exp, string Log, IReadOnlyList<string> Notices) Start()
     {
-        using var game = GameComposition.Create(new LaunchOptions { ProfileDirectory = _profile.Folder, Seed = 1 }, () => { }, TextWriter.Null);
+        using var game = GameComposition.Create(new LaunchOptions { ProfileDirectory = _profile.Folder, Seed = 1, Server = HostProcess.NoServer }, () => { }, TextWriter.Null);
         var prefs = game.World.Services.Get<PlayerPrefsSafe>();
         int gold = prefs.GetInt("GoldAmount", -1), exp = prefs.GetInt("UserExp", -1);
         var notices = game.World.Services.Get<PlayerNotices>().TakeOnce();
