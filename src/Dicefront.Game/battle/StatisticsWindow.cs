@@ -36,6 +36,8 @@ public sealed class StatisticsWindow : Component
     {
         if (Level is null) return;
         Fill(Level.Statistics);
+        // drawn over whichever result window opened it (the PVP one is built after it)
+        Window?.GameObject.SetAsLastSibling();
         Window?.Show();
     }
 

@@ -99,5 +99,8 @@ public class ReplaySaveTests
         f.World.Tick(0.02f);
         var view = f.World.FindIncludingInactive(StatisticsWindow.ObjectName)!.GetComponent<StatisticsWindow>()!;
         Assert.True(view.Window!.IsOpen);
+        // drawn over the result window, which is its sibling
+        var siblings = view.Window.GameObject.Parent!.Children.ToList();
+        Assert.True(siblings.IndexOf(view.Window.GameObject) > siblings.IndexOf(f.Level.Pvp.PVPResultWindow!.GameObject));
     }
 }
