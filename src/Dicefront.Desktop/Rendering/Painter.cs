@@ -78,9 +78,9 @@ public sealed class Painter
     /// <summary>True when a held-back line would be covered by something drawn in <paramref name="box"/>.</summary>
     public bool QueuedTextOverlaps(Box box)
     {
-        for (var i = 0; i < _textQueue.Count; i++)
+        foreach (ref readonly var q in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_textQueue))
         {
-            var t = _textQueue[i].Bounds;
+            var t = q.Bounds;
             if (t.X < box.X + box.W && box.X < t.X + t.W && t.Y < box.Y + box.H && box.Y < t.Y + t.H) return true;
         }
 
@@ -89,17 +89,20 @@ public sealed class Painter
 
     private (Vector2, Box) Unstack(Vector2 pos, Box b, float px)
     {
+        // by reference: a full board holds a couple of hundred numbers, each checked against those before it
+        var queue = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_textQueue);
         for (var tries = 0; tries < 3; tries++)
         {
             var moved = false;
-            for (var i = 0; i < _textQueue.Count; i++)
+            for (var i = 0; i < queue.Length; i++)
             {
-                var q = _textQueue[i];
+                ref readonly var q = ref queue[i];
                 if (q.Px != px) continue;
                 var t = q.Bounds;
                 var w = MathF.Min(t.X + t.W, b.X + b.W) - MathF.Max(t.X, b.X);
+                if (w <= 0) continue;
                 var h = MathF.Min(t.Y + t.H, b.Y + b.H) - MathF.Max(t.Y, b.Y);
-                if (w <= 0 || h <= 0 || w * h < 0.3f * b.W * b.H) continue;
+                if (h <= 0 || w * h < 0.3f * b.W * b.H) continue;
                 // below the line it would cover, less its rim
                 var dy = t.Y + t.H * 0.8f - b.Y;
                 pos.Y += dy;
@@ -198,14 +201,15 @@ public sealed class Painter
         for (var li = 0; li < layout.Lines.Count; li++)
         {
             var line = layout.Lines[li];
-            var width = font.MeasureString(line).X;
+            var size = font.MeasureString(line);
+            var width = size.X;
             var x = align switch
             {
                 Engine.TextAlign.Left => box.X,
                 Engine.TextAlign.Right => box.X + box.W - width,
                 _ => box.X + (box.W - width) / 2f,
             };
-            DrawLine(font, line, new Vector2(x, y), color, outline, layout.FontPx);
+            DrawLine(font, line, size, new Vector2(x, y), color, outline, layout.FontPx);
             y += lineHeight;
         }
     }
@@ -217,14 +221,14 @@ public sealed class Painter
         var px = FontLibrary.Quantize(fontPx);
         var font = Fonts.Get(px, bold);
         var size = font.MeasureString(text);
-        DrawLine(font, text, center - new Vector2(size.X / 2f, font.LineHeight / 2f), color, outline, px);
+        DrawLine(font, text, size, center - new Vector2(size.X / 2f, font.LineHeight / 2f), color, outline, px);
     }
 
-    private void DrawLine(FontStashSharp.SpriteFontBase font, string line, Vector2 pos, XColor color, bool outline, float px)
+    /// <param name="size">The line's measured size.</param>
+    private void DrawLine(FontStashSharp.SpriteFontBase font, string line, Vector2 size, Vector2 pos, XColor color, bool outline, float px)
     {
         if (DeferText)
         {
-            var size = font.MeasureString(line);
             var rim = outline ? FontLibrary.StrokeFor(px) * 2f : 0f;
             var bounds = new Box(pos.X - rim, pos.Y - rim, size.X + 2 * rim, MathF.Max(size.Y, font.LineHeight) + 2 * rim);
             if (UnstackText) (pos, bounds) = Unstack(pos, bounds, px);
