@@ -201,7 +201,7 @@ public sealed class Painter
         for (var li = 0; li < layout.Lines.Count; li++)
         {
             var line = layout.Lines[li];
-            var size = font.MeasureString(line);
+            var size = Fonts.Measure(font, line);
             var width = size.X;
             var x = align switch
             {
@@ -220,7 +220,7 @@ public sealed class Painter
         if (string.IsNullOrEmpty(text) || fontPx < 2f) return;
         var px = FontLibrary.Quantize(fontPx);
         var font = Fonts.Get(px, bold);
-        var size = font.MeasureString(text);
+        var size = Fonts.Measure(font, text);
         DrawLine(font, text, size, center - new Vector2(size.X / 2f, font.LineHeight / 2f), color, outline, px);
     }
 

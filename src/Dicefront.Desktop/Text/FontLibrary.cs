@@ -21,6 +21,7 @@ public sealed class FontLibrary : IDisposable
     private readonly FontSystem _regular;
     private readonly FontSystem _bold;
     private readonly Dictionary<(string, int, int, float, bool), TextLayout> _layouts = new();
+    private readonly Dictionary<(SpriteFontBase, string), Microsoft.Xna.Framework.Vector2> _sizes = new();
 
     public FontLibrary(string fontDirectory)
     {
@@ -37,6 +38,17 @@ public sealed class FontLibrary : IDisposable
     public static int StrokeFor(float px) => Math.Clamp((int)MathF.Round(px / 14f), 1, 4);
 
     public SpriteFontBase Get(float px, bool bold) => (bold ? _bold : _regular).GetFont(Quantize(px));
+
+    /// <summary>The size of one line, remembered: the same numbers and labels are measured every frame.</summary>
+    public Microsoft.Xna.Framework.Vector2 Measure(SpriteFontBase font, string line)
+    {
+        var key = (font, line);
+        if (_sizes.TryGetValue(key, out var size)) return size;
+        if (_sizes.Count > MaxCachedLayouts) _sizes.Clear();
+        size = font.MeasureString(line);
+        _sizes[key] = size;
+        return size;
+    }
 
     /// <summary>
     /// Wraps the text at spaces to the box width; when the lines do not fit the box's height it tries
