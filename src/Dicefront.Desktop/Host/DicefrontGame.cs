@@ -119,6 +119,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     private double _tickDebt;
     private readonly StartupAssets _assets;
     private readonly GameComposition.Starting _starting;
+    private Task<AudioHost>? _audioStart;
     private bool _lobbyDrawn;
 
     /// <summary>Exit code for the process: 0, or 1 when the start failed.</summary>
@@ -168,6 +169,9 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     {
         // the graphics device is open; from here on the frames need the world
         _game = _starting.Wait();
+        // the audio device opens on a worker while the textures are made (tens of ms on some systems)
+        var log = _game.Log;
+        _audioStart = Task.Run(() => new AudioHost(log.Write, _assets.Sounds));
         base.Initialize();
         Window.Position = new Point(_windowed.X, _windowed.Y);
         _window?.SetMinimumSize(WindowSizing.MinResizeWidth, WindowSizing.MinResizeHeight);
@@ -195,10 +199,10 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         _catalog = new PictureCatalog(log.Write);
         _worldRenderer = new WorldRenderer(_catalog);
         _uiRenderer = new UiRenderer(_catalog);
-        _audio = new AudioHost(log.Write, _assets.Sounds);
         _buttons = SdlMouseEvents.TryCreate(_sdl, log.Write);
         _battleLog = new BattleLog(log.Write);
         _mouse = new MouseInput(_buttons);
+        _audio = _audioStart!.GetAwaiter().GetResult();
         log.Write($"Art, fonts and sounds ready {StartedMs():F0} ms after the process started, {built.ElapsedMilliseconds} ms after the window{(_audio.Muted ? " (muted)" : "")}");
 
         if (_game.Replay is not null || _game.ReplayError is not null)
