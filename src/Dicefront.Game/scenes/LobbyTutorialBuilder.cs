@@ -19,11 +19,11 @@ public static class LobbyTutorialBuilder
         (7, new(-396, 150), -190, "Tutorial/PressCard", false),
         (8, new(0, 560), -190, "Tutorial/DragToSquad", false),
         (10, new(-198, 150), -190, "Tutorial/OpenInfo", false),
-        (11, new(0, -505), -330, "Tutorial/GainExplained", true),
-        (12, new(0, -505), -380, "Tutorial/PressGain", false),
-        (14, new(-418, -500), -250, "Tutorial/Shop", true),
-        (15, new(-209, -500), -250, "Tutorial/Wheel", true),
-        (16, new(0, -500), -250, "Tutorial/DailyTasks", true),
+        (11, new(0, -505), -220, "Tutorial/GainExplained", true),
+        (12, new(0, -505), -285, "Tutorial/PressGain", false),
+        (14, new(-418, -500), -220, "Tutorial/Shop", true),
+        (15, new(-209, -500), -220, "Tutorial/Wheel", true),
+        (16, new(0, -500), -220, "Tutorial/DailyTasks", true),
         (17, new(370, -690), -250, "Tutorial/PVP", true),
     ];
 
@@ -76,11 +76,12 @@ public static class LobbyTutorialBuilder
         Ui.AddImage(arrow, "arrow", Ui.Gold, ImageType.Simple, raycast: false);
         arrow.AddComponent(new HintBob());
 
-        float bubbleH = ok is null ? 150f : 250f;
+        // the text keeps clear of the frame above and of the OK button below, for three lines of Russian
+        float bubbleH = ok is null ? 150f : 290f, textH = ok is null ? 124f : 160f, textTop = ok is null ? 13f : 22f;
         var bubbleX = Math.Clamp(target.X, -250f, 250f);
         var bubble = Ui.Image(hint, "Bubble", "panel", new Color(0.1f, 0.12f, 0.24f, 0.96f), new(0.5f, 0.5f), new(bubbleX, bubbleY), new(560, bubbleH)).GameObject;
         Ui.Image(bubble, "Edge", "frame", Ui.Gold, new(0.5f, 0.5f), Vector2.Zero, new(560, bubbleH));
-        Ui.Label(bubble, "Text", key, key, 34, Ui.TextColor, new(0.5f, 1f), new(0, -72), new(520, 124), bold: true);
+        Ui.Label(bubble, "Text", key, key, 34, Ui.TextColor, new(0.5f, 1f), new(0, -textTop - textH / 2f), new(520, textH), bold: true);
         if (ok is not null)
         {
             Ui.Button(bubble, "BtnOK", "OK", "OK", Ui.ButtonGreen, new(0.5f, 0f), new(0, 56), new(220, 84), ok, 40);

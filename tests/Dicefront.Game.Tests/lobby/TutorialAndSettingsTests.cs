@@ -1,6 +1,7 @@
 using Dicefront.Engine;
 using Dicefront.Game.Lobby;
 using Dicefront.Game.Platform;
+using Dicefront.Game.Scenes;
 using Dicefront.Game.Storage;
 
 namespace Dicefront.Game.Tests.Lobby;
@@ -178,6 +179,25 @@ public class TutorialAndSettingsTests
         f.Click(panel.FindChild("BtnOk")!);
         f.Run(0.5f);
         Assert.False(window.GetComponent<Windows>()!.IsOpen);
+    }
+
+    [Fact]
+    public void NoTutorialBubbleCoversItsPointerAndEveryTextStaysInsideItsBubble()
+    {
+        var f = new LobbyFixture().Open();
+        Rect RectOf(SceneObject o) => o.GetComponent<RectTransform>()!.CanvasRect;
+        foreach (var (step, _, _, _, ok) in LobbyTutorialBuilder.LobbyHints)
+        {
+            var hint = f.Object("Hint_" + step);
+            var bubble = RectOf(hint.FindChild("Bubble")!);
+            var pointer = RectOf(hint.FindChild("Pointer")!);
+            var text = RectOf(hint.FindChild("Bubble")!.FindChild("Text")!);
+            // the pointer bobs 18 units up and down
+            bool clear = pointer.Y - 18f >= bubble.YMax || pointer.YMax + 18f <= bubble.Y || pointer.X >= bubble.XMax || pointer.XMax <= bubble.X;
+            Assert.True(clear, $"step {step}: the bubble {bubble} covers its pointer {pointer}");
+            Assert.True(text.Y >= bubble.Y && text.YMax <= bubble.YMax - 10f, $"step {step}: text {text} against the bubble's edge {bubble}");
+            if (ok) Assert.True(text.Y >= RectOf(hint.FindChild("Bubble")!.FindChild("BtnOK")!).YMax, $"step {step}: text over the OK button");
+        }
     }
 
     private sealed class QuitCounter : IApplication
