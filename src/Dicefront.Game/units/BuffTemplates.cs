@@ -25,14 +25,19 @@ public static class BuffTemplates
         BuildAura(obj, "fury", "fire", new Color(1f, 0.35f, 0.15f), 2.9f));
 
     /// <summary>Stops an effect's particles and hides its pictures; the object is removed by the caller.</summary>
+    // walks the effect's tree itself: collecting into lists cost two new lists at every end of a skill
     public static void StopEffect(SceneObject obj)
     {
-        var particles = new List<Particles>();
-        obj.GetComponentsInChildren(particles, includeInactive: true);
-        foreach (var p in particles) p.Stop();
-        var views = new List<SpriteView>();
-        obj.GetComponentsInChildren(views, includeInactive: true);
-        foreach (var v in views) v.Visible = false;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (c is Particles p) p.Stop();
+            else if (c is SpriteView v) v.Visible = false;
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) StopEffect(children[i]);
     }
 
     private static void BuildBuffMark(SceneObject obj)
