@@ -43,3 +43,59 @@ public class ReplayDirectoryTests
         Assert.Equal(ReplayInputKind.Summon, Assert.Single(watched.Inputs).Kind);
     }
 }
+
+public class ReplayViewerTests
+{
+    private static (Engine.World, Game.Storage.PlayerPrefsSafe) NewWorld(int seed, BattleMode mode) =>
+        Game.Scenes.GameWorld.Create(seed, new BattleLaunch { Mode = mode }, new Game.Platform.MemoryPreferencesStore(),
+            Game.Platform.LocalizationTable.Parse("key\tEnglish\n"));
+
+    // a battle of the window's own kind: ticks of 1/60 s, a summon between two of them
+    private static ReplayData Recorded()
+    {
+        var (world, prefs) = NewWorld(9, BattleMode.Coop);
+        prefs.SetInt(Game.Storage.PrefsKeys.TutorialEnd, 1);
+        var recorder = ReplayRecorder.Install(world, () => 77, DicefrontGame.FixedStep, DicefrontGame.FixedStep, 0f);
+        world.Scenes.LoadSceneNow(Game.Scenes.SceneNames.Battle);
+        var level = LevelController.Of(world)!;
+        for (int i = 0; i < 120; i++)
+        {
+            if (i == 60) level.BtnSummon!.Click();
+            world.Tick(DicefrontGame.FixedStep);
+        }
+        return recorder.Current()!;
+    }
+
+    [Fact]
+    public void TheViewerPlaysAtTheChosenSpeedStandsStillWhilePausedAndEndsWithTheRecording()
+    {
+        var data = Recorded();
+        Assert.Equal(77, data.Seed);
+        var (world, _) = NewWorld(data.Seed, BattleMode.PVE);
+        var playback = new ReplayPlayback(world, data);
+        var viewer = new ReplayViewer(playback, null);
+        Assert.True(viewer.Begin());
+
+        viewer.Advance(DicefrontGame.FixedStep);
+        Assert.Equal(1, playback.Tick);
+        viewer.SetSpeed(4);
+        viewer.Advance(DicefrontGame.FixedStep);
+        Assert.Equal(5, playback.Tick);
+        viewer.TogglePause();
+        viewer.Advance(1.0);
+        Assert.Equal(5, playback.Tick);
+        viewer.TogglePause();
+        while (viewer.Playing) viewer.Advance(DicefrontGame.FixedStep);
+        Assert.Null(viewer.Problem);
+        Assert.Equal(data.EndTick, playback.Tick);
+        Assert.Single(playback.Level!.Brigada, c => c is not null);
+    }
+
+    [Fact]
+    public void ARefusedFileIsAProblemAndNothingPlays()
+    {
+        var viewer = new ReplayViewer(null, "the replay is cut short");
+        Assert.False(viewer.Playing);
+        Assert.Equal("The replay is refused: the replay is cut short.", viewer.Problem);
+    }
+}
