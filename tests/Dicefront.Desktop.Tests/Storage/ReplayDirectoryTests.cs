@@ -99,3 +99,42 @@ public class ReplayViewerTests
         Assert.Equal("The replay is refused: the replay is cut short.", viewer.Problem);
     }
 }
+
+public sealed class DesktopRecordingTests : IDisposable
+{
+    private readonly DirectoryInfo _profile = Directory.CreateTempSubdirectory("dicefront-replay-");
+
+    [Fact]
+    public void ABotBattleOfTheWindowReplaysTheSameInAPlainWorld()
+    {
+        string[] Board(LevelController level) =>
+            level.Brigada.Select(c => c?.LinkedChar is { } ch ? ch.CharName + ch.CharLevel : "-").ToArray();
+
+        ReplayData data;
+        string[] cards;
+        int coins, blocks;
+        using (var game = GameComposition.Create(
+                   new Cli.LaunchOptions { ProfileDirectory = _profile.FullName, Mode = BattleMode.PVE, Seed = 5, Autoplay = true, Server = "127.0.0.1:9" },
+                   () => { }, TextWriter.Null))
+        {
+            Assert.True(game.Start("Battle"));
+            for (int i = 0; i < 2400; i++) game.World.Tick(DicefrontGame.FixedStep);
+            data = ReplayRecorder.Of(game.World)!.Current()!;
+            var level = LevelController.Of(game.World)!;
+            (cards, coins, blocks) = (Board(level), level.PlayerMoney.GetValue(), level.PlayersDestrBlocksCount.GetValue());
+        }
+        Assert.Contains(data.Inputs, i => i.Phase == ReplayPhase.BotTurn && i.Kind == ReplayInputKind.Merge && i.Outcome == 1);
+
+        var (world, _) = Game.Scenes.GameWorld.Create(data.Seed, null, new Game.Platform.MemoryPreferencesStore(), Game.Platform.LocalizationTable.Parse("key\tEnglish\n"));
+        var playback = new ReplayPlayback(world, data);
+        Assert.True(playback.Begin());
+        while (!playback.Finished && playback.Step()) { }
+        Assert.Null(playback.Error);
+        var again = playback.Level!;
+        Assert.Equal(cards, Board(again));
+        Assert.Equal(coins, again.PlayerMoney.GetValue());
+        Assert.Equal(blocks, again.PlayersDestrBlocksCount.GetValue());
+    }
+
+    public void Dispose() => _profile.Delete(recursive: true);
+}
