@@ -110,8 +110,6 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         };
         // typed text for the focused text box (the account window's name and password)
         Window.TextInput += (_, e) => { if (_game?.World is { } w) TextInput.Of(w).Type(e.Character); };
-        Activated += (_, _) => TellFocus(true);
-        Deactivated += (_, _) => TellFocus(false);
         if (options.BenchmarkFrames is { } n) _stats = new FrameStats(n);
     }
 
@@ -250,6 +248,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         var unattended = _options.RunsUnattended;
         if (!unattended)
         {
+            TrackSight();
             Pace();
             for (var n = _fullscreenKey.Take(); n > 0; n--) _modes?.Toggle();
             _modes?.Update();
@@ -324,6 +323,19 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         var interval = FramePacer.IntervalFor(_refreshRate, _window?.IsOutOfSight == true);
         var wait = _pacer.Wait(_clock.Elapsed.TotalSeconds, interval);
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+    }
+
+    private bool _inSight = true;
+
+    // The game's "focus" is the window being where the player can see it. A window that only lost the
+    // keyboard to another one (a second game window, a chat) plays on and draws as before; minimized or
+    // hidden, it counts as an app gone to the background, and a PVP battle starts its disconnect countdown.
+    private void TrackSight()
+    {
+        var inSight = _window?.IsOutOfSight != true;
+        if (inSight == _inSight) return;
+        _inSight = inSight;
+        TellFocus(inSight);
     }
 
     private void TellFocus(bool hasFocus)
