@@ -21,22 +21,24 @@ public static class PvpWindows
     {
         var panel = level.EnemyInfoPanel;
         if (panel is null) return;
-        panel.GetComponent<RectTransform>()?.Place(new Vector2(205, 0), new Vector2(440, 112));
+        // between the player's own panel and the pause button; the bar arrives at its full width, so it has
+        // the panel's lower row to itself and the level, mark, name and win rate share the upper one
+        const float width = VitalityBarTemplate.Width, height = 112f, top = 27f;
+        panel.GetComponent<RectTransform>()?.Place(new Vector2(180, 0), new Vector2(width, height));
         Ui.Img(panel, "pill", new Color(1f, 0.33f, 0.38f, 0.16f));
-        pvp.TextEnemyInfoName = Ui.Text(Ui.Rect(panel, "Name", new Vector2(0f, 0.5f), new Vector2(130, 26), new Vector2(240, 46)), "", 32f, Color.White);
-        pvp.TextEnemyInfoName.Alignment = TextAlign.Left;
-        pvp.TextEnemyInfoWinRate = Ui.Text(Ui.Rect(panel, "WinRate", new Vector2(1f, 0.5f), new Vector2(-80, 26), new Vector2(150, 40)), "", 26f, Ui.Adamant);
-        pvp.TextEnemyInfoWinRate.Alignment = TextAlign.Right;
-        var lvl = Ui.Rect(panel, "Level", new Vector2(0f, 0.5f), new Vector2(40, -24), new Vector2(64, 44));
+        var lvl = Ui.Rect(panel, "Level", new Vector2(0f, 0.5f), new Vector2(34, top), new Vector2(56, 40));
         Ui.Img(lvl, "round", new Color(0f, 0f, 0f, 0.4f));
         pvp.TextEnemyInfoLevel = Ui.Text(lvl, "1", 28f, Ui.Coin);
-        var mark = Ui.Rect(panel, "EnemyPremiumMark", new Vector2(0f, 0.5f), new Vector2(92, -24), new Vector2(40, 40));
+        var mark = Ui.Rect(panel, "EnemyPremiumMark", new Vector2(0f, 0.5f), new Vector2(82, top), new Vector2(36, 36));
         Ui.Img(mark, "star", new Color(1f, 0.8f, 0.2f));
         mark.SetActive(false);
         pvp.EnemyPremiumMark = mark;
+        pvp.TextEnemyInfoName = Ui.Text(Ui.Rect(panel, "Name", new Vector2(0f, 0.5f), new Vector2(214, top), new Vector2(208, 44)), "", 30f, Color.White);
+        pvp.TextEnemyInfoName.Alignment = TextAlign.Left;
+        pvp.TextEnemyInfoWinRate = Ui.Text(Ui.Rect(panel, "WinRate", new Vector2(1f, 0.5f), new Vector2(-64, top), new Vector2(112, 40)), "", 24f, Ui.Adamant);
+        pvp.TextEnemyInfoWinRate.Alignment = TextAlign.Right;
         // the opponent's networked energy bar settles under this table when it arrives
-        var table = Ui.Rect(panel, VitalityScript.EnemyTableName, new Vector2(1f, 0.5f), new Vector2(-160, -24), new Vector2(VitalityBarTemplate.Width, VitalityBarTemplate.Height));
-        table.Transform.LocalScale = new Vector3(0.66f, 0.66f, 1f);
+        Ui.Rect(panel, VitalityScript.EnemyTableName, new Vector2(0.5f, 0.5f), new Vector2(0, -(height - VitalityBarTemplate.Height) / 2f), new Vector2(width, VitalityBarTemplate.Height));
     }
 
     private static void BuildResultWindow(SceneObject safe, LevelController level, PvpSession pvp)
