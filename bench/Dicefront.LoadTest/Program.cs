@@ -8,7 +8,8 @@ namespace Dicefront.LoadTest;
 /// <summary>
 /// Load tool of the room service. Starts the server as its own process and measures it:
 ///   rooms: N synthetic client pairs stream at the send rate; reports rooms held, messages per second,
-///          relay latency (client → server → client) p50 and p99, and the server's CPU and memory;
+///          relay latency (client → server → client) p50 and p99, the machine's own floor for two such
+///          hops, and the server's CPU and memory;
 ///   match: N players arrive within one second; reports how many are paired and how long the last took.
 /// </summary>
 public static class Program
@@ -50,8 +51,11 @@ public static class Program
                 clients[i].Start();
             }
             WaitUntil(() => clients.All(c => c.PairedAt >= 0 || c.Failed), 30);
-            Thread.Sleep(3000); // warm-up
+            // connecting two thousand players is a burst of its own: streams settle before the measurement
+            Thread.Sleep(TimeSpan.FromSeconds(o.Warmup));
             latency.Reset();
+            var floorLatency = new LatencyRecorder();
+            using var floor = new MachineFloor(floorLatency, 200);
             long sent0 = clients.Sum(c => Interlocked.Read(ref c.Sent)), recv0 = clients.Sum(c => Interlocked.Read(ref c.Received));
             var cpu0 = o.Attach ? 0 : ServerProcess.CpuSeconds(o.ServerPid);
             var t0 = clock.Elapsed.TotalSeconds;
@@ -68,7 +72,8 @@ public static class Program
                 $"  rooms held          {paired / 2} (clients paired {paired}, failed {failed})\n" +
                 $"  messages/s to server   {(sent1 - sent0) / window:0}\n" +
                 $"  messages/s relayed     {(recv1 - recv0) / window:0}\n" +
-                $"  relay latency       p50 {latency.Quantile(0.5):0.00} ms, p99 {latency.Quantile(0.99):0.00} ms, max {latency.Quantile(1):0.00} ms ({latency.Count} samples)");
+                $"  relay latency       p50 {latency.Quantile(0.5):0.00} ms, p99 {latency.Quantile(0.99):0.00} ms, max {latency.Quantile(1):0.00} ms ({latency.Count} samples)\n" +
+                $"  machine floor       p50 {floorLatency.Quantile(0.5):0.00} ms, p99 {floorLatency.Quantile(0.99):0.00} ms (the same two hops between plain threads, no server)");
             if (!o.Attach)
                 report += string.Create(ic,
                     $"\n  server CPU          {(cpu1 - cpu0) / window:0.00} cores\n" +
@@ -135,6 +140,7 @@ public sealed class Options
     public int Players = 1000;
     public int Rate = 10;
     public int Seconds = 15;
+    public int Warmup = 5;
     public int Threads = 8;
     public int Port;
     public string ServerDll = ServerProcess.DefaultDll();
@@ -144,7 +150,7 @@ public sealed class Options
     public int ServerPid;
 
     public const string Usage =
-        "usage: Dicefront.LoadTest [rooms|match] [--pairs N] [--players N] [--rate HZ] [--seconds S] [--threads N] [--port P] [--server-dll PATH] [--client-update MS] [--attach] [--log]";
+        "usage: Dicefront.LoadTest [rooms|match] [--pairs N] [--players N] [--rate HZ] [--seconds S] [--warmup S] [--threads N] [--port P] [--server-dll PATH] [--client-update MS] [--attach] [--log]";
 
     public static Options? Parse(string[] args)
     {
@@ -161,6 +167,7 @@ public sealed class Options
                     case "--players": o.Players = Int(); break;
                     case "--rate": o.Rate = Int(); break;
                     case "--seconds": o.Seconds = Int(); break;
+                    case "--warmup": o.Warmup = Int(); break;
                     case "--threads": o.Threads = Int(); break;
                     case "--port": o.Port = Int(); break;
                     case "--server-dll": o.ServerDll = args[++i]; break;
