@@ -48,6 +48,21 @@ public class BattleTutorialTests
         Assert.True(hint.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void AResultWindowOverTheBattleHidesThePointerSoItsButtonsStayInView()
+    {
+        var f = BattleStage.Start(prefs: p => p.SetInt(PrefsKeys.TutorialEnd, 0));
+        f.Run(0.1f);
+        var hint = f.World.FindIncludingInactive("BattleHint_1")!;
+        Assert.True(hint.ActiveInHierarchy);
+
+        f.Level.ResultReason = "Victory";
+        f.Level.ShowPveBattleResultWindow();
+        f.Tick();
+        Assert.True(f.Level.PVEBattleResWindow!.IsOpen);
+        Assert.False(hint.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(3, 0)]
     [InlineData(1, 1)]
