@@ -41,14 +41,19 @@ public class UnderBuffScript : Component
 
     public void DelayAnim() => Anim?.SetTrigger("show");
 
+    // every effect of the glow's tree, without collecting them into a new list at each end of a skill
+    private static void StopParticles(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Particles { IsDestroyed: false } p) p.Stop();
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) StopParticles(children[i]);
+    }
+
     public void StopBuff()
     {
-        if (BuffParticle is not null && !BuffParticle.IsDestroyed)
-        {
-            var all = new List<Particles>();
-            BuffParticle.GameObject.GetComponentsInChildren(all, includeInactive: true);
-            foreach (var p in all) p.Stop();
-        }
+        if (BuffParticle is not null && !BuffParticle.IsDestroyed) StopParticles(BuffParticle.GameObject);
         CancelInvoke(_delayAnim);
         if (Ring is not null) Ring.Visible = false;
         if (CharImgSprite is not null) CharImgSprite.Visible = false;
