@@ -41,12 +41,16 @@ public class BattleTickBenchmarks
 
     /// <summary>
     /// As at a new wave: the chars go back to their start row, away from the new board's bombs; the wave stays
-    /// the same, so one won in an earlier iteration does not lead on to a boss wave. Fails when the board is not
-    /// full afterwards.
+    /// the same, so one won in an earlier iteration does not lead on to a boss wave, and the purses go back to
+    /// what a playing player holds. Fails when the board is not full afterwards.
     /// </summary>
     public static void StartWaveAgain(World world, LevelController level)
     {
         level.GameWave = Wave;
+        // what a playing player holds: coins that only ever grow would show a number never shown before
+        // (a new text) at every block destroyed in an hours-long run
+        level.Player.Coins = CoopTickBenchmarks.HeldCoins;
+        level.Enemy.Coins = CoopTickBenchmarks.HeldCoins;
         level.MoveCharsToStart();
         level.GeneratePVELevel();
         // lets chars that died last time leave their slots before the squads are filled again
