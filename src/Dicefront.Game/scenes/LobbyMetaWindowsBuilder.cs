@@ -491,7 +491,9 @@ public static class LobbyMetaWindowsBuilder
         tasks.NoConnectionShield = Ui.Image(card, "NoConnection", "round", new Color(0.08f, 0.08f, 0.14f, 0.94f), new(0.5f, 0.5f), Vector2.Zero, new(800, 300)).GameObject;
         Ui.Label(tasks.NoConnectionShield, "Text", "No connection", "", 44, Ui.ButtonRed, new(0.5f, 0.5f), new(0, 30), new(760, 70), bold: true);
         Ui.Label(tasks.NoConnectionShield, "Hint", "Progress counts, the reward waits", "", 30, Ui.MutedText, new(0.5f, 0.5f), new(0, -40), new(760, 60));
-        tasks.LoadingMark = Ui.Label(card, "Loading", "Loading", "", 40, Ui.MutedText, new(0.5f, 0.5f), Vector2.Zero, new(700, 70)).GameObject;
+        // until the task is known the card says so, instead of a progress of "0/0" under the word
+        tasks.LoadingMark = Ui.Image(card, "Loading", "round", new Color(0.2f, 0.23f, 0.38f), new(0.5f, 0.5f), Vector2.Zero, new(800, 300)).GameObject;
+        Ui.Label(tasks.LoadingMark, "Text", "Loading", "", 40, Ui.MutedText, new(0.5f, 0.5f), Vector2.Zero, new(700, 70), bold: true);
 
         var countdown = Ui.Rect(panel, "Countdown", new(0.5f, 1f), new(0, -540), new(800, 70));
         Ui.Label(countdown, "Caption", "New tasks in", "", 34, Ui.MutedText, new(0.5f, 0.5f), new(-130, 0), new(500, 60), TextAlign.Right);
