@@ -22,11 +22,27 @@ public static class MapLayout
         new('e', "Region/e", new(248, -322), new(470, 326), new Color(0.86f, 0.5f, 0.36f)),
     ];
 
-    // three lands over two in the corner regions, a row of five along the middle band
-    private static readonly Vector2[] Corner = [new(-150, 62), new(0, 72), new(150, 62), new(-78, -70), new(78, -70)];
+    /// <summary>Side of a land's tile, and the height of the two lines its name may take under it.</summary>
+    public const float TileSize = 80f, NameHeight = 52f;
+
+    // three lands over two in the corner regions, a row of five along the middle band; the rows lie far
+    // enough apart for a name of two lines under each tile
+    private static readonly Vector2[] Corner = [new(-156, 68), new(0, 74), new(156, 68), new(-80, -66), new(80, -66)];
     private static readonly Vector2[] Band = [new(-380, -6), new(-190, -22), new(0, -6), new(190, -22), new(380, -6)];
 
     public static readonly IReadOnlyList<LandPlace> Lands = BuildLands();
+
+    /// <summary>How wide a land's name may be: up to its nearest neighbour in the same row, so names never meet.</summary>
+    public static float NameWidth(LandPlace place)
+    {
+        float width = 200f;
+        foreach (var other in Lands)
+        {
+            if (other == place || other.Region != place.Region || MathF.Abs(other.Position.Y - place.Position.Y) > 30f) continue;
+            width = MathF.Min(width, MathF.Abs(other.Position.X - place.Position.X) - 6f);
+        }
+        return width;
+    }
 
     private static List<LandPlace> BuildLands()
     {

@@ -111,16 +111,18 @@ public static class GlobalMapWindowBuilder
         SceneObject caption, Animator panelAnim)
     {
         var loc = world.Services.TryGet<ILocalization>();
-        var tile = Ui.Rect(area, place.Id, new(0.5f, 0.5f), place.Position, new(96, 96));
+        const float side = MapLayout.TileSize;
+        var tile = Ui.Rect(area, place.Id, new(0.5f, 0.5f), place.Position, new(side, side));
         Ui.AddImage(tile, "circle", new Color(0.22f, 0.18f, 0.12f, 0.9f), ImageType.Simple, raycast: true);
-        var img = Ui.Image(tile, "Land", "circle", LandInfo.TileColor(LandInfo.TileOwner.Nobody), new(0.5f, 0.5f), Vector2.Zero, new(84, 84), ImageType.Simple);
-        var count = Ui.Label(tile, "InvadersCount", null, "0", 36, Ink, new(0.5f, 0.5f), new(0, 2), new(90, 50), bold: true);
-        var castle = Ui.Image(tile, "Castle", "crown", Ui.Gold, new(1f, 1f), new(-2, -2), new(46, 46), ImageType.Simple).GameObject;
-        var sword = Ui.Image(tile, "Sword", "swords", Ink, new(0f, 1f), new(2, -2), new(44, 44), ImageType.Simple).GameObject;
+        var img = Ui.Image(tile, "Land", "circle", LandInfo.TileColor(LandInfo.TileOwner.Nobody), new(0.5f, 0.5f), Vector2.Zero, new(side - 10, side - 10), ImageType.Simple);
+        var count = Ui.Label(tile, "InvadersCount", null, "0", 32, Ink, new(0.5f, 0.5f), new(0, 2), new(side - 6, 44), bold: true);
+        var castle = Ui.Image(tile, "Castle", "crown", Ui.Gold, new(1f, 1f), new(-2, -2), new(40, 40), ImageType.Simple).GameObject;
+        var sword = Ui.Image(tile, "Sword", "swords", Ink, new(0f, 1f), new(2, -2), new(38, 38), ImageType.Simple).GameObject;
         castle.SetActive(false);
         sword.SetActive(false);
         var nameText = loc?.Get(place.NameKey) ?? place.NameKey;
-        Ui.Label(tile, "Name", place.NameKey, nameText, 22, Ink, new(0.5f, 0f), new(0, -12), new(190, 30), bold: true);
+        // a long name takes two lines rather than running into its neighbour's
+        Ui.Label(tile, "Name", place.NameKey, nameText, 22, Ink, new(0.5f, 0f), new(0, -2 - MapLayout.NameHeight / 2f), new(MapLayout.NameWidth(place), MapLayout.NameHeight), bold: true);
         var owner = Ui.Label(tile, "Owner", null, "", 20, new Color(0.3f, 0.08f, 0.06f), new(0.5f, 1f), new(0, 14), new(190, 26), bold: true);
         var button = tile.AddComponent<Button>();
         var info = new LandInfo

@@ -7,6 +7,26 @@ namespace Dicefront.Game.Tests.GlobalMap;
 public sealed class GlobalMapWindowTests
 {
     [Fact]
+    public void NoLandNameRunsIntoAnotherNameOrTileAndEachStaysOnItsRegion()
+    {
+        var f = new LobbyFixture().Open();
+        Rect RectOf(SceneObject o) => o.GetComponent<RectTransform>()!.CanvasRect;
+        static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+        var names = MapLayout.Lands.ToDictionary(p => p, p => RectOf(f.Object(p.Id).FindChild("Name")!));
+        var tiles = MapLayout.Lands.ToDictionary(p => p, p => RectOf(f.Object(p.Id)));
+        foreach (var (place, name) in names)
+        {
+            foreach (var other in MapLayout.Lands.Where(o => o != place))
+            {
+                Assert.False(Overlap(name, names[other]), $"the names of {place.Id} and {other.Id} meet");
+                Assert.False(Overlap(name, tiles[other]), $"the name of {place.Id} runs into the tile of {other.Id}");
+            }
+            var region = RectOf(f.Object("Region_" + place.Region.Letter));
+            Assert.True(name.X >= region.X && name.XMax <= region.XMax && name.Y >= region.Y && name.YMax <= region.YMax, $"the name of {place.Id} leaves its region");
+        }
+    }
+
+    [Fact]
     public void TheMapButtonOpensTheMapWithIts25LandsAndAsksASignedOutPlayerToLink()
     {
         var f = new LobbyFixture().Open();
