@@ -24,6 +24,7 @@ public sealed class BlockPool
     private readonly List<Char> _chars = new();
     private readonly List<PathFind> _paths = new();
     private readonly List<Bullet> _bullets = new();
+    private long _gatheredFrame = -1;
 
     private BlockPool(World world) => _world = world;
 
@@ -81,6 +82,9 @@ public sealed class BlockPool
     private BlockParts? TakeSpare()
     {
         bool gathered = false;
+        // the holders of one frame serve all its blocks (a wave's 216, a Coop pair): a holder made later
+        // in the frame points at a live block, never at a removed one, and the fields are read afresh
+        if (_gatheredFrame == _world.Clock.FrameCount) gathered = true;
         for (int looks = Math.Min(MaxLooks, _removed.Count); looks > 0; looks--)
         {
             var parts = _removed.Peek();
@@ -118,6 +122,7 @@ public sealed class BlockPool
     // target. Each drops a removed block when it next looks at it; until then the block must stay as removed.
     private void GatherPointers()
     {
+        _gatheredFrame = _world.Clock.FrameCount;
         _world.FindObjectsOfType(_chars, includeInactive: true);
         _world.FindObjectsOfType(_paths, includeInactive: true);
         _world.FindObjectsOfType(_bullets, includeInactive: true);
