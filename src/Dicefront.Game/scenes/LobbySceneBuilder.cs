@@ -116,8 +116,9 @@ public static class LobbySceneBuilder
         var badge = Ui.Image(avatar, "LevelBadge", "circle", Ui.Gold, new(1f, 0f), new(-10, 14), new(58, 58), ImageType.Simple).GameObject;
         exp.TextUserLevel = Ui.Label(badge, "TextUserLevel", null, "1", 34, new Color(0.2f, 0.12f, 0f), new(0.5f, 0.5f), Vector2.Zero, new(58, 50), bold: true);
 
-        manager.TextUserName = Ui.Label(top, "TextUserName", "Nickname", "Nickname", 44, Ui.TextColor, new(0f, 1f), new(400, -40), new(440, 62), TextAlign.Left, bold: true);
-        exp.TextBonusCrit = Ui.Label(top, "TextBonusCrit", null, "", 28, Ui.ButtonOrange, new(0f, 1f), new(750, -42), new(230, 50), TextAlign.Right, bold: true);
+        // the name and the crit bonus share the line above the bar; a bonus of five digits needs its room
+        manager.TextUserName = Ui.Label(top, "TextUserName", "Nickname", "Nickname", 44, Ui.TextColor, new(0f, 1f), new(380, -40), new(400, 62), TextAlign.Left, bold: true);
+        exp.TextBonusCrit = Ui.Label(top, "TextBonusCrit", null, "", 28, Ui.ButtonOrange, new(0f, 1f), new(740, -42), new(290, 50), TextAlign.Right, bold: true);
 
         var bar = Ui.Image(top, "ExpBar", "pill", new Color(0.05f, 0.06f, 0.12f, 0.9f), new(0f, 0f), new(584, 44), new(812, 46)).GameObject;
         var fill = Ui.Fill(bar, "Fill", 4, 4, 4, 4);
@@ -140,7 +141,7 @@ public static class LobbySceneBuilder
             var (icon, color) = (RewardItem.SpriteOf(key), RewardItem.TintOf(key));
             var pill = Ui.Image(row, "Currency_" + name, "pill", new Color(0.06f, 0.08f, 0.16f, 0.9f), new(0.5f, 0.5f), new((i - 2) * 209f, 0), new(200, 70)).GameObject;
             Ui.Image(pill, "Icon", icon, color, new(0f, 0.5f), new(36, 0), new(54, 54), ImageType.Simple);
-            labels[i] = Counter(Ui.Label(pill, "Amount", null, "0", 36, color, new(0f, 0.5f), new(122, 0), new(136, 56), TextAlign.Center, bold: true, outline: true));
+            labels[i] = Counter(Ui.Label(pill, "Amount", null, "0", 36, color, new(0f, 0.5f), new(131, 0), new(126, 56), TextAlign.Center, bold: true, outline: true));
         }
         exp.TextGoldAmount = labels[0];
         exp.TextAdamantAmount = labels[1];
