@@ -246,7 +246,8 @@ public static class LobbySceneBuilder
         Ui.AddImage(inactive, "round", new Color(0.03f, 0.04f, 0.09f, 0.62f), ImageType.Sliced, raycast: false);
         Ui.Icon(inactive, "lock", new Color(1f, 1f, 1f, 0.85f), new(0, 30), 58);
         inactive.SetActive(false);
-        var label = Ui.Label(obj, "TextCharName", null, charName, 30, Ui.TextColor, new(0.5f, 0f), new(0, 40), new(CardWidth - 12, 60), bold: true, outline: true);
+        // the room under the die: a name with its gain ("+16 Оборотень") takes two lines clear of the frame
+        var label = Ui.Label(obj, "TextCharName", null, charName, 30, Ui.TextColor, new(0.5f, 0f), new(0, 50), new(CardWidth - 28, 70), bold: true, outline: true);
         var anim = obj.AddComponent<Animator>();
         var card = new LobbyChar
         {
