@@ -11,7 +11,8 @@ public static class LobbyPvpBuilder
 {
     internal static Windows BuildFindPVPWindow(SceneObject parent)
     {
-        var (window, panel) = Window(parent, "FindPVPWindow", new(900, 900));
+        // tall enough for the status and, under it, why a search failed, both above the buttons
+        var (window, panel) = Window(parent, "FindPVPWindow", new(900, 1000));
         Title(panel, "PVP");
         CloseButton(panel, window);
 
@@ -20,13 +21,13 @@ public static class LobbyPvpBuilder
 
         var online = new OnlineManagerScript
         {
-            TextFindStatus = Ui.Label(panel, "TextFindStatus", null, "", 46, Ui.TextColor, new(0.5f, 0.5f), new(0, -80), new(800, 80), bold: true),
+            TextFindStatus = Ui.Label(panel, "TextFindStatus", null, "", 46, Ui.TextColor, new(0.5f, 0.5f), new(0, -70), new(800, 70), bold: true),
         };
         var view = new PvpSearchView
         {
             Online = online,
             Window = window,
-            TextError = Ui.Label(panel, "TextFindError", null, "", 32, new Color(1f, 0.55f, 0.5f), new(0.5f, 0.5f), new(0, -160), new(800, 80)),
+            TextError = Ui.Label(panel, "TextFindError", null, "", 32, new Color(1f, 0.55f, 0.5f), new(0.5f, 0.5f), new(0, -140), new(800, 56)),
         };
         view.ButtonFind = Ui.Button(panel, "BtnFindOpponent", "Find opponent", "Find opponent", Ui.ButtonOrange,
             new(0.5f, 0f), new(0, 250), new(640, 140), view.StartSearch, 50, "icon/swords");

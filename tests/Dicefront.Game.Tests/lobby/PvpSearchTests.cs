@@ -97,4 +97,17 @@ public class PvpSearchTests
         Assert.Equal("Server not reachable", f.Object("TextFindError").GetComponent<Label>()!.Key);
         Assert.True(f.Object("BtnFindOpponent").GetComponent<Button>()!.Interactable);
     }
+
+    [Fact]
+    public void TheSearchWindowShowsItsStatusAndWhyASearchFailedAboveItsButtons()
+    {
+        var f = new LobbyFixture(prefs: p => p.SetInt(PrefsKeys.TutorialPVP, 1)).Open();
+        f.Manager.ShowPVPFindWindow();
+        f.Run(0.5f);
+        Rect RectOf(string name) => f.Object(name).GetComponent<RectTransform>()!.CanvasRect;
+        // top to bottom, nothing over the next: the hint, the status, the error line, the find button
+        string[] order = ["Hint", "TextFindStatus", "TextFindError", "BtnFindOpponent", "BtnCancelSearch"];
+        for (int i = 1; i < order.Length; i++)
+            Assert.True(RectOf(order[i - 1]).Y >= RectOf(order[i]).YMax, $"{order[i - 1]} {RectOf(order[i - 1])} runs into {order[i]} {RectOf(order[i])}");
+    }
 }
