@@ -22,7 +22,7 @@ public static class Program
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
-        using var server = o.Attach ? null : ServerProcess.Start(o.ServerDll, o.Port, o.Log);
+        using var server = o.Attach ? null : ServerProcess.Start(o.ServerDll, o.Port, o.RoomThreads, o.Log);
         if (o.Attach) Console.WriteLine($"probing the server already on port {o.Port}");
         else Console.WriteLine($"server on port {o.Port}");
         try
@@ -141,6 +141,8 @@ public sealed class Options
     public int Rate = 10;
     public int Seconds = 15;
     public int Warmup = 5;
+    /// <summary>Threads of the server's room service; 0 leaves its default.</summary>
+    public int RoomThreads;
     public int Threads = 8;
     public int Port;
     public string ServerDll = ServerProcess.DefaultDll();
@@ -150,7 +152,7 @@ public sealed class Options
     public int ServerPid;
 
     public const string Usage =
-        "usage: Dicefront.LoadTest [rooms|match] [--pairs N] [--players N] [--rate HZ] [--seconds S] [--warmup S] [--threads N] [--port P] [--server-dll PATH] [--client-update MS] [--attach] [--log]";
+        "usage: Dicefront.LoadTest [rooms|match] [--pairs N] [--players N] [--rate HZ] [--seconds S] [--warmup S] [--threads N] [--room-threads N] [--port P] [--server-dll PATH] [--client-update MS] [--attach] [--log]";
 
     public static Options? Parse(string[] args)
     {
@@ -168,6 +170,7 @@ public sealed class Options
                     case "--rate": o.Rate = Int(); break;
                     case "--seconds": o.Seconds = Int(); break;
                     case "--warmup": o.Warmup = Int(); break;
+                    case "--room-threads": o.RoomThreads = Int(); break;
                     case "--threads": o.Threads = Int(); break;
                     case "--port": o.Port = Int(); break;
                     case "--server-dll": o.ServerDll = args[++i]; break;
@@ -205,7 +208,7 @@ public sealed class ServerProcess : IDisposable
     public static string DefaultDll() =>
         Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../src/Dicefront.Server/bin/Release/net10.0/Dicefront.Server.dll"));
 
-    public static ServerProcess Start(string dll, int port, bool log)
+    public static ServerProcess Start(string dll, int port, int roomThreads, bool log)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -215,6 +218,11 @@ public sealed class ServerProcess : IDisposable
         };
         foreach (var a in new[] { dll, "--port", port.ToString(CultureInfo.InvariantCulture), "--no-http", "--ticket-secret", "load-test" })
             psi.ArgumentList.Add(a);
+        if (roomThreads > 0)
+        {
+            psi.ArgumentList.Add("--room-threads");
+            psi.ArgumentList.Add(roomThreads.ToString(CultureInfo.InvariantCulture));
+        }
         var p = Process.Start(psi) ?? throw new InvalidOperationException("the server did not start");
         var ready = new ManualResetEventSlim();
         p.OutputDataReceived += (_, e) =>

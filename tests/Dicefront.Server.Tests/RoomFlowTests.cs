@@ -81,10 +81,12 @@ public class RoomFlowTests
         Assert.Equal(expectedAtSender, atA.Select(e => e.Item1));
     }
 
-    [Fact]
-    public async Task NetworkedObjectsExistOnBothDevicesAndStreamInOrder()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public async Task NetworkedObjectsExistOnBothDevicesAndStreamInOrder(int roomThreads)
     {
-        await using var server = await LoopbackServer.StartAsync();
+        await using var server = await LoopbackServer.StartAsync(o => o.RoomThreads = roomThreads);
         var ((a, wa), (_, wb)) = server.Pair();
         var mine = a.InstantiateNetworked(wa, "Probe", new Vector3(1, 2, 0))!;
         var view = mine.GetComponent<NetworkView>()!;
@@ -251,5 +253,24 @@ public class RoomFlowTests
         var o = new Dicefront.Server.Hosting.ServerOptions { Port = 0, MaxPeers = ProtocolLimits.MaxActor + 1 };
         var service = new RoomService(o, _ => { });
         await Assert.ThrowsAsync<InvalidOperationException>(() => service.StartAsync(CancellationToken.None));
+    }
+
+    [Fact]
+    public async Task WithSeveralLoopsOnThePortEveryPairStillGetsItsEventsInOrder()
+    {
+        // the system spreads the clients over the loops' sockets, so most pairs span two loops
+        await using var server = await LoopbackServer.StartAsync(o => o.RoomThreads = 3);
+        var pairs = Enumerable.Range(0, 3).Select(i => server.Pair($"Player_{2 * i + 1}", $"Player_{2 * i + 2}")).ToList();
+        var received = pairs.Select(_ => new List<int>()).ToList();
+        for (var i = 0; i < pairs.Count; i++)
+        {
+            var into = received[i];
+            pairs[i].B.Client.EventReceived += (_, payload) => into.Add((int)payload!);
+            for (var n = 1; n <= 5; n++) pairs[i].A.Client.RaiseEvent(2, n, includeSelf: false);
+        }
+        server.RunUntil(() => received.All(r => r.Count == 5), 20, "every pair's events");
+        Assert.All(received, r => Assert.Equal([1, 2, 3, 4, 5], r));
+        var actors = pairs.SelectMany(p => new[] { p.A.Client.LocalActor, p.B.Client.LocalActor }).ToList();
+        Assert.Equal(actors.Count, actors.Distinct().Count());
     }
 }

@@ -23,6 +23,7 @@ public class ServerOptionsTests
     [InlineData("--port", "abc", "whole number")]
     [InlineData("--send-rate", "5", "10 to 20")]
     [InlineData("--max-peers", "5000", "2 to 2146")]
+    [InlineData("--room-threads", "0", "1 to 16")]
     [InlineData("--bind", "localhost:1", "IP address")]
     [InlineData("stray", null, "unknown argument")]
     [InlineData("--port", null, "needs a value")]

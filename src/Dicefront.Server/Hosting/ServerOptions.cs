@@ -41,6 +41,14 @@ public sealed class ServerOptions
     /// </summary>
     public int MaxPeers { get; set; } = Dicefront.Net.Protocol.ProtocolLimits.MaxActor;
 
+    /// <summary>
+    /// Threads of the room service, each with a socket of its own on the one port; more than one is for a
+    /// server with many players (the system spreads the clients over the sockets).
+    /// </summary>
+    public int RoomThreads { get; set; } = 1;
+
+    public const int MaxRoomThreads = 16;
+
     /// <summary>Networked objects one player may hold in a room.</summary>
     public int MaxObjectsPerPlayer { get; set; } = 256;
 
@@ -65,6 +73,7 @@ public sealed class ServerOptions
           --game-version V        refuse clients of another game version (default: any)
           --max-rate N            messages per second one peer may send (default 400)
           --max-peers N           players connected at once, 2 to 2146 (default 2146, one actor number each)
+          --room-threads N        threads of the room service, 1 to 16 (default 1; 4 for a thousand rooms)
           --data DIR              folder of the embedded SQLite storage (default: the user's data folder, Dicefront/server)
           --db "Host=...;Database=..."  store in PostgreSQL instead (several processes may share it)
           --message-rate N        inbox notices one player may send a minute (default 30)
@@ -110,6 +119,7 @@ public sealed class ServerOptions
                     case "--game-version": o.RequiredGameVersion = Next(); break;
                     case "--max-rate": o.MaxMessagesPerSecond = Int(10, 100_000); break;
                     case "--max-peers": o.MaxPeers = Int(2, Dicefront.Net.Protocol.ProtocolLimits.MaxActor); break;
+                    case "--room-threads": o.RoomThreads = Int(1, MaxRoomThreads); break;
                     case "--no-rooms": o.Disabled.Add("rooms"); break;
                     case "--no-http": o.Disabled.Add("http"); break;
                     case "--help" or "-h": return (null, null);

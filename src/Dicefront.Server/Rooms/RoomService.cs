@@ -25,14 +25,14 @@ public sealed class RoomService : IServerService, INetEventListener
     private readonly Action<string> _log;
     private readonly PacketLayerBase? _layer;
     private readonly object _gate = new();
-    private readonly Dictionary<int, Session> _sessions = new();
+    private readonly Dictionary<NetPeer, Session> _sessions = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<int> _actorsInUse = new();
     private readonly List<Room> _openRooms = new();
     private readonly HashSet<Room> _rooms = new();
     private readonly ConnectTicketSigner _tickets;
     private readonly WireWriter _out = new(1024);
-    private RoomNetManager? _net;
-    private Thread? _loop;
+    private RoomNetManager[] _nets = [];
+    private Thread[] _loops = [];
     private volatile bool _stopping;
     private int _nextActor = 1;
 
@@ -54,7 +54,7 @@ public sealed class RoomService : IServerService, INetEventListener
     public string Name => "rooms";
 
     /// <summary>The UDP port actually bound (differs from the options when they ask for 0).</summary>
-    public int Port => _net?.LocalPort ?? 0;
+    public int Port => _nets.Length > 0 ? _nets[0].LocalPort : 0;
 
     /// <summary>Figures for the load tool and the log.</summary>
     public RoomStats Stats
@@ -72,53 +72,91 @@ public sealed class RoomService : IServerService, INetEventListener
     {
         if (_options.MaxPeers is < 1 or > ProtocolLimits.MaxActor)
             throw new InvalidOperationException($"MaxPeers {_options.MaxPeers} is outside 1..{ProtocolLimits.MaxActor}, the actor numbers a server has");
+        if (_options.RoomThreads is < 1 or > ServerOptions.MaxRoomThreads)
+            throw new InvalidOperationException($"RoomThreads {_options.RoomThreads} is outside 1..{ServerOptions.MaxRoomThreads}");
         var v6Bind = _options.BindAddress.AddressFamily == AddressFamily.InterNetworkV6;
-        _net = new RoomNetManager(this, _layer)
-        {
-            AutoRecycle = true,
-            UnconnectedMessagesEnabled = true,
-            DisconnectTimeout = _options.DisconnectTimeoutSeconds * 1000,
-            MaxFragmentsCount = ProtocolLimits.MaxFragments,
-            IPv6Enabled = v6Bind,
-        };
         // the library always opens an IPv4 socket too: it listens no wider than the address asked for
         var v6 = v6Bind ? _options.BindAddress : IPAddress.IPv6Any;
         var v4 = !v6Bind ? _options.BindAddress : _options.BindAddress.Equals(IPAddress.IPv6Any) ? IPAddress.Any : IPAddress.Loopback;
-        if (!_net.Start(v4, v6, _options.Port, manualMode: true))
-            throw new PortInUseException($"UDP port {_options.Port} is not free");
-        if (_options.Port == 0) _options.Port = _net.LocalPort;
-        // one thread both reads and sends: room for the datagrams of a moment when it is not scheduled
-        _net.GrowReceiveBuffer(ReceiveBufferBytes);
+        var shared = _options.RoomThreads > 1;
+        var port = _options.Port;
+        // several loops share the port (the system spreads the clients over their sockets, each client
+        // staying on one): first make sure no other process holds it, since a shared port would take it in
+        if (shared) port = ExclusivePortCheck(v4, port);
+        var nets = new List<RoomNetManager>();
+        try
+        {
+            for (var i = 0; i < _options.RoomThreads; i++)
+            {
+                var net = new RoomNetManager(this, _layer)
+                {
+                    AutoRecycle = true,
+                    UnconnectedMessagesEnabled = true,
+                    DisconnectTimeout = _options.DisconnectTimeoutSeconds * 1000,
+                    MaxFragmentsCount = ProtocolLimits.MaxFragments,
+                    IPv6Enabled = v6Bind,
+                    ReuseAddress = shared,
+                };
+                nets.Add(net);
+                if (!net.Start(v4, v6, port, manualMode: true))
+                    throw new PortInUseException($"UDP port {port} is not free");
+                port = net.LocalPort;
+                // one thread both reads and sends: room for the datagrams of a moment when it is not scheduled
+                net.GrowReceiveBuffer(ReceiveBufferBytes);
+            }
+        }
+        catch
+        {
+            foreach (var n in nets) n.Stop();
+            throw;
+        }
+        if (_options.Port == 0) _options.Port = port;
+        _nets = nets.ToArray();
         _stopping = false;
-        var net = _net;
-        _loop = new Thread(() => Loop(net, v6Bind)) { IsBackground = true, Name = "rooms" };
-        _loop.Start();
-        _log($"rooms listening on udp {_options.BindAddress}:{_net.LocalPort}, streams at {_options.SendRate} Hz");
+        _loops = _nets.Select((net, i) => new Thread(() => Loop(net, v6Bind, shared)) { IsBackground = true, Name = "rooms " + i }).ToArray();
+        foreach (var t in _loops) t.Start();
+        _log($"rooms listening on udp {_options.BindAddress}:{port}, streams at {_options.SendRate} Hz" +
+            (shared ? $", {_nets.Length} loops" : ""));
         return Task.CompletedTask;
+    }
+
+    private static int ExclusivePortCheck(IPAddress address, int port)
+    {
+        using var probe = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp) { ExclusiveAddressUse = true };
+        try
+        {
+            probe.Bind(new IPEndPoint(address, port));
+        }
+        catch (SocketException)
+        {
+            throw new PortInUseException($"UDP port {port} is not free");
+        }
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
     public Task StopAsync(CancellationToken cancellation)
     {
-        var net = _net;
-        if (net is null) return Task.CompletedTask;
+        var nets = _nets;
+        if (nets.Length == 0) return Task.CompletedTask;
         _stopping = true;
-        _loop?.Join();
-        _loop = null;
+        foreach (var t in _loops) t.Join();
+        _loops = [];
         lock (_gate)
         {
-            net.DisconnectAll(DisconnectData(DisconnectCause.ServerShutdown, "server is shutting down"));
+            foreach (var net in nets) net.DisconnectAll(DisconnectData(DisconnectCause.ServerShutdown, "server is shutting down"));
         }
-        net.Stop();
-        _net = null;
+        foreach (var net in nets) net.Stop();
+        _nets = [];
         return Task.CompletedTask;
     }
 
     /// <summary>
-    /// The service's one thread: waits for datagrams, handles every one that has arrived, then sends all
-    /// they caused in one pass over the peers. The relay path has no hand-over between threads, and a
-    /// batch of messages shares one pass instead of a pass each.
+    /// A loop of the service: waits for datagrams, handles every one that has arrived, then sends all that
+    /// is queued for its peers in one pass. The relay path has no hand-over to a sending thread, and a batch
+    /// of messages shares one pass instead of a pass each. With several loops a handler may queue a message
+    /// for a peer of another loop: that loop's wait is kept short so it sends soon.
     /// </summary>
-    private void Loop(RoomNetManager net, bool dualStack)
+    private void Loop(RoomNetManager net, bool dualStack, bool shared)
     {
         var last = Stopwatch.GetTimestamp();
         while (!_stopping)
@@ -126,14 +164,13 @@ public sealed class RoomService : IServerService, INetEventListener
             try
             {
                 // the IPv6 socket is the library's own: with one, the wait is kept short so its datagrams are not late
-                net.WaitForData(dualStack ? DualStackWaitMicros : net.ConnectedPeersCount == 0 ? NoPeersWaitMicros : IdleWaitMicros);
+                net.WaitForData(dualStack || shared ? ShortWaitMicros : net.ConnectedPeersCount == 0 ? NoPeersWaitMicros : IdleWaitMicros);
                 net.PollEvents();
                 var now = Stopwatch.GetTimestamp();
                 var ms = (now - last) * 1000.0 / Stopwatch.Frequency;
                 // a batch of bare acknowledgements asks for nothing to be sent; the timers still run often
-                if (_passWanted || ms >= TimerPassMs)
+                if (net.TakePassWanted() || ms >= TimerPassMs)
                 {
-                    _passWanted = false;
                     net.ManualUpdate((float)ms);
                     last = now;
                 }
@@ -152,12 +189,13 @@ public sealed class RoomService : IServerService, INetEventListener
     /// <summary>Longest wait for a datagram before the timers (resends, pings, time-outs) run anyway.</summary>
     private const int IdleWaitMicros = 2000;
     private const int NoPeersWaitMicros = 15_000;
-    private const int DualStackWaitMicros = 250;
+    // the system's wait counts whole milliseconds: anything shorter would not wait at all
+    private const int ShortWaitMicros = 1000;
     private const double TimerPassMs = 2;
     private const int ReceiveBufferBytes = 4 << 20;
 
-    /// <summary>A handler queued a message, or a message arrived that the library must acknowledge.</summary>
-    private bool _passWanted;
+    /// <summary>The peer's loop must run a pass: a message was queued for it, or one arrived that needs acknowledging.</summary>
+    private static void WantPass(NetPeer peer) => ((RoomNetManager)peer.NetManager).WantPass();
 
     // ---- connection ----
 
@@ -175,7 +213,9 @@ public sealed class RoomService : IServerService, INetEventListener
                     DateTimeOffset.UtcNow.AddSeconds(_options.TicketLifetimeSeconds)))
                 : TicketReply.Refused(refusal.Value.Cause == DisconnectCause.VersionMismatch ? TicketStatus.VersionMismatch : TicketStatus.Refused,
                     refusal.Value.Text);
-            _net?.SendUnconnectedMessage(reply.ToBytes(), remote);
+            // any socket of the port answers with the same address
+            var nets = _nets;
+            if (nets.Length > 0) nets[0].SendUnconnectedMessage(reply.ToBytes(), remote);
         }
         catch (WireFormatException)
         {
@@ -234,7 +274,7 @@ public sealed class RoomService : IServerService, INetEventListener
             var session = new Session(peer, actor, data.Nickname, data.GameVersion,
                 new RateLimiter(_options.MaxMessagesPerSecond, _options.MaxBytesPerSecond));
             peer.Tag = session;
-            _sessions[peer.Id] = session;
+            _sessions[peer] = session;
             Begin(MessageType.Welcome);
             _out.Int(session.Actor);
             _out.Byte((byte)_options.SendRate);
@@ -259,7 +299,7 @@ public sealed class RoomService : IServerService, INetEventListener
 
     private void RemoveSession(Session s)
     {
-        _sessions.Remove(s.Peer.Id);
+        _sessions.Remove(s.Peer);
         _actorsInUse.Remove(s.Actor);
     }
 
@@ -281,7 +321,7 @@ public sealed class RoomService : IServerService, INetEventListener
     {
         lock (_gate)
         {
-            if (!_sessions.TryGetValue(peer.Id, out var session) || session.Peer != peer) return;
+            if (!_sessions.TryGetValue(peer, out var session)) return;
             RemoveSession(session);
             if (session.Room is not null) Leave(session, notifyLeaver: false);
         }
@@ -297,12 +337,12 @@ public sealed class RoomService : IServerService, INetEventListener
 
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        _passWanted = true;
+        WantPass(peer);
         Interlocked.Increment(ref _messagesIn);
         Interlocked.Add(ref _bytesIn, reader.AvailableBytes);
         lock (_gate)
         {
-            if (peer.Tag is not Session session || !_sessions.ContainsKey(peer.Id)) return;
+            if (peer.Tag is not Session session || !_sessions.ContainsKey(peer)) return;
             if (reader.AvailableBytes > ProtocolLimits.MaxMessageBytes)
             {
                 Kick(session, DisconnectCause.ProtocolError, $"a message of {reader.AvailableBytes} bytes is over the limit");
@@ -612,7 +652,7 @@ public sealed class RoomService : IServerService, INetEventListener
     {
         s.Peer.Send(_out.Buffer, 0, _out.Length, Channel, DeliveryMethod.ReliableOrdered);
         Interlocked.Increment(ref _messagesOut);
-        _passWanted = true;
+        WantPass(s.Peer);
     }
 
     private void SendToRoom(Room room, Session? except)
@@ -633,6 +673,14 @@ internal sealed class RoomNetManager(INetEventListener listener, PacketLayerBase
         if (s is null) throw new ObjectDisposedException(nameof(RoomNetManager));
         if (s.Available == 0) s.Poll(micros, SelectMode.SelectRead);
     }
+
+    private int _passWanted;
+
+    /// <summary>Marks that the next turn of the loop must send; any thread may call it.</summary>
+    public void WantPass() => Volatile.Write(ref _passWanted, 1);
+
+    /// <summary>Whether a pass was wanted, clearing the mark before the pass so that no later wish is lost.</summary>
+    public bool TakePassWanted() => Interlocked.Exchange(ref _passWanted, 0) == 1;
 
     /// <summary>Asks the system for a larger receive buffer (it caps the size at its own limit).</summary>
     public void GrowReceiveBuffer(int bytes)
