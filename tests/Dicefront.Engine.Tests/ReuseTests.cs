@@ -220,6 +220,42 @@ public class ReuseTests
         Assert.InRange(walker.Steps, 3, 5);
     }
 
+    [Fact]
+    public void AnEventOverRecycledSubscriptionsCallsOnlyItsLiveHandlersInTheirOrder()
+    {
+        var world = new World();
+        var ev = new GameEvent();
+        var journal = new List<string>();
+        var keeper = world.CreateObject("keeper").AddComponent(new Probe());
+        ev.Subscribe(() => journal.Add("first"), keeper);
+        // waves of owners that subscribe and go: their subscriptions end and serve the next ones
+        for (int wave = 0; wave < 5; wave++)
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                var owner = world.CreateObject("o").AddComponent(new Probe());
+                string name = $"gone{wave}";
+                ev.Subscribe(() => journal.Add(name), owner);
+                world.Destroy(owner.GameObject);
+            }
+            world.Tick(0.02f);
+        }
+        int raised = 0;
+        ev.Subscribe(() =>
+        {
+            journal.Add("raiser");
+            // a handler added while the event runs waits for the next raise
+            if (raised++ == 0) ev.Subscribe(() => journal.Add("added"), keeper);
+        }, keeper);
+
+        ev.Raise();
+        ev.Raise();
+
+        Assert.Equal(["first", "raiser", "first", "raiser", "added"], journal);
+        Assert.Equal(3, ev.Count);
+        Assert.InRange(ev.Capacity, 3, 64);
+    }
+
     private static void AssertSameState(object expected, object actual)
     {
         foreach (var p in expected.GetType().GetProperties())

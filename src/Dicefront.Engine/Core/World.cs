@@ -132,7 +132,7 @@ public sealed class World
     /// then makes it a new component.
     /// </summary>
     public bool CanReuse(Component removed) =>
-        removed.IsDestroyed && !removed.InWorldLists && !removed.StartQueued && removed.GameObject.World == this;
+        removed.IsDestroyed && removed.WasAttached && !removed.InWorldLists && !removed.StartQueued && removed.GameObject.World == this;
 
     /// <summary>
     /// <see cref="CreateObject"/> with an object removed earlier instead of a new one: it comes back exactly as
