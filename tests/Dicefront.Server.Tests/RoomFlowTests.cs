@@ -273,4 +273,17 @@ public class RoomFlowTests
         var actors = pairs.SelectMany(p => new[] { p.A.Client.LocalActor, p.B.Client.LocalActor }).ToList();
         Assert.Equal(actors.Count, actors.Distinct().Count());
     }
+
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(3, 1)]
+    [InlineData(1, 3)]
+    public async Task APortHeldByAnotherServerIsNotSharedWithIt(int firstThreads, int secondThreads)
+    {
+        await using var first = await LoopbackServer.StartAsync(o => o.RoomThreads = firstThreads);
+        var second = new RoomService(new Dicefront.Server.Hosting.ServerOptions { Port = first.Port, RoomThreads = secondThreads }, _ => { });
+        await Assert.ThrowsAsync<Dicefront.Server.Hosting.PortInUseException>(() => second.StartAsync(CancellationToken.None));
+        // the first server still has the port to itself
+        first.Pair();
+    }
 }
