@@ -36,6 +36,8 @@ public sealed class LandInfo : Component
     public Label? TextSectorInvadersCount { get; set; }
     /// <summary>The owner's name drawn on the tile itself.</summary>
     public Label? TextSectorOwner { get; set; }
+    /// <summary>The badge that carries the owner's name; shown only while the land has an owner.</summary>
+    public SceneObject? OwnerBadge { get; set; }
     public Button? TileButton { get; set; }
     public SceneObject? CastleMark { get; set; }
     public SceneObject? SwordMark { get; set; }
@@ -135,6 +137,7 @@ public sealed class LandInfo : Component
         if (IsSelected && YourInfluence is not null) YourInfluence.Text = my_influence.ToString(CultureInfo.InvariantCulture);
         MyBonus = max_influence == my_influence ? LandBonus.GetValue() : 1;
         if (TextSectorOwner is not null) TextSectorOwner.Text = owner_name;
+        OwnerBadge?.SetActive(owner_name.Length > 0);
         if (TileImage is not null) TileImage.Color = TileColor(invaders.Count == 0 ? TileOwner.Nobody : owner_id == me ? TileOwner.Mine : TileOwner.Other);
     }
 

@@ -123,7 +123,11 @@ public static class GlobalMapWindowBuilder
         var nameText = loc?.Get(place.NameKey) ?? place.NameKey;
         // a long name takes two lines rather than running into its neighbour's
         Ui.Label(tile, "Name", place.NameKey, nameText, 22, Ink, new(0.5f, 0f), new(0, -2 - MapLayout.NameHeight / 2f), new(MapLayout.NameWidth(place), MapLayout.NameHeight), bold: true);
-        var owner = Ui.Label(tile, "Owner", null, "", 20, new Color(0.3f, 0.08f, 0.06f), new(0.5f, 1f), new(0, 14), new(190, 26), bold: true);
+        // the owner's name on a badge across the tile's lower part: above the tile it ran into the region's
+        // name and the names of the row above
+        var badge = Ui.Image(tile, "OwnerBadge", "pill", new Color(0.1f, 0.09f, 0.16f, 0.88f), new(0.5f, 0.5f), new(0, -28), new(side + 44, 24), ImageType.Sliced).GameObject;
+        var owner = Ui.Label(badge, "Owner", null, "", 18, Color.White, new(0.5f, 0.5f), Vector2.Zero, new(side + 34, 22), bold: true, outline: true);
+        badge.SetActive(false);
         var button = tile.AddComponent<Button>();
         var info = new LandInfo
         {
@@ -142,6 +146,7 @@ public static class GlobalMapWindowBuilder
             TextBonus = panel.Bonus,
             TextSectorInvadersCount = count,
             TextSectorOwner = owner,
+            OwnerBadge = badge,
             TileButton = button,
             CastleMark = castle,
             SwordMark = sword,

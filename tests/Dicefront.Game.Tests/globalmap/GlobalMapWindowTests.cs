@@ -124,6 +124,26 @@ public sealed class SignedInMapTests
     }
 
     [Fact]
+    public void AnOwnedLandShowsItsOwnerOnABadgeThatMeetsNoOtherText()
+    {
+        var (f, _) = Open(adamant: 0);
+        Rect RectOf(SceneObject o) => o.GetComponent<RectTransform>()!.CanvasRect;
+        static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+        var badge = Tile(f, "land_a1").OwnerBadge!;
+        Assert.True(badge.ActiveSelf);
+        Assert.Equal("Rival", badge.FindChild("Owner")!.GetComponent<Label>()!.Text);
+        Assert.False(Tile(f, "land_a3").OwnerBadge!.ActiveSelf);
+
+        var texts = MapLayout.Lands.Select(p => f.Object(p.Id).FindChild("Name")!)
+            .Concat(MapLayout.Regions.Select(r => f.Object("RegionName_" + r.Letter)));
+        foreach (var place in MapLayout.Lands)
+        {
+            var owner = RectOf(f.Object(place.Id).FindChild("OwnerBadge")!);
+            foreach (var text in texts) Assert.False(Overlap(owner, RectOf(text)), $"the owner badge of {place.Id} meets {text.Name} of {text.Parent?.Name}");
+        }
+    }
+
+    [Fact]
     public void ExactlyThePriceMakesTheAttackButtonUsableButDoesNotPayForIt()
     {
         var (f, _) = Open(adamant: 1000);
