@@ -59,8 +59,10 @@ public sealed class PvpDevice : IDisposable
         if (name == BattleSceneBuilder.SceneName)
         {
             Level = World.FindObjectOfType<LevelController>();
-            foreach (var n in Client.PlayerNames)
-                if (n != Client.NickName) Opponent = n;
+            // the other entry of the room's two, even when both drew the same nickname (two bots of one seed)
+            var names = Client.PlayerNames.ToList();
+            names.Remove(Client.NickName);
+            Opponent = names.Count > 0 ? names[0] : "";
         }
         else if (name == SceneNames.Lobby && Level is not null)
         {
