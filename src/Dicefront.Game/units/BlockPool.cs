@@ -26,7 +26,13 @@ public sealed class BlockPool
     private readonly List<Bullet> _bullets = new();
     private long _gatheredFrame = -1;
 
-    private BlockPool(World world) => _world = world;
+    private BlockPool(World world)
+    {
+        _world = world;
+        // a removed block still points into its battle (controller, chars) until it is built again: a new
+        // scene lets the old battle go instead of keeping it alive through the pool
+        world.Scenes.SceneLoaded += _ => _removed.Clear();
+    }
 
     /// <summary>The pool of a world, made on first use.</summary>
     public static BlockPool For(World world)

@@ -72,6 +72,20 @@ public class BlockPoolTests
     }
 
     [Fact]
+    public void ANewSceneLetsTheRemovedBlocksOfTheOldBattleGo()
+    {
+        var runner = Runner("coop", 4, 10, pool: true);
+        var world = runner.World;
+        var pool = BlockPool.For(world);
+        for (int i = 0; i < 3000 && pool.Kept == 0; i++) world.Tick(SimRunner.Step);
+        Assert.True(pool.Kept > 0);
+
+        world.Scenes.LoadSceneNow(world.Scenes.Names.First(n => n != world.Scenes.ActiveScene));
+
+        Assert.Equal(0, pool.Kept);
+    }
+
+    [Fact]
     public void ABlockBuiltAgainIsTheBlockTheTemplateBuildsNew()
     {
         var runner = Runner("coop", 3, 10, pool: true);
