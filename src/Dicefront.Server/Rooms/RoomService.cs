@@ -163,8 +163,9 @@ public sealed class RoomService : IServerService, INetEventListener
         {
             try
             {
-                // the IPv6 socket is the library's own: with one, the wait is kept short so its datagrams are not late
-                net.WaitForData(dualStack || shared ? ShortWaitMicros : net.ConnectedPeersCount == 0 ? NoPeersWaitMicros : IdleWaitMicros);
+                // a loop without peers has nothing to send; with the library's own IPv6 socket beside, or
+                // other loops queueing for its peers, the wait is kept short so nothing is late
+                net.WaitForData(net.ConnectedPeersCount == 0 ? NoPeersWaitMicros : dualStack || shared ? ShortWaitMicros : IdleWaitMicros);
                 net.PollEvents();
                 var now = Stopwatch.GetTimestamp();
                 var ms = (now - last) * 1000.0 / Stopwatch.Frequency;
