@@ -35,7 +35,7 @@ public sealed class CommandLineParser
     }
 
     public static string Usage =>
-        """
+        $$"""
         Usage: Dicefront [options]
           --profile DIR            folder for preferences, log and local data
           --scene NAME             first scene: LoadScreen, Lobby or Battle
@@ -50,9 +50,8 @@ public sealed class CommandLineParser
           --benchmark-frames N     time N uncapped frames, print the statistics and exit
           --server HOST:PORT       the PVP room server (default: the setting, else 127.0.0.1:7750,
                                    hosted by this window when nothing answers there)
-          --server HOST:PORT       the PVP room server (default: the setting, else 127.0.0.1:7750,
-                                   which this window hosts itself when nothing else does)
-          --open NAME              open a lobby screen at once: settings, charinfo, collection, quit, link, rate, pvp, map, signin, inbox
+          --open NAME              open a lobby screen at once, one of:
+                                   {{string.Join(", ", Game.Lobby.LobbyStartup.Names)}}
           --replay FILE            watch a saved replay (keys 1, 2, 4: speed; Space: pause; Escape: close)
           --help                   show this text
         """;

@@ -183,8 +183,9 @@ public static class ResultWindows
         Ui.Img(cup, "cup", Ui.Coin).Type = ImageType.Simple;
         level.ResultCup = cup;
 
-        // the rows stack from the top; the land's multiplier line only shows in a land attack
-        var layout = new ResultRowsLayout { Top = 230f, Step = 100f };
+        // the rows stack from under the cup down to the buttons, the gold offer last; the land's multiplier
+        // line only shows in a land attack
+        var layout = new ResultRowsLayout { Top = 235f, Gap = 8f, Bottom = -467f };
         level.TextResultAdamant = ResultRow(panel, layout, "RowAdamant", "Adamant", "gem", Ui.Adamant);
 
         var sector = Ui.Rect(panel, "SectorBonus", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 92));
@@ -238,7 +239,7 @@ public static class ResultWindows
         exitText.Key = "To lobby";
         exit.AddComponent<Button>().AddListener(level.ExitToLobby);
 
-        BuildGoldOffer(world, panel, level);
+        layout.Rows.Add(BuildGoldOffer(world, panel, level));
         BuildSaveReplay(root, panel);
 
         level.PVEBattleResWindow = root.AddComponent<Window>();
@@ -269,10 +270,10 @@ public static class ResultWindows
         back.SetActive(false);
     }
 
-    // gold for a rewarded ad, shown by the ads manager when its ad is loaded
-    private static void BuildGoldOffer(World world, SceneObject panel, LevelController level)
+    // gold for a rewarded ad, shown by the ads manager when its ad is loaded; the last of the result's rows
+    private static RectTransform BuildGoldOffer(World world, SceneObject panel, LevelController level)
     {
-        var offer = Ui.Rect(panel, "GoldOffer", new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(600, 110));
+        var offer = Ui.Rect(panel, "GoldOffer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 100));
         var ads = new Monetisation.AdsManager { GoldOfferContainer = offer, DelayExitToLobby = level.DelayExitToLobby };
         ads.GoldOfferButton = Ui.Button(offer, "BtnGoldAd", "Watch ad", "Watch ad", Ui.ButtonOrange, new Vector2(0.5f, 0.5f), new Vector2(-80, 0), new Vector2(420, 100), ads.watchAdGetGold, 40, "play");
         Ui.Icon(offer, "coin", Ui.Coin, new Vector2(190, 0), 60);
@@ -282,6 +283,7 @@ public static class ResultWindows
         ads.GoldOfferPaid.SetActive(false);
         offer.SetActive(false);
         world.CreateObject("AdsManager").AddComponent(ads);
+        return offer.GetComponent<RectTransform>()!;
     }
 
     private static Label ResultRow(SceneObject panel, ResultRowsLayout layout, string name, string key, string icon, Color color)

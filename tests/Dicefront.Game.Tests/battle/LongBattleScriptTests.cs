@@ -7,8 +7,10 @@ namespace Dicefront.Game.Tests.Battle;
 
 /// <summary>
 /// A player who summons, merges and discards with the pointer for minutes of a seeded battle, while the
-/// battle's books are checked after every frame.
+/// battle's books are checked after every frame. Alone in its collection: the heap it weighs is the
+/// process's, which tests running beside it would fill.
 /// </summary>
+[Collection(HeapWeighingCollection.Name)]
 public class LongBattleScriptTests
 {
     private const float Frame = 0.02f;
@@ -176,4 +178,11 @@ internal static class SlotQueries
             if (test(items[i], i)) return true;
         return false;
     }
+}
+
+/// <summary>Tests that weigh the process's heap run while nothing else runs.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class HeapWeighingCollection
+{
+    public const string Name = "Heap weighing";
 }

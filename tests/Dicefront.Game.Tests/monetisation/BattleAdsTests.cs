@@ -23,6 +23,22 @@ public class BattleAdsTests
         f.World.Tick(0.02f);
     }
 
+    // the shown rows, the offer among them, and the buttons under them each have a place of their own
+    private static void AssertNothingOverlaps(BattleStage f)
+    {
+        var shown = f.World.FindObjectOfType<ResultRowsLayout>()!.Rows.Where(r => r.GameObject.ActiveInHierarchy)
+            .Append(f.Object("BtnExitToLobby").GetComponent<RectTransform>()!)
+            .Append(f.Object("BtnStatistics").GetComponent<RectTransform>()!)
+            .ToList();
+        for (int i = 0; i < shown.Count; i++)
+            for (int j = i + 1; j < shown.Count; j++)
+            {
+                Rect a = shown[i].CanvasRect, b = shown[j].CanvasRect;
+                bool overlap = a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+                Assert.False(overlap, $"{shown[i].GameObject.Name} overlaps {shown[j].GameObject.Name}");
+            }
+    }
+
     [Fact]
     public void TheResultWindowOffersGoldForAnAdAndLeavingShowsTheAfterBattleAd()
     {
@@ -43,6 +59,8 @@ public class BattleAdsTests
         f.World.Tick(0.02f);
         var offer = f.World.FindIncludingInactive("GoldOffer")!;
         Assert.True(offer.ActiveInHierarchy);
+        f.World.Tick(0.02f);
+        AssertNothingOverlaps(f);
 
         f.Click(f.Object("BtnGoldAd"));
         f.World.Tick(0.02f);
