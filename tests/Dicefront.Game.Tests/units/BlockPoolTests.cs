@@ -72,6 +72,31 @@ public class BlockPoolTests
     }
 
     [Fact]
+    public void ARemovedBlockStillPointedAtWaitsWhileTheOthersAreBuiltAgain()
+    {
+        var world = new World();
+        var level = world.CreateObject("level");
+        var pool = BlockPool.For(world);
+        var made = Enumerable.Range(0, 40).Select(_ => pool.Instantiate(BlockTemplates.GameBock, level).GetComponent<Block>()!).ToList();
+        var bullet = world.CreateObject("bullet").AddComponent<Bullet>();
+        world.Tick(0.02f);
+        foreach (var b in made) world.Destroy(b.GameObject);
+        world.Tick(0.02f);
+        world.Tick(0.02f);
+        Assert.Equal(40, pool.Kept);
+
+        // the oldest removed block, the next to be built again, is still a projectile's target
+        var held = made[0];
+        bullet.TargetBlock = held;
+        var again = Enumerable.Range(0, 20).Select(_ => pool.Instantiate(BlockTemplates.GameBock, level).GetComponent<Block>()!).ToList();
+
+        Assert.Equal(20, pool.Reused);
+        Assert.All(again, b => Assert.Contains(b, made));
+        Assert.DoesNotContain(held, again);
+        Assert.True(held.IsDestroyed);
+    }
+
+    [Fact]
     public void ANewSceneLetsTheRemovedBlocksOfTheOldBattleGo()
     {
         var runner = Runner("coop", 4, 10, pool: true);
