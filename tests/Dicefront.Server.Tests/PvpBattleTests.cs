@@ -56,14 +56,14 @@ public class PvpBattleTests
 
     private static bool Running(PvpDevice d) => d.Level is { } l && l.playerOneReady && l.playerTwoReady && l.PVPPlayerVitality is not null;
 
-    private static async Task<Match> StartMatch(bool impaired = false, bool autoplay = false, int seedB = 22)
+    private static async Task<Match> StartMatch(bool impaired = false, bool autoplay = false, int seedB = 22, bool? autoplayB = null)
     {
         var server = await LoopbackServer.StartAsync(o => o.MaxMessagesPerSecond = 5000);
         JitterProxy? proxy = impaired ? new JitterProxy(server.Port, 25, 75, seed: 7) : null;
         var address = new ServerAddress("127.0.0.1", proxy?.Port ?? server.Port);
         PacketLayerBase? Layer(int seed) => impaired ? new LossLayer(5, seed) : null;
         var a = new PvpDevice(address, 11, autoplay, Localization.Value, Layer(1));
-        var b = new PvpDevice(address, seedB, autoplay, Localization.Value, Layer(2));
+        var b = new PvpDevice(address, seedB, autoplayB ?? autoplay, Localization.Value, Layer(2));
         var m = new Match { Server = server, A = a, B = b, Proxy = proxy };
         a.StartSearch();
         m.RunUntil(() => a.Client.InRoom, 10, "first device in a room");
@@ -117,6 +117,17 @@ public class PvpBattleTests
         Assert.Equal(m.A.Client.NickName, m.B.Client.NickName);
         Assert.Equal(m.A.Client.NickName, m.A.Opponent);
         Assert.Equal(m.B.Client.NickName, m.B.Opponent);
+    }
+
+    [Fact]
+    public async Task TheStatisticsCountTheOpponentsCopiesHitsForTheOpponent()
+    {
+        // A only watches; B's bot plays, and its copies' hits land on A's board too
+        await using var m = await StartMatch(autoplay: false, autoplayB: true);
+        var stats = m.A.Level!.Statistics;
+        m.RunUntil(() => stats.Enemy.Hits > 0, 20, "a hit of the opponent's copies");
+        Assert.Equal(0, stats.Player.Hits);
+        Assert.Equal(0, stats.Player.Damage);
     }
 
     [Fact]

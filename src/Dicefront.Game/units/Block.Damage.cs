@@ -231,7 +231,10 @@ public partial class Block
     }
 
     // the fire rain is the player's; a hit without a char belongs to the side that sent the block's attack
-    private bool DealtByEnemy(bool fireRain) => !fireRain && (AtackedChar != null ? AtackedChar.isEnemy : isEnemyAttak);
+    // online the other device's copies hit here too: their hits are the opponent's
+    private bool DealtByEnemy(bool fireRain) => !fireRain && (AtackedChar != null
+        ? !Ownership.IsLocalPlayers(LvlCtrl, AtackedChar.isEnemy, AtackedChar.IsMine)
+        : isEnemyAttak);
 
     /// <summary>Whether a hit by <paramref name="chr"/> is this device's player's (its sounds play here).</summary>
     private bool IsLocalPlayers(Char? chr)
