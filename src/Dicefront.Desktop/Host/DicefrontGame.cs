@@ -80,6 +80,8 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
             PreferredBackBufferHeight = _windowed.Height,
             SynchronizeWithVerticalRetrace = options.BenchmarkFrames is null,
             PreferMultiSampling = false,
+            // sprites and text are drawn in order, never depth-tested: a depth buffer would only be cleared every frame
+            PreferredDepthStencilFormat = DepthFormat.None,
             // fullscreen on the desktop's own mode: no mode switch, alt-tab stays quick
             HardwareModeSwitch = false,
         };
