@@ -27,6 +27,8 @@ public class EnemyIntelect : Component
     public bool GameEnd;
     public bool isPaused;
 
+    private Action? _summon;
+
     /// <summary>The level the rhythm was set for.</summary>
     public int PlayerLevel { get; private set; } = 1;
 
@@ -63,13 +65,15 @@ public class EnemyIntelect : Component
         int n = CountChars(lc.EnemyBrigada);
         if (n < AlwaysBuyBelow || CharsClasses.randomChance(Random, 60))
         {
-            Invoke(Summon, 0.2f);
-            Invoke(Summon, 0.4f);
+            // one delegate for every purchase attempt, not a new one per decision
+            var summon = _summon ??= Summon;
+            Invoke(summon, 0.2f);
+            Invoke(summon, 0.4f);
             if (PlayerLevel >= FiveBuysLevel)
             {
-                Invoke(Summon, 0.6f);
-                Invoke(Summon, 0.8f);
-                Invoke(Summon, 1.0f);
+                Invoke(summon, 0.6f);
+                Invoke(summon, 0.8f);
+                Invoke(summon, 1.0f);
             }
             return;
         }
