@@ -134,6 +134,24 @@ public sealed class AudioHost : IDisposable
         _channels.Clear();
     }
 
+    /// <summary>Stops every sound: another world is shown, whose channels are not the ones playing.</summary>
+    public void StopAll()
+    {
+        try
+        {
+            foreach (var (_, entry) in _channels)
+            {
+                entry.Voice.Stop();
+                entry.Voice.Dispose();
+            }
+        }
+        catch (InvalidOperationException e)
+        {
+            GoMuted(e);
+        }
+        _channels.Clear();
+    }
+
     public void Dispose()
     {
         foreach (var (_, entry) in _channels) entry.Voice.Dispose();

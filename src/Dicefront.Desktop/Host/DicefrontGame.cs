@@ -246,7 +246,9 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         }
 
         _lastFrameTicks = now;
-        var world = game.World;
+        if (_watch is null && game.Replays?.TakeRequest() is { } asked) BeginWatch(game, asked.Data, asked.Name);
+        // while a replay chosen in the lobby plays, its own world is the one shown; the lobby waits
+        var world = _watch?.World ?? game.World;
         var unattended = _options.RunsUnattended;
         if (!unattended)
         {
@@ -258,21 +260,25 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
 
         // a replay that plays, or stopped on a problem, takes none of the player's input; Escape closes it
         var watching = _replay is { Playing: true } || _replay?.Problem is not null;
-        if (watching)
+        if (watching || _watch is not null)
         {
-            _mouse.Update(world, CurrentBox(), false);
-            if (_back.Take() > 0) _quitRequested = true;
+            // a replay watched from the lobby: Escape leaves it at any time (its statistics window first)
+            if (_watch is { } watch)
+            {
+                if (_back.Take() > 0) watch.Back();
+                if (watching) _mouse.Update(world, CurrentBox(), false);
+                else UpdatePointer(world);
+            }
+            else
+            {
+                _mouse.Update(world, CurrentBox(), false);
+                if (_back.Take() > 0) _quitRequested = true;
+            }
         }
         // The benchmark times the game alone; every other run takes the mouse and keys.
         else if (_stats is null)
         {
-            var box = CurrentBox();
-            _mouse.Update(world, box, IsActive);
-            // hover: only while the mouse is over the picture and no button is held
-            var (mx, my) = _mouse.Position;
-            _uiRenderer?.Hovered = IsActive && !world.Pointer.IsPressed && box.Contains(mx, my)
-                ? UiRenderer.HoverTarget(world.Pointer.RaycastTop(box.WindowToCanvas(mx, my)))
-                : null;
+            UpdatePointer(world);
             for (var n = _back.Take(); n > 0; n--) Back(world);
         }
 
@@ -313,8 +319,55 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         }
 
         _battleLog?.Update(world);
+        if (_watch is { Ended: true }) EndWatch(game);
         if (_quitRequested) Exit();
         base.Update(gameTime);
+    }
+
+    private void UpdatePointer(World world)
+    {
+        var box = CurrentBox();
+        _mouse.Update(world, box, IsActive);
+        // hover: only while the mouse is over the picture and no button is held
+        var (mx, my) = _mouse.Position;
+        _uiRenderer?.Hovered = IsActive && !world.Pointer.IsPressed && box.Contains(mx, my)
+            ? UiRenderer.HoverTarget(world.Pointer.RaycastTop(box.WindowToCanvas(mx, my)))
+            : null;
+    }
+
+    private ReplayWatch? _watch;
+
+    private void BeginWatch(GameComposition game, Game.Battle.ReplayData data, string name)
+    {
+        var loc = game.World.Services.TryGet<ILocalization>();
+        if (loc is null) return;
+        _watch = ReplayWatch.Start(data, name, loc, new LogLines(game.Log.Write));
+        _replay = _watch.Viewer;
+        _uiRenderer?.Hovered = null;
+        _tickDebt = 0;
+        // the lobby's music gives way to the battle's
+        _audio?.StopAll();
+    }
+
+    private void EndWatch(GameComposition game)
+    {
+        var name = _watch?.Name;
+        _watch = null;
+        _replay = null;
+        _uiRenderer?.Hovered = null;
+        _tickDebt = 0;
+        _audio?.StopAll();
+        // the lobby's looping music starts again where the battle's stopped
+        var players = new List<SoundPlayer>();
+        game.World.FindObjectsOfType(players);
+        foreach (var p in players)
+            if (p.Loop && p.IsPlaying) p.PlaySound();
+        game.Log.Write($"Left the replay {name}");
+    }
+
+    private sealed class LogLines(Action<string> write) : ILog
+    {
+        public void Write(string line) => write(line);
     }
 
     private const double MaxCatchUp = 1.0;
@@ -370,7 +423,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
 
         var d0 = _clock.ElapsedTicks;
         var da0 = GC.GetAllocatedBytesForCurrentThread();
-        var world = game.World;
+        var world = _watch?.World ?? game.World;
         var box = CurrentBox();
 
         var time = (float)_clock.Elapsed.TotalSeconds;

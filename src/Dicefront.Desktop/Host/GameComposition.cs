@@ -185,6 +185,7 @@ public sealed class GameComposition : IDisposable
         world.Services.Set<IWebRequest>(new HttpTextRequest { Ready = options.TimeUrl is null ? online.ApiReady : null });
         GameServerServices.Install(world, online.Address, store, log.Write, useServerTime: options.TimeUrl is null, ready: online.ApiReady);
         if (options.Autoplay) AutoPlayer.Install(world);
+        ReplayLibrary? replays = null;
         if (replay is not null)
         {
             // the way out of a watched battle closes the window: the lobby would be of nobody's profile
@@ -196,13 +197,18 @@ public sealed class GameComposition : IDisposable
             // every offline battle is recorded; the result window saves it on request
             ReplayRecorder.Install(world, () => world.Random.Range(int.MinValue, int.MaxValue), DicefrontGame.FixedStep, DicefrontGame.FixedStep,
                 options.Autoplay ? AutoPlayer.DefaultThinkPeriod : 0f);
-            if (!guest) world.Services.Set<IReplayFolder>(new ReplayDirectory(Path.Combine(profile, ReplaysFolder)));
+            var folder = new ReplayDirectory(Path.Combine(profile, ReplaysFolder));
+            if (!guest) world.Services.Set<IReplayFolder>(folder);
+            // listing and watching write nothing: a guest may too
+            replays = new ReplayLibrary(folder, log.Write);
+            world.Services.Set<IReplayLibrary>(replays);
         }
         if (replayError is not null) log.Write($"Replay {options.ReplayFile} refused: {replayError}");
         return new GameComposition(world, log, store, profile, online, profileLock, guest)
         {
             Replay = replay is null ? null : new ReplayPlayback(world, WatchedPart(replay)),
             ReplayError = replayError,
+            Replays = replays,
         };
     }
 
@@ -211,6 +217,9 @@ public sealed class GameComposition : IDisposable
 
     /// <summary>The replay being watched, or null.</summary>
     public ReplayPlayback? Replay { get; private init; }
+
+    /// <summary>The lobby's list of saved replays (not while watching one from the command line), or null.</summary>
+    public ReplayLibrary? Replays { get; private init; }
 
     /// <summary>Why the replay asked for on the command line was refused, or null.</summary>
     public string? ReplayError { get; private init; }

@@ -6,14 +6,14 @@ namespace Dicefront.Game.Lobby;
 /// <summary>
 /// Opens a lobby screen right after the lobby has started, when the host was asked to (a screenshot of a
 /// window, say). Names: "settings", "charinfo", "collection", "tutorial" (the card hint), "quit", "link",
-/// "rate", "pvp" (the PVP search, started), "map", "signin", "inbox" and the meta game's "shop", "buy", "wheel",
+/// "rate", "pvp" (the PVP search, started), "map", "signin", "inbox", "replays" and the meta game's "shop", "buy", "wheel",
 /// "craft", "gain", "daily", "tasks", "ad". Whatever else opened with the lobby (the patch notes) is closed first.
 /// </summary>
 public sealed class LobbyStartup : Component
 {
     public static readonly IReadOnlyList<string> Names =
         ["settings", "charinfo", "collection", "tutorial", "quit", "link", "rate", "pvp", "map", "signin", "inbox",
-         "shop", "buy", "wheel", "craft", "gain", "daily", "tasks", "ad"];
+         "replays", "shop", "buy", "wheel", "craft", "gain", "daily", "tasks", "ad"];
 
     public LobbyManager? Manager;
     public string Open = "";

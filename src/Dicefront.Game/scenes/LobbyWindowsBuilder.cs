@@ -97,7 +97,7 @@ public static class LobbyWindowsBuilder
 
     internal static void BuildSettingsWindow(SceneObject parent, LobbyManager manager)
     {
-        var (window, panel) = Window(parent, "SettingsWindow", new(900, 1060));
+        var (window, panel) = Window(parent, "SettingsWindow", new(900, 1200));
         var menu = new MainMenuScript { Window = window, MusicAudio = manager.MusicAudio, LblMngr = manager };
         Title(panel, "Settings");
         CloseButton(panel, window);
@@ -122,6 +122,10 @@ public static class LobbyWindowsBuilder
             var b = Ui.Button(panel, "Lang_" + lang, lang, lang, Ui.ButtonGrey, new(0.5f, 1f), new((i - 1) * 270f, -610), new(250, 100), () => menu.ChangeLanguage(lang), 40);
             menu.LanguageButtons.Add((b, lang));
         }
+
+        var replays = ReplayListWindow.Build(parent);
+        Ui.Button(panel, "BtnReplays", "Replays", "Replays", Ui.ButtonOrange, new(0.5f, 0f), new(0, 410), new(640, 110), replays.Show, 44);
+        manager.ScreenOpeners["replays"] = replays.Show;
 
         menu.ButtonLinkServices = Ui.Button(panel, "BtnLinkServices", "Link account", "Link account", Ui.ButtonBlue, new(0.5f, 0f), new(0, 250), new(640, 120), menu.LinkGameServices, 44);
         menu.ButtonUnLinkServices = Ui.Button(panel, "BtnUnLinkServices", "Unlink account", "Unlink account", Ui.ButtonGrey, new(0.5f, 0f), new(0, 250), new(640, 120), menu.UnLinkGameServices, 44);

@@ -1,0 +1,56 @@
+using Dicefront.Desktop.Host;
+using Dicefront.Desktop.Storage;
+using Dicefront.Game.Battle;
+using Dicefront.Game.Platform;
+
+namespace Dicefront.Desktop.Services;
+
+/// <summary>
+/// The lobby's list of saved replays over the profile's replay folder. "Watch" reads the file and leaves it
+/// for the window, which plays it at its next frame (<see cref="TakeRequest"/>).
+/// </summary>
+public sealed class ReplayLibrary : IReplayLibrary
+{
+    private readonly ReplayDirectory _folder;
+    private readonly Action<string> _log;
+    private readonly object _gate = new();
+    private (ReplayData Data, string Name)? _pending;
+
+    public ReplayLibrary(ReplayDirectory folder, Action<string> log)
+    {
+        _folder = folder;
+        _log = log;
+    }
+
+    public ReplayListing List(int max)
+    {
+        var listing = _folder.List(max);
+        if (listing.Problem is not null) _log($"Replays in {_folder.Path} cannot be listed: {listing.Problem}");
+        return listing;
+    }
+
+    public string? Watch(string name)
+    {
+        var path = _folder.PathOf(name);
+        if (path is null) return "there is no replay of that name";
+        var (data, error) = GameComposition.ReadReplay(path);
+        if (data is null)
+        {
+            _log($"Replay {name} refused: {error}");
+            return error;
+        }
+        lock (_gate) _pending = (data, name);
+        return null;
+    }
+
+    /// <summary>The replay asked for since the last call, or null.</summary>
+    public (ReplayData Data, string Name)? TakeRequest()
+    {
+        lock (_gate)
+        {
+            var taken = _pending;
+            _pending = null;
+            return taken;
+        }
+    }
+}
