@@ -236,7 +236,11 @@ public sealed class PvpSession : BattleFlow
                 pvpEnemyName = p.Name;
                 pvpEnemyWinPrecent = p.WinRate;
                 EnemyPremiumMark?.SetActive(p.Premium);
-                if (TextEnemyInfoLevel is not null) TextEnemyInfoLevel.Text = p.Level.ToString(CultureInfo.InvariantCulture);
+                if (TextEnemyInfoLevel is not null)
+                {
+                    TextEnemyInfoLevel.Text = p.Level.ToString(CultureInfo.InvariantCulture);
+                    TextEnemyInfoLevel.GameObject.SetActive(true);
+                }
                 if (TextEnemyInfoName is not null) TextEnemyInfoName.Text = p.Name;
                 if (TextEnemyInfoWinRate is not null)
                     TextEnemyInfoWinRate.Text = string.Format(CultureInfo.InvariantCulture, "{0:P2}", p.WinRate);

@@ -29,6 +29,8 @@ public static class PvpWindows
         var lvl = Ui.Rect(panel, "Level", new Vector2(0f, 0.5f), new Vector2(34, top), new Vector2(56, 40));
         Ui.Img(lvl, "round", new Color(0f, 0f, 0f, 0.4f));
         pvp.TextEnemyInfoLevel = Ui.Text(lvl, "1", 28f, Ui.Coin);
+        // shown with the rest of the opponent's information, once it has arrived
+        lvl.SetActive(false);
         var mark = Ui.Rect(panel, "EnemyPremiumMark", new Vector2(0f, 0.5f), new Vector2(82, top), new Vector2(36, 36));
         Ui.Img(mark, "star", new Color(1f, 0.8f, 0.2f));
         mark.SetActive(false);

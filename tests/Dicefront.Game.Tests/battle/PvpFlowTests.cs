@@ -52,7 +52,11 @@ public class PvpFlowTests
         Assert.Equal("Tester", info[2]);
         Assert.IsType<bool>(info[3]);
 
+        // no opponent's level before its information arrives
+        Assert.False(level.Pvp.TextEnemyInfoLevel!.GameObject.ActiveSelf);
         level.Pvp.Handle(new PlayerInfoEvent(7, 0.5f, "Player_42", true));
+        Assert.True(level.Pvp.TextEnemyInfoLevel.GameObject.ActiveSelf);
+        Assert.Equal("7", level.Pvp.TextEnemyInfoLevel.Text);
         Assert.Equal("Player_42", level.Pvp.TextEnemyInfoName!.Text);
         Assert.Equal("50.00 %", level.Pvp.TextEnemyInfoWinRate!.Text);
         Assert.True(level.Pvp.EnemyPremiumMark!.ActiveSelf);
