@@ -42,11 +42,14 @@ public sealed class ServerOptions
     public int MaxPeers { get; set; } = Dicefront.Net.Protocol.ProtocolLimits.MaxActor;
 
     /// <summary>
-    /// Threads of the room service, each with a socket of its own on the one port; more than one is for a
-    /// server with many players (the system spreads the clients over the sockets).
+    /// Threads of the room service, each with a socket of its own on the one port (the system spreads the
+    /// clients over the sockets). One for a host inside the game; the server's command line starts from
+    /// <see cref="ServerRoomThreads"/>, since on a busy machine one thread's share of a core does not carry
+    /// a thousand rooms.
     /// </summary>
     public int RoomThreads { get; set; } = 1;
 
+    public const int ServerRoomThreads = 4;
     public const int MaxRoomThreads = 16;
 
     /// <summary>Networked objects one player may hold in a room.</summary>
@@ -73,7 +76,7 @@ public sealed class ServerOptions
           --game-version V        refuse clients of another game version (default: any)
           --max-rate N            messages per second one peer may send (default 400)
           --max-peers N           players connected at once, 2 to 2146 (default 2146, one actor number each)
-          --room-threads N        threads of the room service, 1 to 16 (default 1; 4 for a thousand rooms)
+          --room-threads N        threads of the room service, 1 to 16 (default 4)
           --data DIR              folder of the embedded SQLite storage (default: the user's data folder, Dicefront/server)
           --db "Host=...;Database=..."  store in PostgreSQL instead (several processes may share it)
           --message-rate N        inbox notices one player may send a minute (default 30)
@@ -87,7 +90,7 @@ public sealed class ServerOptions
     public static (ServerOptions? Options, string? Error) Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
     {
         env ??= Environment.GetEnvironmentVariable;
-        var o = new ServerOptions { TicketSecret = env("DICEFRONT_TICKET_SECRET") ?? "" };
+        var o = new ServerOptions { TicketSecret = env("DICEFRONT_TICKET_SECRET") ?? "", RoomThreads = ServerRoomThreads };
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
