@@ -62,17 +62,7 @@ public static class PvpWindows
         pvp.TextPvpExp = Row(panel, "RowExp", "Experience", "cup", Ui.Experience, -200);
 
         // the battle's statistics beside the way out, as on the offline result window
-        var stats = Ui.Rect(panel, "BtnPvpStatistics", new Vector2(0.5f, 0f), new Vector2(-235, 100), new Vector2(330, 130));
-        Ui.Img(stats, "button", Ui.ButtonBlue, raycast: true);
-        var statsText = Ui.Text(Ui.Rect(stats, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(310, 110)), "Statistics", 44f, Color.White);
-        statsText.Key = "Statistics";
-        stats.AddComponent<Button>().AddListener(() => level.GameObject.World.FindIncludingInactive(StatisticsWindow.ObjectName)?.GetComponent<StatisticsWindow>()?.Open());
-
-        var exit = Ui.Rect(panel, "BtnPvpExitToLobby", new Vector2(0.5f, 0f), new Vector2(170, 100), new Vector2(440, 130));
-        Ui.Img(exit, "button", Ui.Confirm, raycast: true);
-        var exitText = Ui.Text(Ui.Rect(exit, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 110)), "To lobby", 56f, Color.White);
-        exitText.Key = "To lobby";
-        exit.AddComponent<Button>().AddListener(level.ExitToLobby);
+        ResultWindows.StatisticsAndExit(panel, level, "BtnPvpStatistics", "BtnPvpExitToLobby");
 
         var window = root.AddComponent<Window>();
         window.Modal = true;

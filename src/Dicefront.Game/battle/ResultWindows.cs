@@ -226,18 +226,7 @@ public static class ResultWindows
         level.ResultCupBonus = cupBonus;
         layout.Rows.Add(cupBonus.GetComponent<RectTransform>()!);
 
-        // the battle's statistics beside the way out
-        var stats = Ui.Rect(panel, "BtnStatistics", new Vector2(0.5f, 0f), new Vector2(-235, 100), new Vector2(330, 130));
-        Ui.Img(stats, "button", Ui.ButtonBlue, raycast: true);
-        var statsText = Ui.Text(Ui.Rect(stats, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(310, 110)), "Statistics", 44f, Color.White);
-        statsText.Key = "Statistics";
-        stats.AddComponent<Button>().AddListener(() => level.GameObject.World.FindIncludingInactive(StatisticsWindow.ObjectName)?.GetComponent<StatisticsWindow>()?.Open());
-
-        var exit = Ui.Rect(panel, "BtnExitToLobby", new Vector2(0.5f, 0f), new Vector2(170, 100), new Vector2(440, 130));
-        Ui.Img(exit, "button", Ui.Confirm, raycast: true);
-        var exitText = Ui.Text(Ui.Rect(exit, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 110)), "To lobby", 56f, Color.White);
-        exitText.Key = "To lobby";
-        exit.AddComponent<Button>().AddListener(level.ExitToLobby);
+        StatisticsAndExit(panel, level, "BtnStatistics", "BtnExitToLobby");
 
         layout.Rows.Add(BuildGoldOffer(world, panel, level));
         BuildSaveReplay(root, panel);
@@ -246,6 +235,22 @@ public static class ResultWindows
         level.PVEBattleResWindow.Modal = true;
         level.PVEBattleResWindow.OnBack = level.LeaveToLobbyOnce;
         root.SetActive(false);
+    }
+
+    /// <summary>The foot of a result window: the battle's statistics beside the way out to the lobby.</summary>
+    internal static void StatisticsAndExit(SceneObject panel, LevelController level, string statisticsName, string exitName)
+    {
+        var stats = Ui.Rect(panel, statisticsName, new Vector2(0.5f, 0f), new Vector2(-235, 100), new Vector2(330, 130));
+        Ui.Img(stats, "button", Ui.ButtonBlue, raycast: true);
+        var statsText = Ui.Text(Ui.Rect(stats, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(310, 110)), "Statistics", 44f, Color.White);
+        statsText.Key = "Statistics";
+        stats.AddComponent<Button>().AddListener(() => level.GameObject.World.FindIncludingInactive(StatisticsWindow.ObjectName)?.GetComponent<StatisticsWindow>()?.Open());
+
+        var exit = Ui.Rect(panel, exitName, new Vector2(0.5f, 0f), new Vector2(170, 100), new Vector2(440, 130));
+        Ui.Img(exit, "button", Ui.Confirm, raycast: true);
+        var exitText = Ui.Text(Ui.Rect(exit, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 110)), "To lobby", 56f, Color.White);
+        exitText.Key = "To lobby";
+        exit.AddComponent<Button>().AddListener(level.ExitToLobby);
     }
 
     // just under the panel, where the rows and the offer leave it room: the battle's replay into the replay
