@@ -341,7 +341,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     {
         var loc = game.World.Services.TryGet<ILocalization>();
         if (loc is null) return;
-        _watch = ReplayWatch.Start(data, name, loc, new LogLines(game.Log.Write));
+        _watch = ReplayWatch.Start(data, name, loc, new LogLines(game.Log.Write), game.World.Mixer);
         _replay = _watch.Viewer;
         _uiRenderer?.Hovered = null;
         _tickDebt = 0;

@@ -23,10 +23,14 @@ public sealed class ReplayViewer
     private readonly string? _refused;
     private double _debt;
 
-    public ReplayViewer(ReplayPlayback? playback, string? refused)
+    private readonly string _escapeHint;
+
+    /// <param name="escapeHint">Localization key of what Escape does, said under a problem.</param>
+    public ReplayViewer(ReplayPlayback? playback, string? refused, string escapeHint = "Escape closes the window")
     {
         _playback = playback;
         _refused = refused;
+        _escapeHint = escapeHint;
     }
 
     /// <summary>1, 2 or 4.</summary>
@@ -81,7 +85,7 @@ public sealed class ReplayViewer
         p.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
         if (problem is not null)
         {
-            DrawProblem(p, box, problem, T);
+            DrawProblem(p, box, problem, _escapeHint, T);
             p.Batch.End();
             return;
         }
@@ -102,7 +106,7 @@ public sealed class ReplayViewer
         p.Batch.End();
     }
 
-    private static void DrawProblem(Painter p, Letterbox box, string problem, Func<string, string> T)
+    private static void DrawProblem(Painter p, Letterbox box, string problem, string escapeHint, Func<string, string> T)
     {
         float s = box.Scale;
         // the battle (if any) dimmed behind it
@@ -114,6 +118,6 @@ public sealed class ReplayViewer
         p.Sliced(ArtNames.Round, panel, 40f * s, fill);
         p.TextInBox(T("Replay stopped"), new Box(panel.X, panel.Y + 30f * s, panel.W, 80f * s), 52f * s, new XColor(255, 200, 90), TextAlign.Center, bold: true, outline: true);
         p.TextInBox(problem, new Box(panel.X + 50f * s, panel.Y + 120f * s, panel.W - 100f * s, 210f * s), 34f * s, XColor.White, TextAlign.Center, bold: false, outline: false);
-        p.TextInBox(T("Escape closes the window"), new Box(panel.X, panel.Y + panel.H - 80f * s, panel.W, 60f * s), 30f * s, new XColor(190, 195, 215), TextAlign.Center, bold: false, outline: false);
+        p.TextInBox(T(escapeHint), new Box(panel.X, panel.Y + panel.H - 80f * s, panel.W, 60f * s), 30f * s, new XColor(190, 195, 215), TextAlign.Center, bold: false, outline: false);
     }
 }

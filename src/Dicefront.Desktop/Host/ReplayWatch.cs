@@ -23,6 +23,9 @@ public sealed class ReplayWatch
 
     public World World { get; }
 
+    /// <summary>Localization key of what Escape does while watching.</summary>
+    public const string EscapeHint = "Escape returns to the lobby";
+
     public ReplayViewer Viewer { get; }
 
     /// <summary>The file's name in the replay folder.</summary>
@@ -31,10 +34,13 @@ public sealed class ReplayWatch
     /// <summary>True once the watcher has left the replay.</summary>
     public bool Ended { get; private set; }
 
-    public static ReplayWatch Start(ReplayData data, string name, ILocalization localization, ILog log)
+    /// <param name="levels">The player's own sound and music levels, which the replay plays at.</param>
+    public static ReplayWatch Start(ReplayData data, string name, ILocalization localization, ILog log, AudioMixer? levels = null)
     {
         var store = new MemoryPreferencesStore();
         var (world, _) = GameWorld.Create(data.Seed, null, store, localization, log);
+        foreach (var level in new[] { AudioMixer.MainVolume, AudioMixer.MusicVolume })
+            if (levels is not null && levels.GetFloat(level, out float decibels)) world.Mixer.SetFloat(level, decibels);
         ReplayWatch? watch = null;
         void Leave() { if (watch is not null) watch.Ended = true; }
         world.Services.Set(new PlayerNotices());
@@ -47,7 +53,7 @@ public sealed class ReplayWatch
         world.Services.Set<IAdService>(new HouseAdService(world));
         // the battle's way out leads back to the player's own lobby
         world.Scenes.Register(SceneNames.Lobby, _ => Leave());
-        var viewer = new ReplayViewer(new ReplayPlayback(world, GameComposition.WatchedPart(data)), null);
+        var viewer = new ReplayViewer(new ReplayPlayback(world, GameComposition.WatchedPart(data)), null, EscapeHint);
         watch = new ReplayWatch(world, viewer, name);
         log.Write($"Watching the replay {name}: {data.Mode}, seed {data.Seed}, {data.Inputs.Count} inputs");
         if (!viewer.Begin()) log.Write($"Replay stopped: {viewer.Problem}");

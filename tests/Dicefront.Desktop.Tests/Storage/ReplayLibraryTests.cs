@@ -96,8 +96,13 @@ public class ReplayLibraryTests
         Assert.Null(library.TakeRequest());
         Assert.Equal(name, asked.Value.Name);
 
-        var watch = ReplayWatch.Start(asked.Value.Data, name, loc, new Engine.MemoryLog());
+        var lobbyLevels = new Engine.AudioMixer();
+        lobbyLevels.SetFloat(Engine.AudioMixer.MusicVolume, -80f);
+        var watch = ReplayWatch.Start(asked.Value.Data, name, loc, new Engine.MemoryLog(), lobbyLevels);
         Assert.Equal(SceneNames.Battle, watch.World.Scenes.ActiveScene);
+        // the player's music switched off stays off in the replay
+        Assert.True(watch.World.Mixer.GetFloat(Engine.AudioMixer.MusicVolume, out float music));
+        Assert.Equal(-80f, music);
         Assert.True(watch.Viewer.Playing);
         // nothing of the player's reaches the replay's store
         Assert.IsType<MemoryPreferencesStore>(watch.World.Services.TryGet<IPreferencesStore>());
