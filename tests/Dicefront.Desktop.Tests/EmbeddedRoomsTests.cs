@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Dicefront.Desktop.Cli;
+using Dicefront.Desktop.Host;
 using Dicefront.Desktop.Services;
 using Dicefront.Engine;
 using Dicefront.Game.Lobby;
@@ -95,6 +97,23 @@ public class EmbeddedRoomsTests
         Assert.Null(third.Online.Embedded);
         third.Search();
         TickUntil(() => second.Scenes.Contains(SceneNames.Battle) && third.Scenes.Contains(SceneNames.Battle), second, third);
+    }
+
+    [Fact]
+    public async Task ARunThatEndsByItselfHostsTheRoomsOnAPortOfItsOwn()
+    {
+        var dir = Directory.CreateTempSubdirectory("dicefront-unattended-");
+        try
+        {
+            using var game = GameComposition.Create(new LaunchOptions { ProfileDirectory = dir.FullName, Seed = 1, Frames = 5 }, () => { }, TextWriter.Null);
+            await game.Online.Hosting.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.NotNull(game.Online.Embedded);
+            Assert.NotEqual(ServerAddress.LocalDefault.Port, game.Online.Address.Port);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 
     [Theory]

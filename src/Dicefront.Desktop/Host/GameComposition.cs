@@ -180,7 +180,10 @@ public sealed class GameComposition : IDisposable
         if (options.TimeUrl is not null) log.Write($"Web time service: {options.TimeUrl} (--time-url)");
 
         // a guest hosts at most the rooms: the accounts' storage lives in the profile it must not touch
-        var online = OnlineRooms.Start(world, options.Server, store, log.Write, dataFolder: guest ? null : Path.Combine(profile, "server"));
+        // a run that ends by itself (--frames, --benchmark-frames) hosts on a port of its own: a window that joined
+        // it on the machine's default would lose its battle when the run exits
+        var localDefault = options.RunsUnattended ? OnlineRooms.FreeLocalAddress() : null;
+        var online = OnlineRooms.Start(world, options.Server, store, log.Write, localDefault, dataFolder: guest ? null : Path.Combine(profile, "server"));
         // the web time comes from the hosted game server unless --time-url names another: its first ask waits for it
         world.Services.Set<IWebRequest>(new HttpTextRequest { Ready = options.TimeUrl is null ? online.ApiReady : null });
         GameServerServices.Install(world, online.Address, store, log.Write, useServerTime: options.TimeUrl is null, ready: online.ApiReady);

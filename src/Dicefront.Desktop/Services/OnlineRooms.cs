@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Dicefront.Engine;
 using Dicefront.Game.Platform;
 using Dicefront.Net.Client;
@@ -112,6 +114,14 @@ public sealed class OnlineRooms : IDisposable
                 _embeddedApi = null;
             }
         });
+    }
+
+    /// <summary>A loopback address whose port nothing holds on UDP right now.</summary>
+    public static ServerAddress FreeLocalAddress()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return new ServerAddress("127.0.0.1", ((IPEndPoint)socket.LocalEndPoint!).Port);
     }
 
     /// <summary>The configured address; null when neither the command line nor the setting names one.</summary>
