@@ -318,7 +318,8 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
             _tickAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
         }
 
-        _battleLog?.Update(world);
+        // a replay watched from the lobby is not a battle of the player's: the log of battles keeps to the player's world
+        _battleLog?.Update(game.World);
         if (_watch is { Ended: true }) EndWatch(game);
         if (_quitRequested) Exit();
         base.Update(gameTime);
