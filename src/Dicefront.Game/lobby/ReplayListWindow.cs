@@ -115,7 +115,9 @@ public sealed class ReplayListWindow : Component
         if (replay.Mode == BattleMode.Coop) modeLabel.Color = Ui.Adamant;
         if (replay.CanWatch)
         {
-            Ui.Button(row, "BtnWatch", "Watch", T("Watch"), Ui.ButtonGreen, new(1f, 0.5f), new(-150, 0), new(260, 88), () => Watch(index), 38);
+            var watch = Ui.Button(row, "BtnWatch", "Watch", T("Watch"), Ui.ButtonGreen, new(1f, 0.5f), new(-150, 0), new(260, 88), () => Watch(index), 38);
+            // a row scrolled out of the view is not drawn there, so it takes no click there either
+            watch.GameObject.AddComponent(new InsideView { View = Scroll?.GetComponent<RectTransform>() });
         }
         else
         {
@@ -134,6 +136,7 @@ public sealed class ReplayListWindow : Component
         Ui.Img(view, "panel", new Color(0.05f, 0.06f, 0.12f, 0.8f), raycast: true);
         var scroll = view.AddComponent<ScrollView>();
         var content = Ui.Rect(view, "Content", new(0.5f, 1f), Vector2.Zero, new(840, 20), pivot: new Vector2(0.5f, 1f));
+        scroll.Content = content.GetComponent<RectTransform>();
         var track = Ui.Image(panel, "ScrollTrack", "pill", new Color(0.05f, 0.06f, 0.12f, 0.7f), new(1f, 1f), new(-18, -705), new(12, 1080)).GameObject;
         var handle = Ui.Image(track, "Handle", "pill", new Color(0.6f, 0.66f, 0.9f, 0.9f), new(0.5f, 1f), new(0, -60), new(12, 120)).GameObject;
         view.AddComponent(new ScrollIndicator { Scroll = scroll, Handle = handle.GetComponent<RectTransform>(), Track = track.GetComponent<RectTransform>() });
@@ -147,4 +150,12 @@ public sealed class ReplayListWindow : Component
         window.GameObject.AddComponent(list);
         return list;
     }
+}
+
+/// <summary>Lets a pointer through an element of a scrolled list where it lies outside the list's view.</summary>
+public sealed class InsideView : Component, IRaycastFilter
+{
+    public RectTransform? View;
+
+    public bool IsRaycastLocationValid(Vector2 canvasPoint, object? eventCamera) => View is null || View.CanvasRect.Contains(canvasPoint);
 }

@@ -94,5 +94,20 @@ public class ReplayListTests
         Assert.Equal(ReplayListWindow.MaxRows, list.Shown.Count);
         Assert.Equal($"The newest {ReplayListWindow.MaxRows} of {ReplayListWindow.MaxRows + 30} replays", f.Text("FooterText"));
         Assert.True(f.Object("ScrollTrack").ActiveSelf);
+
+        // a row below the view takes no click where it is not drawn (over the text under the list)
+        var library = (Library)f.World.Services.TryGet<IReplayLibrary>()!;
+        var hidden = Row(f, 20).FindChild("BtnWatch")!.GetComponent<RectTransform>()!.CanvasRect;
+        f.World.Pointer.Click(new System.Numerics.Vector2(hidden.Center.X, f.Object("FooterText").GetComponent<RectTransform>()!.CanvasRect.Center.Y));
+        f.World.Tick(0.02f);
+        Assert.Empty(library.Watched);
+
+        // the wheel over the rows scrolls the list, and a row scrolled into view answers the pointer
+        var view = f.Object("Scroll").GetComponent<RectTransform>()!.CanvasRect;
+        f.World.Pointer.Scroll(view.Center, -200f);
+        f.World.Tick(0.02f);
+        Assert.Equal(0f, list.Scroll!.VerticalNormalizedPosition);
+        var last = Row(f, ReplayListWindow.MaxRows - 1).GetComponent<RectTransform>()!.CanvasRect;
+        Assert.True(last.Y >= view.Y && last.Y + last.Height <= view.Y + view.Height, $"the last row {last} lies in the view {view}");
     }
 }
