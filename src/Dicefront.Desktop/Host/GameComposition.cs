@@ -202,8 +202,8 @@ public sealed class GameComposition : IDisposable
                 options.Autoplay ? AutoPlayer.DefaultThinkPeriod : 0f);
             var folder = new ReplayDirectory(Path.Combine(profile, ReplaysFolder));
             if (!guest) world.Services.Set<IReplayFolder>(folder);
-            // listing and watching write nothing: a guest may too
-            replays = new ReplayLibrary(folder, log.Write);
+            // listing and watching write nothing: a guest may too (but deletes nothing)
+            replays = new ReplayLibrary(folder, log.Write, readOnly: guest);
             world.Services.Set<IReplayLibrary>(replays);
         }
         if (replayError is not null) log.Write($"Replay {options.ReplayFile} refused: {replayError}");

@@ -16,10 +16,22 @@ public sealed class ReplayLibrary : IReplayLibrary
     private readonly object _gate = new();
     private (ReplayData Data, string Name)? _pending;
 
-    public ReplayLibrary(ReplayDirectory folder, Action<string> log)
+    /// <param name="readOnly">A guest instance: it lists and watches, but deletes nothing of the profile.</param>
+    public ReplayLibrary(ReplayDirectory folder, Action<string> log, bool readOnly = false)
     {
         _folder = folder;
         _log = log;
+        CanDelete = !readOnly;
+    }
+
+    public bool CanDelete { get; }
+
+    public string? Delete(string name)
+    {
+        if (!CanDelete) return "another instance holds the profile";
+        var problem = _folder.Delete(name);
+        _log(problem is null ? $"Replay deleted: {name}" : $"Replay {name} cannot be deleted: {problem}");
+        return problem;
     }
 
     public ReplayListing List(int max)

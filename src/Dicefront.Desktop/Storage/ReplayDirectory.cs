@@ -99,6 +99,22 @@ public sealed class ReplayDirectory : IReplayFolder
         return System.IO.Path.Combine(Path, name);
     }
 
+    /// <summary>Removes a replay the list named; null when it is gone (or was already), else why not.</summary>
+    public string? Delete(string name)
+    {
+        var full = PathOf(name);
+        if (full is null) return "there is no replay of that name";
+        try
+        {
+            File.Delete(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            return e.Message;
+        }
+    }
+
     private SavedReplay Describe(string name, DateTime? saved)
     {
         var byName = ModeOfName(name);

@@ -33,6 +33,8 @@ public sealed class ReplayListWindow : Component
     public IReadOnlyList<SavedReplay> Shown => _shown;
 
     private readonly List<SavedReplay> _shown = new();
+    /// <summary>The row whose bin was pressed once (the second press deletes), or -1.</summary>
+    private int _confirming = -1;
 
     public void Show()
     {
@@ -47,6 +49,8 @@ public sealed class ReplayListWindow : Component
         var listing = library?.List(MaxRows) ?? ReplayListing.Empty;
         _shown.Clear();
         _shown.AddRange(listing.Replays);
+        _confirming = -1;
+        _canDelete = library?.CanDelete == true;
         if (Content is not null)
         {
             foreach (var child in Content.GameObject.Children.ToArray()) World.Destroy(child);
@@ -82,6 +86,34 @@ public sealed class ReplayListWindow : Component
         SetFooter(T("This replay cannot be watched"), true);
     }
 
+    private bool _canDelete;
+
+    /// <summary>The bin of row <paramref name="index"/>: the first press asks, the second deletes the file.</summary>
+    public void Delete(int index)
+    {
+        if (index < 0 || index >= _shown.Count || !_canDelete) return;
+        if (_confirming != index)
+        {
+            Tint(_confirming, Ui.ButtonGrey);
+            _confirming = index;
+            Tint(index, Ui.Danger);
+            SetFooter(string.Format(CultureInfo.InvariantCulture, T("Press the bin again to delete the replay of {0}"), When(_shown[index])), true);
+            return;
+        }
+        var library = World.Services.TryGet<IReplayLibrary>();
+        var problem = library is null ? "no replay folder" : library.Delete(_shown[index].Name);
+        float at = Scroll?.VerticalNormalizedPosition ?? 1f;
+        Refresh();
+        if (Scroll is not null) Scroll.VerticalNormalizedPosition = at;
+        if (problem is not null) SetFooter(T("The replay cannot be deleted"), true);
+    }
+
+    private void Tint(int index, Color color)
+    {
+        var bin = Content?.GameObject.FindChild("Replay_" + index)?.FindChild("BtnDelete")?.GetComponent<Image>();
+        if (bin is not null) bin.Color = color;
+    }
+
     /// <summary>"2026-12-24  15:30:12" of a replay, or a dash when its time is unknown.</summary>
     public static string When(SavedReplay replay) =>
         replay.Saved?.ToString("yyyy-MM-dd  HH:mm:ss", CultureInfo.InvariantCulture) ?? "\u2014";
@@ -109,20 +141,29 @@ public sealed class ReplayListWindow : Component
         var row = Ui.Rect(parent, "Replay_" + index, new(0.5f, 1f), Vector2.Zero, new(820, RowHeight - 12f));
         GlobalMap.ListLayout.PlaceRow(row.GetComponent<RectTransform>(), index, RowHeight, ListPadding);
         Ui.AddImage(row, "pill", replay.CanWatch ? new Color(0.16f, 0.19f, 0.32f) : new Color(0.2f, 0.14f, 0.18f), raycast: false);
-        Ui.Label(row, "When", null, When(replay), 34, Ui.TextColor, new(0f, 0.5f), new(40 + 220, 18), new(440, 52), TextAlign.Left, bold: true);
+        Ui.Label(row, "When", null, When(replay), 34, Ui.TextColor, new(0f, 0.5f), new(40 + 190, 18), new(380, 52), TextAlign.Left, bold: true);
         string mode = replay.Mode switch { BattleMode.Coop => "Coop", BattleMode.PVE => "PVE", _ => "" };
-        var modeLabel = Ui.Label(row, "Mode", mode.Length > 0 ? mode : null, mode.Length > 0 ? T(mode) : "?", 30, Ui.MutedText, new(0f, 0.5f), new(40 + 220, -26), new(440, 44), TextAlign.Left);
+        var modeLabel = Ui.Label(row, "Mode", mode.Length > 0 ? mode : null, mode.Length > 0 ? T(mode) : "?", 30, Ui.MutedText, new(0f, 0.5f), new(40 + 190, -26), new(380, 44), TextAlign.Left);
         if (replay.Mode == BattleMode.Coop) modeLabel.Color = Ui.Adamant;
+        var view = Scroll?.GetComponent<RectTransform>();
+        if (_canDelete)
+        {
+            var bin = Ui.Rect(row, "BtnDelete", new(1f, 0.5f), new(-340, 0), new(84, 84));
+            Ui.AddImage(bin, "round", Ui.ButtonGrey);
+            Ui.Icon(bin, "trash", Color.White, Vector2.Zero, 52);
+            bin.AddComponent<Button>().AddListener(() => Delete(index));
+            bin.AddComponent(new InsideView { View = view });
+        }
         if (replay.CanWatch)
         {
             var watch = Ui.Button(row, "BtnWatch", "Watch", T("Watch"), Ui.ButtonGreen, new(1f, 0.5f), new(-150, 0), new(260, 88), () => Watch(index), 38);
             // a row scrolled out of the view is not drawn there, so it takes no click there either
-            watch.GameObject.AddComponent(new InsideView { View = Scroll?.GetComponent<RectTransform>() });
+            watch.GameObject.AddComponent(new InsideView { View = view });
         }
         else
         {
             var key = StateKey(replay.State);
-            Ui.Label(row, "State", key, T(key), 30, new Color(1f, 0.5f, 0.45f), new(1f, 0.5f), new(-160, 0), new(300, 88), TextAlign.Center, bold: true);
+            Ui.Label(row, "State", key, T(key), 30, new Color(1f, 0.5f, 0.45f), new(1f, 0.5f), new(-150, 0), new(260, 88), TextAlign.Center, bold: true);
         }
     }
 

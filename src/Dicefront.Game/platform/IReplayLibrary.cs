@@ -45,4 +45,10 @@ public interface IReplayLibrary
     /// not touched), and to come back when it is closed. Null when it starts; else why it cannot.
     /// </summary>
     string? Watch(string name);
+
+    /// <summary>False where the folder must not be written (another instance holds the profile).</summary>
+    bool CanDelete { get; }
+
+    /// <summary>Removes the named replay from the folder. Null when it is gone; else why not.</summary>
+    string? Delete(string name);
 }

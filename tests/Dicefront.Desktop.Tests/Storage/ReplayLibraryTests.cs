@@ -66,6 +66,24 @@ public class ReplayLibraryTests
         Assert.Null(listing.Problem);
     }
 
+    [Fact]
+    public void DeleteRemovesOnlyTheNamedReplayAndAGuestDeletesNothing()
+    {
+        using var profile = new TempProfile();
+        var dir = new ReplayDirectory(Path.Combine(profile.Folder, GameComposition.ReplaysFolder)) { Now = () => new DateTime(2026, 12, 24, 15, 30, 12) };
+        var first = dir.Save(BattleMode.PVE, [1]);
+        var second = dir.Save(BattleMode.PVE, [2]);
+        File.WriteAllText(Path.Combine(profile.Folder, "prefs.json"), "{}");
+
+        Assert.NotNull(new ReplayLibrary(dir, _ => { }, readOnly: true).Delete(first));
+        Assert.True(File.Exists(Path.Combine(dir.Path, first)));
+        var library = new ReplayLibrary(dir, _ => { });
+        Assert.NotNull(library.Delete("../prefs.json"));
+        Assert.True(File.Exists(Path.Combine(profile.Folder, "prefs.json")));
+        Assert.Null(library.Delete(first));
+        Assert.Equal([second], dir.List(10).Replays.Select(r => r.Name));
+    }
+
     [Theory]
     [InlineData("../prefs.json")]
     [InlineData("../../x.dfreplay")]

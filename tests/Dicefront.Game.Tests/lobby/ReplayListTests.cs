@@ -23,6 +23,14 @@ public class ReplayListTests
             Watched.Add(name);
             return Refusal;
         }
+
+        public bool CanDelete { get; set; } = true;
+
+        public string? Delete(string name)
+        {
+            Replays.RemoveAll(r => r.Name == name);
+            return null;
+        }
     }
 
     private static LobbyFixture Lobby(Library? library)
@@ -82,6 +90,30 @@ public class ReplayListTests
         Assert.False(f.Object("EmptyText").ActiveSelf);
         f.Click(Row(f, 0).FindChild("BtnWatch")!);
         Assert.Equal("This replay cannot be watched", f.Text("FooterText"));
+    }
+
+    [Fact]
+    public void TheBinDeletesAReplayOnlyWhenPressedTwiceAndAGuestHasNone()
+    {
+        var library = new Library(
+            new SavedReplay("a.dfreplay", new DateTime(2026, 12, 24, 15, 30, 12), BattleMode.PVE),
+            new SavedReplay("b.dfreplay", new DateTime(2026, 12, 23, 9, 5, 44), BattleMode.PVE, SavedReplayState.Damaged));
+        var f = Lobby(library);
+        f.Click(Row(f, 1).FindChild("BtnDelete")!);
+        Assert.Equal(2, library.Replays.Count);
+        Assert.Equal("Press the bin again to delete the replay of 2026-12-23  09:05:44", f.Text("FooterText"));
+        // another row's bin asks anew
+        f.Click(Row(f, 0).FindChild("BtnDelete")!);
+        Assert.Equal(2, library.Replays.Count);
+        f.Click(Row(f, 0).FindChild("BtnDelete")!);
+        Assert.Equal(["b.dfreplay"], library.Replays.Select(r => r.Name));
+        f.World.Tick(0.02f);
+        var list = f.World.FindIncludingInactive(ReplayListWindow.ObjectName)!.GetComponent<ReplayListWindow>()!;
+        Assert.Equal(["b.dfreplay"], list.Shown.Select(r => r.Name));
+
+        var guest = Lobby(new Library(new SavedReplay("a.dfreplay", null, BattleMode.PVE)) { CanDelete = false });
+        Assert.Null(Row(guest, 0).FindChild("BtnDelete"));
+        Assert.Equal("\u2014", TextOf(Row(guest, 0), "When"));
     }
 
     [Fact]
