@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Dicefront.Game.Battle;
-using Dicefront.Game.Platform;
 using Dicefront.Game.Tests.Localization;
 using Dicefront.Sim;
 
@@ -9,9 +8,6 @@ namespace Dicefront.Game.Tests.Sim;
 
 public class ReplayTests
 {
-    private static readonly Lazy<LocalizationTable> Table =
-        new(() => LocalizationTable.Parse(File.ReadAllText(LocalizationTable.AssetPath(RepoAssets.RepoRoot()))));
-
     private static string Comparable(SimSummary s)
     {
         var node = JsonNode.Parse(s.ToJson())!.AsObject();
@@ -21,7 +17,7 @@ public class ReplayTests
 
     private static (SimSummary Summary, ReplayData Replay) Record(SimOptions options)
     {
-        var runner = new SimRunner(options with { RecordFile = "recorded" }, Table.Value);
+        var runner = new SimRunner(options with { RecordFile = "recorded" }, RepoAssets.ShippedStrings());
         var summary = runner.Run();
         return (summary, runner.Recorder!.Current()!);
     }
@@ -30,7 +26,7 @@ public class ReplayTests
     {
         var (parsed, error) = ReplayData.Parse(data.ToBytes());
         Assert.True(parsed is not null, error);
-        var runner = new SimRunner(parsed, Table.Value);
+        var runner = new SimRunner(parsed, RepoAssets.ShippedStrings());
         summary = runner.Run();
         return runner;
     }
@@ -43,7 +39,7 @@ public class ReplayTests
     public void ARecordedBotBattleReplaysToTheSameEndAndRecordingChangesNothing(string mode, int seed, int gold)
     {
         var options = new SimOptions { Mode = mode, Seed = seed, Autoplay = true, Gold = gold, AcceptKeepPlaying = gold > 0 };
-        var plain = new SimRunner(options, Table.Value).Run();
+        var plain = new SimRunner(options, RepoAssets.ShippedStrings()).Run();
         var (recorded, replay) = Record(options);
         Assert.Equal(Comparable(plain), Comparable(recorded));
         Assert.NotEmpty(replay.Inputs);
@@ -58,7 +54,7 @@ public class ReplayTests
     [Fact]
     public void InputsBetweenTicksReplayToTheSameBattle()
     {
-        var runner = new SimRunner(new SimOptions { Mode = "pve", Seed = 21, RecordFile = "recorded" }, Table.Value);
+        var runner = new SimRunner(new SimOptions { Mode = "pve", Seed = 21, RecordFile = "recorded" }, RepoAssets.ShippedStrings());
         runner.Start();
         var world = runner.World;
         var level = runner.Level!;

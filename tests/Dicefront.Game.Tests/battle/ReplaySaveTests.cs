@@ -1,7 +1,6 @@
 using Dicefront.Engine;
 using Dicefront.Game.Battle;
 using Dicefront.Game.Platform;
-using Dicefront.Game.Storage;
 using Dicefront.Game.Tests.Fixtures;
 using Dicefront.Game.Tests.Localization;
 using Dicefront.Sim;
@@ -10,9 +9,6 @@ namespace Dicefront.Game.Tests.Battle;
 
 public class ReplaySaveTests
 {
-    private static readonly Lazy<LocalizationTable> Table =
-        new(() => LocalizationTable.Parse(File.ReadAllText(LocalizationTable.AssetPath(RepoAssets.RepoRoot()))));
-
     private sealed class Folder(bool fails = false) : IReplayFolder
     {
         public List<(BattleMode Mode, byte[] Data)> Saved { get; } = new();
@@ -28,7 +24,7 @@ public class ReplaySaveTests
     // a player who surrenders after a few summons and waits for the result window
     private static SimRunner Surrendered(IReplayFolder? folder)
     {
-        var runner = new SimRunner(new SimOptions { Mode = "pve", Seed = 17, RecordFile = "recorded" }, Table.Value);
+        var runner = new SimRunner(new SimOptions { Mode = "pve", Seed = 17, RecordFile = "recorded" }, RepoAssets.ShippedStrings());
         runner.Start();
         if (folder is not null) runner.World.Services.Set(folder);
         var level = runner.Level!;
@@ -63,7 +59,7 @@ public class ReplaySaveTests
         var (data, error) = ReplayData.Parse(bytes);
         Assert.True(data is not null, error);
         Assert.Contains(data.Inputs, i => i.Kind == ReplayInputKind.LeaveConfirm);
-        var again = new SimRunner(data, Table.Value);
+        var again = new SimRunner(data, RepoAssets.ShippedStrings());
         var summary = again.Run();
         Assert.Null(again.Playback!.Error);
         Assert.True(again.Level!.PVEBattleResWindow!.IsOpen);
@@ -91,7 +87,7 @@ public class ReplaySaveTests
     [Fact]
     public void ThePvpResultWindowOpensTheStatistics()
     {
-        var f = new BattleStage(prefs: p => p.SetInt(PrefsKeys.BattleMode, LevelController.ModePVP));
+        var f = new BattleStage(launch: new BattleLaunch { Mode = BattleMode.PVP });
         f.World.Services.Set<IBattleRoom>(new ConnectedRoom());
         f.LoadBattle();
         f.Level.StopPVPBattle(1);

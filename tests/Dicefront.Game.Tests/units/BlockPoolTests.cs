@@ -4,7 +4,6 @@ using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Dicefront.Engine;
-using Dicefront.Game.Platform;
 using Dicefront.Game.Tests.Localization;
 using Dicefront.Game.Units;
 using Dicefront.Sim;
@@ -18,11 +17,9 @@ namespace Dicefront.Game.Tests.Units;
 /// </summary>
 public class BlockPoolTests
 {
-    private static readonly Lazy<string> Strings = new(() => File.ReadAllText(LocalizationTable.AssetPath(RepoAssets.RepoRoot())));
-
     private static SimRunner Runner(string mode, int seed, double minutes, bool pool)
     {
-        var runner = new SimRunner(new SimOptions { Mode = mode, Seed = seed, Autoplay = true, Minutes = minutes }, LocalizationTable.Parse(Strings.Value));
+        var runner = new SimRunner(new SimOptions { Mode = mode, Seed = seed, Autoplay = true, Minutes = minutes }, RepoAssets.ShippedStrings());
         runner.Start();
         BlockPool.For(runner.World).Enabled = pool;
         return runner;
