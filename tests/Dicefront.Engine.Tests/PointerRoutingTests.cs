@@ -235,6 +235,28 @@ public class PointerRoutingTests
         Assert.Equal(0f, scroll.VerticalNormalizedPosition);
         Assert.Equal(800f, content.AnchoredPosition.Y, 1);
     }
+
+    [Fact]
+    public void AButtonScrolledOutOfItsViewTakesNoClickWhereItLiesOutside()
+    {
+        var world = new World();
+        var canvas = Canvas(world);
+        var under = Element(world, canvas, "under", new Vector2(0, 500), new Vector2(600, 200)).AddComponent<Button>();
+        var view = Element(world, canvas, "view", Vector2.Zero, new Vector2(600, 800));
+        view.AddComponent(new ScrollView());
+        // a row of the list that has been scrolled to just above the view's top edge (y 400)
+        var row = Element(world, view, "row", new Vector2(0, 500), new Vector2(600, 100)).AddComponent<Button>();
+        int underClicks = 0, rowClicks = 0;
+        under.AddListener(() => underClicks++);
+        row.AddListener(() => rowClicks++);
+
+        world.Pointer.Click(Center + new Vector2(0, 500)); // on the row, outside the view: what lies there gets it
+        Assert.Equal((1, 0), (underClicks, rowClicks));
+
+        row.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 300);
+        world.Pointer.Click(Center + new Vector2(0, 300)); // the row inside the view
+        Assert.Equal((1, 1), (underClicks, rowClicks));
+    }
 }
 
 public class RaycastFilterTests

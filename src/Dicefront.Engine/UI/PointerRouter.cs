@@ -243,6 +243,9 @@ public sealed class PointerRouter
             var g = obj.GetComponent<Graphic>();
             if (g is { RaycastTarget: true, Enabled: true } && g.Rect is { } rt && rt.CanvasRect.Contains(p) && PassesFilters(obj, p)) top = obj;
         }
+        // a scroll view clips what it holds: content scrolled out of it is not drawn there, so it takes no pointer there
+        if (obj.GetComponent<ScrollView>() is not null && obj.GetComponent<RectTransform>() is { } view && !view.CanvasRect.Contains(p))
+            return top;
         foreach (var child in obj.Children)
         {
             var hit = RaycastTree(child, p, blocked, inside);

@@ -145,20 +145,16 @@ public sealed class ReplayListWindow : Component
         string mode = replay.Mode switch { BattleMode.Coop => "Coop", BattleMode.PVE => "PVE", _ => "" };
         var modeLabel = Ui.Label(row, "Mode", mode.Length > 0 ? mode : null, mode.Length > 0 ? T(mode) : "?", 30, Ui.MutedText, new(0f, 0.5f), new(40 + 190, -26), new(380, 44), TextAlign.Left);
         if (replay.Mode == BattleMode.Coop) modeLabel.Color = Ui.Adamant;
-        var view = Scroll?.GetComponent<RectTransform>();
         if (_canDelete)
         {
             var bin = Ui.Rect(row, "BtnDelete", new(1f, 0.5f), new(-340, 0), new(84, 84));
             Ui.AddImage(bin, "round", Ui.ButtonGrey);
             Ui.Icon(bin, "trash", Color.White, Vector2.Zero, 52);
             bin.AddComponent<Button>().AddListener(() => Delete(index));
-            bin.AddComponent(new InsideView { View = view });
         }
         if (replay.CanWatch)
         {
-            var watch = Ui.Button(row, "BtnWatch", "Watch", T("Watch"), Ui.ButtonGreen, new(1f, 0.5f), new(-150, 0), new(260, 88), () => Watch(index), 38);
-            // a row scrolled out of the view is not drawn there, so it takes no click there either
-            watch.GameObject.AddComponent(new InsideView { View = view });
+            Ui.Button(row, "BtnWatch", "Watch", T("Watch"), Ui.ButtonGreen, new(1f, 0.5f), new(-150, 0), new(260, 88), () => Watch(index), 38);
         }
         else
         {
@@ -191,12 +187,4 @@ public sealed class ReplayListWindow : Component
         window.GameObject.AddComponent(list);
         return list;
     }
-}
-
-/// <summary>Lets a pointer through an element of a scrolled list where it lies outside the list's view.</summary>
-public sealed class InsideView : Component, IRaycastFilter
-{
-    public RectTransform? View;
-
-    public bool IsRaycastLocationValid(Vector2 canvasPoint, object? eventCamera) => View is null || View.CanvasRect.Contains(canvasPoint);
 }
