@@ -12,93 +12,100 @@ public sealed class KillDurabilityTests
     [Fact]
     public async Task KillingTheServerMidWriteLosesNoAcknowledgedWrite()
     {
-        var data = Directory.CreateTempSubdirectory("dicefront-kill-");
-        var port = FreePort();
-        var dll = Path.Combine(AppContext.BaseDirectory, "Dicefront.Server.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--port", port.ToString(), "--no-rooms", "--data", data.FullName, "--password-iterations", "1000" }) psi.ArgumentList.Add(a);
-        using var server = Process.Start(psi)!;
-        server.OutputDataReceived += (_, _) => { };
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginOutputReadLine();
-        server.BeginErrorReadLine();
-        try
-        {
-            using var client = new ServerApiClient(new Uri($"http://127.0.0.1:{port}/"), TimeSpan.FromSeconds(2));
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (!(await client.GetTimeAsync()).Ok)
-            {
-                Assert.True(DateTime.UtcNow < deadline, "the server did not start");
-                await Task.Delay(100);
-            }
-            var signIn = (await client.CreateAccountAsync("Writer", "password1")).Value!;
-            var token = (await client.ExchangeAuthCodeAsync(signIn.AuthCode)).Value!.Token;
+        using var server = await ServerProcess.StartAsync("dicefront-kill-", "--no-rooms", "--password-iterations", "1000");
+        var signIn = (await server.Client.CreateAccountAsync("Writer", "password1")).Value!;
+        var token = (await server.Client.ExchangeAuthCodeAsync(signIn.AuthCode)).Value!.Token;
 
-            // one writer per land raises its own influence step by step and remembers what the server acknowledged
-            var lands = new[] { "land_a1", "land_b2", "land_c3", "land_d4", "land_e5", "land_a5" };
-            var acked = new int[lands.Length];
-            using var stop = new CancellationTokenSource();
-            var writers = lands.Select((land, i) => Task.Run(async () =>
-            {
-                for (var influence = 1; influence <= 10000 && !stop.IsCancellationRequested; influence++)
-                {
-                    var fields = new JsonObject { ["invader_name"] = "Writer", ["invader_id"] = signIn.UserId, ["influence"] = influence };
-                    var r = await client.SetDocumentAsync(token, $"lands/{land}/invaders/{signIn.UserId}", fields);
-                    if (!r.Ok) return;
-                    Volatile.Write(ref acked[i], influence);
-                }
-            })).ToArray();
-            while (acked.Min() < 5) await Task.Delay(10);
-            await Task.Delay(200);
-            server.Kill(); // SIGKILL: no shutdown code runs
-            await server.WaitForExitAsync();
-            await stop.CancelAsync();
-            await Task.WhenAll(writers);
-
-            await using var store = new SqliteServerStore(Path.Combine(data.FullName, SqliteServerStore.DefaultFileName));
-            await store.InitializeAsync();
-            for (var i = 0; i < lands.Length; i++)
-            {
-                var doc = await store.GetAsync($"lands/{lands[i]}/invaders", signIn.UserId);
-                var stored = JsonNode.Parse(doc!.Json)!["influence"]!.GetValue<int>();
-                Assert.True(stored >= acked[i], $"{lands[i]}: acknowledged {acked[i]}, stored {stored}");
-            }
-        }
-        finally
+        // one writer per land raises its own influence step by step and remembers what the server acknowledged
+        var lands = new[] { "land_a1", "land_b2", "land_c3", "land_d4", "land_e5", "land_a5" };
+        var acked = new int[lands.Length];
+        using var stop = new CancellationTokenSource();
+        var writers = lands.Select((land, i) => Task.Run(async () =>
         {
-            if (!server.HasExited) server.Kill();
-            try { data.Delete(recursive: true); }
-            catch (IOException) { }
+            for (var influence = 1; influence <= 10000 && !stop.IsCancellationRequested; influence++)
+            {
+                var fields = new JsonObject { ["invader_name"] = "Writer", ["invader_id"] = signIn.UserId, ["influence"] = influence };
+                var r = await server.Client.SetDocumentAsync(token, $"lands/{land}/invaders/{signIn.UserId}", fields);
+                if (!r.Ok) return;
+                Volatile.Write(ref acked[i], influence);
+            }
+        })).ToArray();
+        while (acked.Min() < 5) await Task.Delay(10);
+        await Task.Delay(200);
+        server.Process.Kill(); // SIGKILL: no shutdown code runs
+        await server.Process.WaitForExitAsync();
+        await stop.CancelAsync();
+        await Task.WhenAll(writers);
+
+        await using var store = new SqliteServerStore(Path.Combine(server.Data.FullName, SqliteServerStore.DefaultFileName));
+        await store.InitializeAsync();
+        for (var i = 0; i < lands.Length; i++)
+        {
+            var doc = await store.GetAsync($"lands/{lands[i]}/invaders", signIn.UserId);
+            var stored = JsonNode.Parse(doc!.Json)!["influence"]!.GetValue<int>();
+            Assert.True(stored >= acked[i], $"{lands[i]}: acknowledged {acked[i]}, stored {stored}");
         }
     }
 
     [Fact]
     public async Task TheServerProcessStopsOnATerminateSignal()
     {
-        var data = Directory.CreateTempSubdirectory("dicefront-term-");
-        var port = FreePort();
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Dicefront.Server.dll"), "--port", port.ToString(), "--data", data.FullName }) psi.ArgumentList.Add(a);
-        using var server = Process.Start(psi)!;
-        server.BeginOutputReadLine();
-        server.BeginErrorReadLine();
-        try
+        using var server = await ServerProcess.StartAsync("dicefront-term-");
+        // the web host inside must leave the signal to the process, or the server would stay up
+        using (var term = Process.Start("kill", ["-TERM", server.Process.Id.ToString()])) await term.WaitForExitAsync();
+        await server.Process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    /// <summary>The server executable on a free port with a data folder of its own, answering its API.</summary>
+    private sealed class ServerProcess : IDisposable
+    {
+        private ServerProcess(DirectoryInfo data, Process process, ServerApiClient client)
         {
-            using var client = new ServerApiClient(new Uri($"http://127.0.0.1:{port}/"), TimeSpan.FromSeconds(2));
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (!(await client.GetTimeAsync()).Ok)
-            {
-                Assert.True(DateTime.UtcNow < deadline, "the server did not start");
-                await Task.Delay(100);
-            }
-            // the web host inside must leave the signal to the process, or the server would stay up
-            using (var term = Process.Start("kill", ["-TERM", server.Id.ToString()])) await term.WaitForExitAsync();
-            await server.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
+            Data = data;
+            Process = process;
+            Client = client;
         }
-        finally
+
+        public DirectoryInfo Data { get; }
+        public Process Process { get; }
+        public ServerApiClient Client { get; }
+
+        public static async Task<ServerProcess> StartAsync(string dataPrefix, params string[] options)
         {
-            if (!server.HasExited) server.Kill();
-            try { data.Delete(recursive: true); }
+            var data = Directory.CreateTempSubdirectory(dataPrefix);
+            var port = FreePort();
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Dicefront.Server.dll"), "--port", port.ToString(), "--data", data.FullName }.Concat(options))
+                psi.ArgumentList.Add(a);
+            var process = Process.Start(psi)!;
+            process.OutputDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            var server = new ServerProcess(data, process, new ServerApiClient(new Uri($"http://127.0.0.1:{port}/"), TimeSpan.FromSeconds(2)));
+            try
+            {
+                var deadline = DateTime.UtcNow.AddSeconds(20);
+                while (!(await server.Client.GetTimeAsync()).Ok)
+                {
+                    Assert.True(DateTime.UtcNow < deadline, "the server did not start");
+                    await Task.Delay(100);
+                }
+            }
+            catch
+            {
+                server.Dispose();
+                throw;
+            }
+            return server;
+        }
+
+        public void Dispose()
+        {
+            Client.Dispose();
+            if (!Process.HasExited) Process.Kill();
+            Process.Dispose();
+            try { Data.Delete(recursive: true); }
             catch (IOException) { }
         }
     }
