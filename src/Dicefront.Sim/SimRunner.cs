@@ -31,7 +31,8 @@ public sealed record SimSummary
     public double SimulatedSeconds { get; init; }
     public long WallMilliseconds { get; init; }
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
+    /// <summary>How every summary line of the runner is written: camel-case names, no field left out.</summary>
+    internal static readonly JsonSerializerOptions JsonOptions = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Dicefront.Game.Battle;
 using Dicefront.Game.Platform;
 using Dicefront.Net.Client;
@@ -26,13 +25,7 @@ public sealed record PvpSummary
     public double SimulatedSeconds { get; init; }
     public long WallMilliseconds { get; init; }
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-    };
-
-    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+    public string ToJson() => JsonSerializer.Serialize(this, SimSummary.JsonOptions);
 }
 
 /// <summary>
