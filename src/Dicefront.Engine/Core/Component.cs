@@ -34,6 +34,10 @@ public abstract class Component
     internal bool OnEnableCalled { get; private set; }
     internal bool HasUpdate { get; private set; }
     internal bool UpdatesStopped { get; private set; }
+    // out of the Update calls until resumed (see PauseUpdates); keeps its place in the update order
+    internal bool UpdatesPaused { get; private set; }
+    // held by the world's list of components it calls Update on
+    internal bool InUpdateList { get; set; }
     // still held by the world's component lists (a removed one waits there for the next compaction)
     internal bool InWorldLists { get; set; }
     internal bool WasAttached => _gameObject is not null;
@@ -75,6 +79,34 @@ public abstract class Component
         _gameObject.World.NoteUpdatesStopped();
     }
 
+    /// <summary>
+    /// Takes this component out of the frame's <see cref="Update"/> calls until <see cref="ResumeUpdates"/>, for a
+    /// component whose Update has nothing to do for a while (a spent projectile waiting to be fired again). Only
+    /// for a pause in which Update would do nothing at all: resumed, the component is called again at its old
+    /// place in the update order, from the very frame it resumes in, as if it had never left.
+    /// </summary>
+    protected void PauseUpdates()
+    {
+        if (UpdatesPaused || UpdatesStopped || !HasUpdate || IsDestroyed || _gameObject is null) return;
+        UpdatesPaused = true;
+        _gameObject.World.NoteUpdatesStopped();
+    }
+
+    /// <summary>Gives the component its <see cref="Update"/> calls back after <see cref="PauseUpdates"/>.</summary>
+    protected void ResumeUpdates()
+    {
+        if (!UpdatesPaused) return;
+        UpdatesPaused = false;
+        if (!InUpdateList && !IsDestroyed && _gameObject is not null) _gameObject.World.ReturnToUpdates(this);
+    }
+
+    // what the frame loop asks of each component before its Update
+    internal bool WantsUpdate
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Started && !UpdatesStopped && !UpdatesPaused && IsActiveAndEnabled;
+    }
+
     /// <summary>Called once when the object first becomes active, before any Start.</summary>
     protected virtual void Awake() { }
     /// <summary>Called once before the first update, when the object is active and the component enabled.</summary>
@@ -107,6 +139,7 @@ public abstract class Component
         StartQueued = false;
         OnEnableCalled = false;
         UpdatesStopped = false;
+        UpdatesPaused = false;
         _enabled = true;
         _routines.Clear();
         _subscriptions?.Clear();

@@ -31,6 +31,11 @@ public sealed class World
     private int _deadObjects;
     private int _deadComponents;
     private int _stoppedUpdates;
+    // the frame loop's place in the update list while it runs (-1 outside it), its end, and the first
+    // registration it does not call this frame
+    private int _updateCursor = -1;
+    private int _updateEnd;
+    private long _updateRegistrationLimit;
     private readonly Action<Routine> _runRoutine;
     private readonly Queue<Action> _posted = new();
     private readonly Queue<Action> _postedBatch = new();
@@ -227,7 +232,11 @@ public sealed class World
             _queryTypes.Clear();
         }
         sameType.Add(c);
-        if (c.HasUpdate) _updatables.Add(c);
+        if (c.HasUpdate)
+        {
+            _updatables.Add(c);
+            c.InUpdateList = true;
+        }
         if (c.HasFixedUpdate) _fixedUpdatables.Add(c);
     }
 
@@ -259,6 +268,7 @@ public sealed class World
     public void Destroy(Component? component)
     {
         if (component is null || component.IsDestroyed) return;
+        NoteLeavingUpdates(component);
         component.HandleDestroyed();
         component.GameObject.RemoveComponentRecord(component);
         component.GameObject.NoteTagChange();
@@ -276,6 +286,7 @@ public sealed class World
         {
             var c = components[i];
             if (c.IsDestroyed) continue;
+            NoteLeavingUpdates(c);
             c.HandleDestroyed();
             _deadComponents++;
         }
@@ -456,18 +467,55 @@ public sealed class World
         _deadObjects = 0;
     }
 
+    // entries of the update list that the frame loop only skips: stopped, paused or removed components
     internal void NoteUpdatesStopped() => _stoppedUpdates++;
+
+    private void NoteLeavingUpdates(Component c)
+    {
+        if (c.InUpdateList && !c.UpdatesStopped && !c.UpdatesPaused) _stoppedUpdates++;
+    }
+
+    // The update list is the frame loop's own: compacted more eagerly than the others, since every entry
+    // left in it costs a visit every frame.
+    private static bool WorthCompactingUpdates(int idle, int count) => idle >= 8 && idle * 8 >= count;
 
     private void CompactUpdatables()
     {
-        _updatables.RemoveAll(static c => c.IsDestroyed || c.UpdatesStopped);
+        _updatables.RemoveAll(static c =>
+        {
+            if (!c.IsDestroyed && !c.UpdatesStopped && !c.UpdatesPaused) return false;
+            c.InUpdateList = false;
+            return true;
+        });
         _stoppedUpdates = 0;
+    }
+
+    /// <summary>
+    /// Puts a resumed component back into the update list at its place in registration order. Inside the frame
+    /// loop, the loop's position and end move with it, so it is called this frame exactly when it would have
+    /// been had it stayed in the list: when it lies ahead of the loop and was registered before the loop began.
+    /// </summary>
+    internal void ReturnToUpdates(Component c)
+    {
+        var list = _updatables;
+        long key = c.RegistrationIndex;
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (list[mid].RegistrationIndex < key) lo = mid + 1;
+            else hi = mid;
+        }
+        list.Insert(lo, c);
+        c.InUpdateList = true;
+        if (_updateCursor < 0) return;
+        if (lo <= _updateCursor) _updateCursor++;
+        if (key < _updateRegistrationLimit) _updateEnd++;
     }
 
     private void CompactComponents()
     {
-        _updatables.RemoveAll(static c => c.IsDestroyed || c.UpdatesStopped);
-        _stoppedUpdates = 0;
+        CompactUpdatables();
         _fixedUpdatables.RemoveAll(static c => c.IsDestroyed);
         foreach (var list in _byType.Values) list.RemoveAll(static c => c.IsDestroyed);
         // out of every list now
@@ -520,19 +568,23 @@ public sealed class World
 
         RunStarts();
 
-        int n = _updatables.Count;
-        for (int i = 0; i < n; i++)
+        // by fields, not locals: a component resumed meanwhile moves the loop (see ReturnToUpdates)
+        var updatables = _updatables;
+        _updateRegistrationLimit = _nextRegistration;
+        _updateEnd = updatables.Count;
+        for (_updateCursor = 0; _updateCursor < _updateEnd; _updateCursor++)
         {
-            var c = _updatables[i];
-            if (c.Started && !c.UpdatesStopped && c.IsActiveAndEnabled) c.RunUpdate(scaled);
+            var c = updatables[_updateCursor];
+            if (c.WantsUpdate) c.RunUpdate(scaled);
         }
+        _updateCursor = -1;
 
         _fixedAccumulator += scaled;
         while (_fixedAccumulator >= Clock.FixedStep - 1e-9)
         {
             _fixedAccumulator -= Clock.FixedStep;
             clock.BeginFixedStep();
-            n = _fixedUpdatables.Count;
+            int n = _fixedUpdatables.Count;
             for (int i = 0; i < n; i++)
             {
                 var c = _fixedUpdatables[i];
@@ -597,7 +649,7 @@ public sealed class World
         // only here: the frame loop walks the component lists by index, and game code may walk the objects
         if (WorthCompacting(_deadObjects, _objects.Count)) CompactObjects();
         if (WorthCompacting(_deadComponents, _components.Count)) CompactComponents();
-        else if (WorthCompacting(_stoppedUpdates, _updatables.Count)) CompactUpdatables();
+        else if (WorthCompactingUpdates(_stoppedUpdates, _updatables.Count)) CompactUpdatables();
 
         Scenes.ApplyPendingLoad();
     }

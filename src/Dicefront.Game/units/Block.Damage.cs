@@ -121,6 +121,8 @@ public partial class Block
         if (isDestroyed) return;
         // marked first, so nothing the rewards set off can destroy or pay for the block a second time
         isDestroyed = true;
+        // a destroyed block no longer walks: its Update has nothing left to do
+        PauseUpdates();
 
         SpawnEffect(DustPS);
         if (isFreezed)

@@ -125,6 +125,7 @@ public partial class Block
         {
             // gone from the board's look-ups at once, removed at the end of the frame
             isDestroyed = true;
+            PauseUpdates();
             World.Destroy(GameObject);
             return;
         }

@@ -78,6 +78,7 @@ public class Bullet : Component
         if (isBoss) BossBulletPS?.Play();
         else BossBulletPS?.Stop();
         activate = true;
+        ResumeUpdates();
     }
 
     protected override void Update(float dt)
@@ -117,6 +118,8 @@ public class Bullet : Component
     {
         hasDestr = true;
         activate = false;
+        // spent: nothing to update until it is fired again
+        PauseUpdates();
         BossBulletPS?.Stop();
         if (bulletSprite != null) bulletSprite.Visible = false;
         Release(0f);
@@ -141,6 +144,7 @@ public class Bullet : Component
         if (isBossBullet) ExplosionFromBossPS?.Play();
         hasDestr = true;
         activate = false;
+        PauseUpdates();
         BossBulletPS?.Stop();
         if (bulletSprite != null) bulletSprite.Visible = false;
 
