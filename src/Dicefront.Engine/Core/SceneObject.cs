@@ -50,6 +50,8 @@ public sealed class SceneObject
     // compaction); a removed object is only made again (World.Reuse) once neither holds it.
     internal bool InObjectList;
     internal bool InTagList;
+    // the parts of a reusable template's build, on its root
+    internal World.TemplateBuild? BuiltFrom;
 
     /// <summary>
     /// Back to the state of a new object, for <see cref="World.Reuse"/>: named, untagged, active, at the root,
@@ -70,6 +72,7 @@ public sealed class SceneObject
         IsDestroyed = false;
         IsPendingDestroy = false;
         TagBucket = null;
+        BuiltFrom = null;
         Transform.Reset();
     }
 
@@ -200,10 +203,23 @@ public sealed class SceneObject
     }
 
     /// <summary>Creates and attaches a component of type <typeparamref name="T"/>.</summary>
-    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new()
+    {
+        // while a reusable template is built again, the component of its removed build in this place
+        var spare = World.SpareComponent<T>();
+        var component = Attach(spare ?? new T());
+        World.NoteBuiltComponent(component, spare is not null);
+        return component;
+    }
 
     /// <summary>Attaches a component made by the caller.</summary>
     public T AddComponent<T>(T component) where T : Component
+    {
+        World.NoteCallerMadeComponent();
+        return Attach(component);
+    }
+
+    private T Attach<T>(T component) where T : Component
     {
         if (IsDestroyed) return component;
         // a component removed earlier comes back as a new one (see World.CanReuse)

@@ -17,4 +17,12 @@ public sealed class Template
     public string Name { get; }
     /// <summary>Adds the components and children to a new object.</summary>
     public Action<SceneObject> Build { get; }
+
+    /// <summary>
+    /// The world may build this template from the parts of a removed build of it (see
+    /// <see cref="World.ReuseBuilds"/>). Only for templates that make every component with
+    /// <see cref="SceneObject.AddComponent{T}()"/> and whose objects nothing keeps a reference to after
+    /// their removal.
+    /// </summary>
+    public bool Reusable { get; init; }
 }

@@ -51,6 +51,8 @@ public sealed class World
         Scenes = new SceneManager(this);
         Pointer = new PointerRouter(this);
         _runRoutine = RunRoutine;
+        // kept builds belong to the scene that removed them
+        Scenes.SceneLoaded += _ => _removedBuilds.Clear();
     }
 
     /// <summary>The world's time: frame time, game time, time scale and frame count.</summary>
@@ -99,6 +101,7 @@ public sealed class World
     /// <summary>Creates an empty, active object under an optional parent.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
+        if (_build is { } build) return CreateBuiltObject(build, name, parent);
         var obj = new SceneObject(this, name, _nextCreationIndex++);
         Enlist(obj, parent);
         return obj;
@@ -182,12 +185,171 @@ public sealed class World
     /// <summary>Builds an object from a template at a local position under an optional parent.</summary>
     public SceneObject Instantiate(Template template, Vector3 position = default, SceneObject? parent = null)
     {
+        if (template.Reusable && ReuseBuilds && _build is null) return InstantiateReusable(template, position, parent);
         BeginBuild();
         var obj = CreateObject(template.Name, parent);
         obj.Transform.LocalPosition = position;
         try { template.Build(obj); }
         finally { EndBuild(); }
         return obj;
+    }
+
+    // ---- reusable templates built again from removed builds ----
+
+    /// <summary>
+    /// On (the default), a <see cref="Template.Reusable"/> template is built from the objects and components
+    /// of one of its removed builds once the world holds none of them any more, instead of new ones. The
+    /// build runs the template's own steps in the same order, each object comes back through
+    /// <see cref="Reuse"/> and each component as a new one (see <see cref="Component.OnReuse"/>), so what the
+    /// world holds afterwards is what a new build gives. Off, every build is new and none is kept.
+    /// </summary>
+    public bool ReuseBuilds { get; set; } = true;
+
+    /// <summary>Builds of reusable templates made from removed ones so far.</summary>
+    public int BuildsReused { get; private set; }
+
+    /// <summary>At most this many removed builds of one template wait to be built again.</summary>
+    public const int MaxKeptBuilds = 256;
+    // a look past the oldest removed builds for one the world let go; the rest wait their turn
+    private const int MaxBuildLooks = 4;
+
+    private readonly Dictionary<Template, Queue<TemplateBuild>> _removedBuilds = new();
+    // the reusable build under way: its parts in the order the template made them
+    private TemplateBuild? _build;
+    private bool _feeding;
+    private int _builtObjects;
+    private int _builtComponents;
+
+    /// <summary>The objects and components one build of a reusable template made, in the order it made them.</summary>
+    internal sealed class TemplateBuild(Template template)
+    {
+        public readonly Template Template = template;
+        public readonly List<SceneObject> Objects = new();
+        public readonly List<Component> Components = new();
+        // the build attached a component it made itself, which cannot be handed back to it
+        public bool CallerMade;
+    }
+
+    /// <summary>Removed builds of <paramref name="template"/> waiting to be built again.</summary>
+    public int KeptBuilds(Template template) => _removedBuilds.TryGetValue(template, out var q) ? q.Count : 0;
+
+    private SceneObject InstantiateReusable(Template template, Vector3 position, SceneObject? parent)
+    {
+        var build = TakeRemovedBuild(template);
+        _feeding = build is not null;
+        if (build is null) build = new TemplateBuild(template);
+        else BuildsReused++;
+        _build = build;
+        _builtObjects = 0;
+        _builtComponents = 0;
+        BeginBuild();
+        SceneObject obj;
+        try
+        {
+            obj = CreateObject(template.Name, parent);
+            obj.Transform.LocalPosition = position;
+            template.Build(obj);
+            // this build made fewer parts than the removed one
+            if (_feeding) StopFeeding(build, _builtObjects, _builtComponents);
+        }
+        finally
+        {
+            _build = null;
+            _feeding = false;
+            EndBuild();
+        }
+        obj.BuiltFrom = build;
+        return obj;
+    }
+
+    private SceneObject CreateBuiltObject(TemplateBuild build, string name, SceneObject? parent)
+    {
+        int at = _builtObjects++;
+        if (_feeding && at < build.Objects.Count) return Reuse(build.Objects[at], name, parent);
+        if (_feeding) StopFeeding(build, at, _builtComponents);
+        var obj = new SceneObject(this, name, _nextCreationIndex++);
+        Enlist(obj, parent);
+        build.Objects.Add(obj);
+        return obj;
+    }
+
+    // the build went its own way from the removed one: the rest of it is new
+    private void StopFeeding(TemplateBuild build, int objectsUsed, int componentsUsed)
+    {
+        _feeding = false;
+        if (build.Objects.Count > objectsUsed) build.Objects.RemoveRange(objectsUsed, build.Objects.Count - objectsUsed);
+        if (build.Components.Count > componentsUsed) build.Components.RemoveRange(componentsUsed, build.Components.Count - componentsUsed);
+    }
+
+    internal T? SpareComponent<T>() where T : Component
+    {
+        var build = _build;
+        if (build is null || !_feeding) return null;
+        if (_builtComponents < build.Components.Count && build.Components[_builtComponents].GetType() == typeof(T))
+            return (T)build.Components[_builtComponents];
+        StopFeeding(build, _builtObjects, _builtComponents);
+        return null;
+    }
+
+    internal void NoteBuiltComponent(Component c, bool spare)
+    {
+        var build = _build;
+        if (build is null) return;
+        if (!spare) build.Components.Add(c);
+        _builtComponents++;
+    }
+
+    internal void NoteCallerMadeComponent()
+    {
+        if (_build is { } build) build.CallerMade = true;
+    }
+
+    private void KeepRemovedBuild(TemplateBuild build)
+    {
+        if (!ReuseBuilds || build.CallerMade) return;
+        if (!_removedBuilds.TryGetValue(build.Template, out var queue))
+        {
+            queue = new Queue<TemplateBuild>();
+            _removedBuilds[build.Template] = queue;
+        }
+        if (queue.Count < MaxKeptBuilds) queue.Enqueue(build);
+    }
+
+    private TemplateBuild? TakeRemovedBuild(Template template)
+    {
+        if (!_removedBuilds.TryGetValue(template, out var queue)) return null;
+        for (int looks = Math.Min(MaxBuildLooks, queue.Count); looks > 0; looks--)
+        {
+            var build = queue.Peek();
+            if (!AllRemoved(build))
+            {
+                // a part lives on elsewhere (moved out of the tree before its removal): never to be made again
+                queue.Dequeue();
+                continue;
+            }
+            // removed builds leave the world's lists together, at a compaction: the older wait first
+            if (!WorldLetGo(build)) return null;
+            return queue.Dequeue();
+        }
+        return null;
+    }
+
+    private static bool AllRemoved(TemplateBuild build)
+    {
+        foreach (var o in build.Objects)
+            if (!o.IsDestroyed) return false;
+        foreach (var c in build.Components)
+            if (!c.IsDestroyed) return false;
+        return true;
+    }
+
+    private bool WorldLetGo(TemplateBuild build)
+    {
+        foreach (var o in build.Objects)
+            if (!CanReuse(o)) return false;
+        foreach (var c in build.Components)
+            if (!CanReuse(c)) return false;
+        return true;
     }
 
     /// <summary>Runs <paramref name="build"/> with component wake-up held until it finishes.</summary>
@@ -293,6 +455,7 @@ public sealed class World
         obj.IsDestroyed = true;
         obj.IsPendingDestroy = false;
         obj.DetachFromParentForDestroy();
+        if (obj.BuiltFrom is { } build) KeepRemovedBuild(build);
         // left in the lists, marked, until enough of a list is dead to compact it in one pass
         _deadObjects++;
         obj.NoteTagChange();

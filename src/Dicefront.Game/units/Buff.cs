@@ -112,6 +112,14 @@ public class Buff : Component
         _subscribed = false;
     }
 
+    /// <inheritdoc/>
+    // the effect and the virus mark went with this object; the world may build them again for someone else
+    protected override void OnDestroy()
+    {
+        visBuffTemp = null;
+        VisBuff = null;
+    }
+
     /// <summary>True while an effect's end routine is waiting (the effect is still running).</summary>
     public bool HasTimedEffect
     {

@@ -23,6 +23,16 @@ public class BuffShowHide : Component
         _destr = Destr;
     }
 
+    /// <inheritdoc/>
+    // built again from a removed mark: the template sets the parts anew
+    protected override void OnReuse()
+    {
+        Anim = null;
+        View = null;
+        Bubbles = null;
+        _hiding = false;
+    }
+
     protected override void Start() => Invoke(_showBuff, ShowDelay);
 
     public void ShowBuff()

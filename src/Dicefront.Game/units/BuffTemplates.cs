@@ -10,19 +10,23 @@ namespace Dicefront.Game.Units;
 public static class BuffTemplates
 {
     /// <summary>The mark under a char that a squad skill landed on ("buff_mark", with the caster's picture).</summary>
-    public static Template BuffMark { get; } = new("BuffVis", BuildBuffMark);
+    // these looks are made and removed all battle long: the world builds them again from removed ones
+    public static Template BuffMark { get; } = new("BuffVis", BuildBuffMark) { Reusable = true };
 
     /// <summary>The virus mark on an infected block ("virus_mark").</summary>
-    public static Template VirusMark { get; } = new("VisBuffVirus", BuildVirusMark);
+    public static Template VirusMark { get; } = new("VisBuffVirus", BuildVirusMark) { Reusable = true };
 
     public static Template Hurricane { get; } = new("HurricanePS", obj =>
-        BuildAura(obj, "hurricane", "dust", new Color(0.75f, 0.95f, 1f), 2.9f));
+        BuildAura(obj, "hurricane", "dust", new Color(0.75f, 0.95f, 1f), 2.9f))
+    { Reusable = true };
 
     public static Template IceFreeze { get; } = new("IcePS", obj =>
-        BuildAura(obj, "ice", "ice", new Color(0.7f, 0.9f, 1f), 2.7f));
+        BuildAura(obj, "ice", "ice", new Color(0.7f, 0.9f, 1f), 2.7f))
+    { Reusable = true };
 
     public static Template BullFury { get; } = new("BullPS", obj =>
-        BuildAura(obj, "fury", "fire", new Color(1f, 0.35f, 0.15f), 2.9f));
+        BuildAura(obj, "fury", "fire", new Color(1f, 0.35f, 0.15f), 2.9f))
+    { Reusable = true };
 
     /// <summary>Stops an effect's particles and hides its pictures; the object is removed by the caller.</summary>
     // walks the effect's tree itself: collecting into lists cost two new lists at every end of a skill
@@ -60,14 +64,12 @@ public static class BuffTemplates
 
         var glow = TemplateParts.Effect(obj, "BuffParticle", "sparks", new Color(0.55f, 1f, 0.6f), looping: true);
 
-        var mark = new UnderBuffScript
-        {
-            Ring = ring,
-            CharImgSprite = caster,
-            Anim = obj.AddComponent<Animator>(),
-            BuffParticle = glow,
-        };
-        obj.AddComponent(mark);
+        var anim = obj.AddComponent<Animator>();
+        var mark = obj.AddComponent<UnderBuffScript>();
+        mark.Ring = ring;
+        mark.CharImgSprite = caster;
+        mark.Anim = anim;
+        mark.BuffParticle = glow;
     }
 
     private static void BuildVirusMark(SceneObject obj)
@@ -85,7 +87,11 @@ public static class BuffTemplates
         bubbles.StartColor = new Color(0.5f, 1f, 0.3f);
         bubbles.Looping = true;
 
-        obj.AddComponent(new BuffShowHide { Anim = obj.AddComponent<Animator>(), View = view, Bubbles = bubbles });
+        var anim = obj.AddComponent<Animator>();
+        var showHide = obj.AddComponent<BuffShowHide>();
+        showHide.Anim = anim;
+        showHide.View = view;
+        showHide.Bubbles = bubbles;
     }
 
     private static void BuildAura(SceneObject obj, string picture, string particles, Color color, float size)

@@ -130,7 +130,8 @@ public sealed class CharSkills
     public void DesrtBufVis()
     {
         var vis = _ch.buffVis;
-        if (vis == null || !vis.Alive) return;
+        // a removed char's mark went with it, and the world may have built it again under another char
+        if (vis == null || !vis.Alive || _ch.IsDestroyed) return;
         vis.GetComponent<UnderBuffScript>()?.StopBuff();
     }
 

@@ -20,6 +20,16 @@ public class UnderBuffScript : Component
 
     public UnderBuffScript() => _delayAnim = DelayAnim;
 
+    /// <inheritdoc/>
+    // built again from a removed mark: the template sets the parts anew
+    protected override void OnReuse()
+    {
+        CharImgSprite = null;
+        Anim = null;
+        BuffParticle = null;
+        Ring = null;
+    }
+
     /// <summary>Shows the caster's picture <paramref name="spr"/> in the mark.</summary>
     public void ActivateBuff(SpriteView? spr)
     {
