@@ -68,7 +68,9 @@ public sealed class CharSkills
         switch (_ch.BuffName)
         {
             case "AddVitality":
-                if (_ch.MinerPS is not null) _ch.World.Instantiate(_ch.MinerPS, _ch.Transform.Position);
+                // a burst like the other hit effects: pooled and given back, not left in the scene for good
+                if (_ch.MinerPS is not null)
+                    EffectPool.For(_ch.World).Spawn(_ch.MinerPS, _ch.Transform.Position, lvl?.GameObject).GetComponent<Pooled>()?.ReleaseAfter(BlockTemplates.EffectLifetime);
                 if (localPlayers) _ch.CharBuff?.BuffAddVitality(_ch, (int)_ch.BuffMultiplier);
                 return true;
             case "SpeedHurricane":

@@ -219,6 +219,30 @@ public class BuffCastTests
         Assert.Equal(92, kit.Level.GetVitality());
     }
 
+    [Fact]
+    public void TheMinersSparkleGoesAfterItsBurstInsteadOfStayingForGood()
+    {
+        var kit = BattleStage.Start(new BattleLaunch { LandAttack = true }, seed: 77).EmptyBoard();
+        var miner = kit.PlayerChar("Miner", 0).Quiet();
+        int Sparkles() => kit.World.Objects.Count(o => o.Name == "MinerPS" && o.ActiveInHierarchy);
+
+        miner.SetBuff();
+        var sparkle = kit.World.Objects.Single(o => o.Name == "MinerPS" && o.ActiveInHierarchy);
+        Assert.Equal(miner.Transform.Position, sparkle.Transform.Position);
+        Assert.True(sparkle.GetComponent<Dicefront.Engine.Particles>()!.IsPlaying);
+        kit.Run(2f);
+        Assert.Equal(0, Sparkles());
+
+        // cast after cast, the sparkles do not pile up
+        for (int i = 0; i < 20; i++)
+        {
+            miner.SetBuff();
+            kit.Run(2f);
+        }
+        Assert.Equal(0, Sparkles());
+        Assert.True(kit.World.Objects.Count(o => o.Name == "MinerPS") <= 1);
+    }
+
     [Theory]
     // the energy only freezes in land attacks and PVP; the frost shows in every battle but Coop
     [InlineData(true, true)]
