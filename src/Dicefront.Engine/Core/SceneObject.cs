@@ -31,7 +31,18 @@ public sealed class SceneObject
     /// <summary>Position and scale, relative to the parent.</summary>
     public Transform Transform { get; }
     /// <summary>The parent object, or null at the root.</summary>
-    public SceneObject? Parent { get; private set; }
+    public SceneObject? Parent
+    {
+        get => _parent;
+        private set
+        {
+            _parent = value;
+            // the transform keeps its parent's at hand: world positions are asked for all the time
+            Transform.ParentTransform = value?.Transform;
+        }
+    }
+
+    private SceneObject? _parent;
     /// <summary>The children in sibling (drawing) order.</summary>
     public IReadOnlyList<SceneObject> Children => _children;
     /// <summary>The attached components in the order they were added.</summary>

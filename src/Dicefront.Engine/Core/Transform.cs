@@ -19,7 +19,10 @@ public sealed class Transform
     public float LocalRotation { get; set; }
 
     /// <summary>The parent's transform, or null at the root.</summary>
-    public Transform? Parent => _owner.Parent?.Transform;
+    public Transform? Parent => ParentTransform;
+
+    // the parent object's transform, kept by SceneObject whenever its parent changes
+    internal Transform? ParentTransform;
 
     /// <summary>World position: the parent's position plus the local offset scaled by the parent.</summary>
     public Vector3 Position

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Dicefront.Engine;
 
@@ -731,16 +732,7 @@ public sealed class World
 
         RunStarts();
 
-        // by fields, not locals: a component resumed meanwhile moves the loop (see ReturnToUpdates)
-        var updatables = _updatables;
-        _updateRegistrationLimit = _nextRegistration;
-        _updateEnd = updatables.Count;
-        for (_updateCursor = 0; _updateCursor < _updateEnd; _updateCursor++)
-        {
-            var c = updatables[_updateCursor];
-            if (c.WantsUpdate) c.RunUpdate(scaled);
-        }
-        _updateCursor = -1;
+        RunUpdates(scaled);
 
         _fixedAccumulator += scaled;
         while (_fixedAccumulator >= Clock.FixedStep - 1e-9)
@@ -757,6 +749,22 @@ public sealed class World
         clock.EndFixedSteps();
 
         EndOfFrame();
+    }
+
+    // a method of its own, so the checks of every component stay inlined in its loop wherever Tick is inlined
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RunUpdates(float dt)
+    {
+        // by fields, not locals: a component resumed meanwhile moves the loop (see ReturnToUpdates)
+        var updatables = _updatables;
+        _updateRegistrationLimit = _nextRegistration;
+        _updateEnd = updatables.Count;
+        for (_updateCursor = 0; _updateCursor < _updateEnd; _updateCursor++)
+        {
+            var c = updatables[_updateCursor];
+            if (c.WantsUpdate) c.RunUpdate(dt);
+        }
+        _updateCursor = -1;
     }
 
     // Start runs once, before a component's first update, as soon as its object is active and it is enabled.

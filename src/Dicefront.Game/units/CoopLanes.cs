@@ -81,7 +81,7 @@ public sealed class CoopLanes
             if (m.Health > most) { most = m.Health; lane.Healthiest = m; }
             if (!m.isFreezed) lane.LastUnfrozen = m;
             if (m.isDestroyed) continue;
-            float y = m.Transform.Position.Y;
+            float y = (m._transform ?? m.Transform).Position.Y;
             float d = MathF.Abs(y - BoardGeometry.CoopDefenceLine);
             if (d < nearest) { nearest = d; lane.Nearest = m; }
             if (lane.CalledForHelp == null && (lower ? y > BoardGeometry.CoopHelpAbove : y < BoardGeometry.CoopHelpBelow))
@@ -90,5 +90,5 @@ public sealed class CoopLanes
     }
 
     /// <summary>How far a monster is from the defence line.</summary>
-    public static float LineDistance(Block m) => MathF.Abs(m.Transform.Position.Y - BoardGeometry.CoopDefenceLine);
+    public static float LineDistance(Block m) => MathF.Abs((m._transform ?? m.Transform).Position.Y - BoardGeometry.CoopDefenceLine);
 }
