@@ -10,6 +10,11 @@ namespace Dicefront.Game.Units;
 /// </summary>
 public partial class Block : Component
 {
+    // What every frame asks of a walking monster (the frame loop, its walk, the lanes' choice) is declared
+    // first among the references and last among the numbers, just before the first flags, so the runtime
+    // lays it out in two short runs instead of all over a large object.
+    public LevelController? LvlCtrl;
+    public Transform? _transform;
     public SpriteView? HealthText;
     public Template? TextDamage;
     public Buff? BlockBuff;
@@ -36,17 +41,11 @@ public partial class Block : Component
     public Template? CritPS;
     public Particles? IcePS;
     public Template? IceExplosionPS;
-    public bool isDestroyed;
-    public int MonsterDir = 1;
-    public float MonsterSpeed = 0.5f;
-    public bool isFreezed;
     public SoundPlayer? BossDeadSound;
     public SoundPlayer? ExplosionSound;
     public SoundPlayer? GenDestrSound;
-    public int Health;
     public Vector2 arrayPos;
     public int Cost = 8;
-    public LevelController? LvlCtrl;
     public int Adamant;
     public int Fragments;
     public int delayDmg;
@@ -57,10 +56,14 @@ public partial class Block : Component
     public SoundPlayer? iceExpSound;
     public SoundPlayer? critDmgSound;
     public int BlockEnergy = 1;
-    public Transform? _transform;
     public bool isEnemyAttak = true;
-    public bool GameOver;
     public int CurrentDailyTaskID;
+    public int MonsterDir = 1;
+    public float MonsterSpeed = 0.5f;
+    public int Health;
+    public bool isDestroyed;
+    public bool isFreezed;
+    public bool GameOver;
 
     public void SetHealth(int hlt)
     {
