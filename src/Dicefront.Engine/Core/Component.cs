@@ -13,7 +13,8 @@ namespace Dicefront.Engine;
 public abstract class Component
 {
     private static readonly ConcurrentDictionary<Type, (bool Update, bool Fixed)> OverrideCache = new();
-    private readonly List<Routine> _routines = new();
+    // made on the first routine: most components of a board never schedule one
+    private List<Routine>? _routines;
     private List<GameEvent.Subscription>? _subscriptions;
     private bool _enabled = true;
     private SceneObject? _gameObject;
@@ -141,7 +142,7 @@ public abstract class Component
         UpdatesStopped = false;
         UpdatesPaused = false;
         _enabled = true;
-        _routines.Clear();
+        _routines?.Clear();
         _subscriptions?.Clear();
         OnReuse();
     }
@@ -238,7 +239,7 @@ public abstract class Component
     {
         if (IsDestroyed || _gameObject is null) return;
         var r = World.Scheduler.Schedule(this, method, World.Clock.TimeAsDouble + Math.Max(0f, delay), 0, false);
-        _routines.Add(r);
+        (_routines ??= new()).Add(r);
     }
 
     /// <summary>
@@ -251,18 +252,20 @@ public abstract class Component
         // a zero period would never let the frame end
         double p = Math.Max(0.001, period);
         var r = World.Scheduler.Schedule(this, method, World.Clock.TimeAsDouble + Math.Max(0f, delay), p, true);
-        _routines.Add(r);
+        (_routines ??= new()).Add(r);
     }
 
     /// <summary>Cancels every pending call of <paramref name="method"/> on this component.</summary>
     public void CancelInvoke(Action method)
     {
-        for (int i = _routines.Count - 1; i >= 0; i--)
+        var routines = _routines;
+        if (routines is null) return;
+        for (int i = routines.Count - 1; i >= 0; i--)
         {
-            var r = _routines[i];
+            var r = routines[i];
             if (SameMethod(r.Action, method))
             {
-                _routines.RemoveAt(i);
+                routines.RemoveAt(i);
                 World.Scheduler.Remove(r);
             }
         }
@@ -271,27 +274,37 @@ public abstract class Component
     /// <summary>Cancels all timed routines of this component.</summary>
     public void CancelInvoke()
     {
-        if (_routines.Count == 0) return;
+        var routines = _routines;
+        if (routines is null || routines.Count == 0) return;
         var scheduler = World.Scheduler;
-        for (int i = _routines.Count - 1; i >= 0; i--) scheduler.Remove(_routines[i]);
-        _routines.Clear();
+        for (int i = routines.Count - 1; i >= 0; i--) scheduler.Remove(routines[i]);
+        routines.Clear();
     }
 
     /// <summary>True while a call of <paramref name="method"/> is scheduled on this component.</summary>
     public bool IsInvoking(Action method)
     {
-        foreach (var r in _routines)
+        var routines = _routines;
+        if (routines is null) return false;
+        foreach (var r in routines)
             if (!r.Cancelled && SameMethod(r.Action, method)) return true;
         return false;
     }
 
     /// <summary>True while any timed routine of this component is scheduled.</summary>
-    public bool IsInvoking() => _routines.Exists(r => !r.Cancelled);
+    public bool IsInvoking()
+    {
+        var routines = _routines;
+        if (routines is null) return false;
+        foreach (var r in routines)
+            if (!r.Cancelled) return true;
+        return false;
+    }
 
     // delegate equality compares target and method without building a MethodInfo
     private static bool SameMethod(Action a, Action b) => a.Equals(b);
 
-    internal void ForgetRoutine(Routine r) => _routines.Remove(r);
+    internal void ForgetRoutine(Routine r) => _routines?.Remove(r);
 
     // ---- conveniences in the engine's vocabulary ----
 

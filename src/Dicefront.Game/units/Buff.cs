@@ -50,44 +50,41 @@ public class Buff : Component
     private int _chargeSavedPower;
     private bool _charged;
 
-    // routines are keyed by delegate; one instance each so cancelling finds them
-    private readonly Action _cancelMoveSpeed;
-    private readonly Action _cancelCritAtack;
-    private readonly Action _cancelSpeedHurricane;
-    private readonly Action _werewolfSetBuff;
-    private readonly Action _cancelIceFreezeEnergy;
-    private readonly Action _cancelBullFury;
-    private readonly Action _addVirusDamage;
-    private readonly Action _cancelAddVirus;
-    private readonly Action _stopGame;
-    private readonly (string Name, Action End)[] _ends;
+    // Routines are keyed by delegate; each is made once, at its first use, so cancelling finds it. Most
+    // buffs (every block's) never run an effect and never make one: null means never scheduled.
+    private Action? _cancelMoveSpeed;
+    private Action? _cancelCritAtack;
+    private Action? _cancelSpeedHurricane;
+    private Action? _werewolfSetBuff;
+    private Action? _cancelIceFreezeEnergy;
+    private Action? _cancelBullFury;
+    private Action? _addVirusDamage;
+    private Action? _cancelAddVirus;
+    private Action? _stopGame;
     private bool _subscribed;
 
-    public Buff()
+    // the timed effects' ends, by the names cancelVoidName holds
+    private static readonly string[] EndNames =
+    [
+        nameof(CancelMoveSpeed), nameof(CancelCritAtack), nameof(CancelAddVirus),
+        nameof(CancelSpeedHurricane), nameof(CancelIceFreezeEnergy), nameof(CancelBullFury),
+    ];
+
+    private Action? ScheduledEnd(int i) => i switch
     {
-        _cancelMoveSpeed = CancelMoveSpeed;
-        _cancelCritAtack = CancelCritAtack;
-        _cancelSpeedHurricane = CancelSpeedHurricane;
-        _werewolfSetBuff = WerewolfSetBuff;
-        _cancelIceFreezeEnergy = CancelIceFreezeEnergy;
-        _cancelBullFury = CancelBullFury;
-        _addVirusDamage = AddVirusDamage;
-        _cancelAddVirus = CancelAddVirus;
-        _stopGame = StopGame;
-        _ends =
-        [
-            (nameof(CancelMoveSpeed), _cancelMoveSpeed),
-            (nameof(CancelCritAtack), _cancelCritAtack),
-            (nameof(CancelAddVirus), _cancelAddVirus),
-            (nameof(CancelSpeedHurricane), _cancelSpeedHurricane),
-            (nameof(CancelIceFreezeEnergy), _cancelIceFreezeEnergy),
-            (nameof(CancelBullFury), _cancelBullFury),
-        ];
-    }
+        0 => _cancelMoveSpeed,
+        1 => _cancelCritAtack,
+        2 => _cancelAddVirus,
+        3 => _cancelSpeedHurricane,
+        4 => _cancelIceFreezeEnergy,
+        _ => _cancelBullFury,
+    };
+
+    private bool Waiting(Action? routine) => routine is not null && IsInvoking(routine);
 
     /// <inheritdoc/>
-    // a block's buff made again by the block pool: every field as a new buff has it; the delegates stay,
-    // bound to this buff as the constructor made them
+    // a block's buff made again by the block pool: every field as a new buff has it; the routines' delegates
+    // stay, bound to this buff
     protected override void OnReuse()
     {
         isLobby = false;
@@ -125,8 +122,8 @@ public class Buff : Component
     {
         get
         {
-            foreach (var (_, end) in _ends)
-                if (IsInvoking(end)) return true;
+            for (int i = 0; i < EndNames.Length; i++)
+                if (Waiting(ScheduledEnd(i))) return true;
             return false;
         }
     }
@@ -138,7 +135,7 @@ public class Buff : Component
         if (LvlCtrl is not null && !_subscribed)
         {
             _subscribed = true;
-            LvlCtrl.StopGame.Subscribe(_stopGame, this);
+            LvlCtrl.StopGame.Subscribe(_stopGame ??= StopGame, this);
         }
     }
 
@@ -175,7 +172,7 @@ public class Buff : Component
         BaseStat = lChar.Reaction;
         lChar.Reaction = bReaction;
         lChar.UpdateReactionFromBuff();
-        Invoke(_cancelMoveSpeed, bTime);
+        Invoke(_cancelMoveSpeed ??= CancelMoveSpeed, bTime);
     }
 
     public void CancelMoveSpeed()
@@ -196,7 +193,7 @@ public class Buff : Component
         StartSkill(lChar, nameof(CancelCritAtack), nameof(BuffCritAtack));
         BaseStat = lChar.CritDamage;
         lChar.CritDamage = (int)((float)(lChar.BaseCritDamage * lChar.CharLevel) * bMultiplier);
-        Invoke(_cancelCritAtack, bTime);
+        Invoke(_cancelCritAtack ??= CancelCritAtack, bTime);
     }
 
     public void CancelCritAtack()
@@ -225,16 +222,16 @@ public class Buff : Component
     {
         if (lChar is null) return;
         // a second storm before the first ended would save the sped-up time as the one to restore
-        if (IsInvoking(_cancelSpeedHurricane))
+        if (Waiting(_cancelSpeedHurricane))
         {
-            CancelInvoke(_cancelSpeedHurricane);
+            CancelInvoke(_cancelSpeedHurricane!);
             CancelSpeedHurricane();
         }
         LinkedChar = lChar;
         visBuffTemp = PlayEffect(HurricanePS);
         cancelVoidName = nameof(CancelSpeedHurricane);
         voidName = nameof(SpeedHurricane);
-        Invoke(_cancelSpeedHurricane, bTime);
+        Invoke(_cancelSpeedHurricane ??= CancelSpeedHurricane, bTime);
         if (!Owns(lChar)) return;
         BaseStat2 = lChar.ReloadTime;
         lChar.ReloadTime = bReloadTime;
@@ -256,7 +253,7 @@ public class Buff : Component
         if (lChar is null) return;
         StartSkill(lChar, nameof(CancelWerewolfBuff), nameof(WerewolfSetBuff));
         // a zero delay lands on the next frame
-        Invoke(_werewolfSetBuff, bTime);
+        Invoke(_werewolfSetBuff ??= WerewolfSetBuff, bTime);
     }
 
     public void WerewolfSetBuff()
@@ -287,7 +284,10 @@ public class Buff : Component
         if (item is { IsDestroyed: false }) item.InfoUpdate();
     }
 
-    public void CancelWerewolfBuff() => CancelInvoke(_werewolfSetBuff);
+    public void CancelWerewolfBuff()
+    {
+        if (_werewolfSetBuff is not null) CancelInvoke(_werewolfSetBuff);
+    }
 
     // ---- "DaemonUlta": the next hit deals 6666666 ----
 
@@ -317,15 +317,15 @@ public class Buff : Component
     public void BuffIceFreezeEnergy(Char lChar, float bTime)
     {
         if (lChar is null) return;
-        if (IsInvoking(_cancelIceFreezeEnergy))
+        if (Waiting(_cancelIceFreezeEnergy))
         {
-            CancelInvoke(_cancelIceFreezeEnergy);
+            CancelInvoke(_cancelIceFreezeEnergy!);
             CancelIceFreezeEnergy();
         }
         cancelVoidName = nameof(CancelIceFreezeEnergy);
         voidName = nameof(BuffIceFreezeEnergy);
         visBuffTemp = PlayEffect(IcePS);
-        Invoke(_cancelIceFreezeEnergy, bTime);
+        Invoke(_cancelIceFreezeEnergy ??= CancelIceFreezeEnergy, bTime);
     }
 
     public void CancelIceFreezeEnergy() => StopEffect();
@@ -340,7 +340,7 @@ public class Buff : Component
         visBuffTemp = PlayEffect(BullPS);
         cancelVoidName = nameof(CancelBullFury);
         voidName = nameof(BuffBullFury);
-        Invoke(_cancelBullFury, bTime);
+        Invoke(_cancelBullFury ??= CancelBullFury, bTime);
         if (!Owns(lChar)) return;
         BaseStat = lChar.Reaction;
         BaseStat2 = lChar.ReloadTime;
@@ -376,8 +376,8 @@ public class Buff : Component
         voidName = nameof(BuffAddVirus);
         if (VisBuffVirusPrefab is not null)
             VisBuff = World.Instantiate(VisBuffVirusPrefab, Vector3.Zero, lBlock.GameObject);
-        InvokeRepeating(_addVirusDamage, 1f, 1f);
-        Invoke(_cancelAddVirus, bTime);
+        InvokeRepeating(_addVirusDamage ??= AddVirusDamage, 1f, 1f);
+        Invoke(_cancelAddVirus ??= CancelAddVirus, bTime);
     }
 
     public void AddVirusDamage()
@@ -386,7 +386,7 @@ public class Buff : Component
         // a block already brought down by someone else is not the virus's kill and pays it nothing
         if (block is null || block.IsDestroyed || block.isDestroyed)
         {
-            CancelInvoke(_addVirusDamage);
+            if (_addVirusDamage is not null) CancelInvoke(_addVirusDamage);
             return;
         }
         var ch = LinkedChar;
@@ -416,7 +416,7 @@ public class Buff : Component
             else World.Destroy(mark);
         }
         voidName = None;
-        CancelInvoke(_addVirusDamage);
+        if (_addVirusDamage is not null) CancelInvoke(_addVirusDamage);
     }
 
     // ---- Coop frost on a monster: slower for good ----
@@ -445,16 +445,17 @@ public class Buff : Component
         // The hurricane and the frost start without ending what runs, so a squad skill may still be
         // waiting for its end beside them: every waiting end runs, the named one first.
         bool any = RunEnd(cancelVoidName);
-        foreach (var (name, _) in _ends)
+        foreach (var name in EndNames)
             any |= RunEnd(name);
         if (any) voidName = None;
     }
 
     private bool RunEnd(string name)
     {
-        foreach (var (n, end) in _ends)
+        for (int i = 0; i < EndNames.Length; i++)
         {
-            if (n != name || !IsInvoking(end)) continue;
+            var end = ScheduledEnd(i);
+            if (EndNames[i] != name || end is null || !IsInvoking(end)) continue;
             voidName = None;
             CancelInvoke(end);
             end();

@@ -49,6 +49,10 @@ internal static class SameBuild
 
     private static void SameValue(object? a, object? b, SceneObject freshRoot, SceneObject againRoot, string what)
     {
+        // a list made on first use: none yet, or emptied for the second life
+        if (a is null && b is ICollection { Count: 0 } || b is null && a is ICollection { Count: 0 }) return;
+        // a routine's delegate made on first use: none yet, or the first life's, bound into the same tree
+        if (a is null && b is Delegate { Target: { } target } && Place(target, againRoot) is string) return;
         if (a is null || b is null)
         {
             Assert.True(a is null && b is null, $"{what}: {a ?? "null"} / {b ?? "null"}");
