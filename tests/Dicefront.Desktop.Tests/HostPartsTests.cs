@@ -148,4 +148,28 @@ public class HostPartsTests
 
         Assert.Equal(takes, got);
     }
+
+    [Theory]
+    // one letter a frame against a 16 ms display interval: s slower than it, k within it but with little
+    // room, f with room to spare; u a frame that nothing paces
+    [InlineData("sssssss", false)]              // a short run of slow frames is not yet a trend
+    [InlineData("ssssssss", true)]
+    [InlineData("sssssssfs", false)]            // a frame that kept up starts the count again
+    [InlineData("sssssssskkkkkkkkkkkk", true)]  // once ahead, frames that only just fit stay ahead
+    [InlineData("ssssssssfffffff", true)]
+    [InlineData("ssssssssffffffff", false)]     // frames with room to spare are drawn in turn again
+    [InlineData("u", true)]                     // an unpaced run (the benchmark) is written ahead at once
+    [InlineData("uffffffff", false)]
+    public void FramesAreWrittenAheadOnlyWhileTheyCannotKeepUp(string frames, bool ahead)
+    {
+        const double interval = 0.016;
+        var pipelining = new FramePipelining();
+        foreach (var c in frames)
+        {
+            var seconds = c switch { 's' => 0.02, 'k' => 0.9 * interval, _ => 0.5 * interval };
+            pipelining.Observe(c == 'u' ? 0 : interval, seconds);
+        }
+
+        Assert.Equal(ahead, pipelining.On);
+    }
 }

@@ -245,6 +245,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
             _stats.Add((now - _lastFrameTicks) * 1000.0 / Stopwatch.Frequency);
         }
 
+        if (_lastFrameTicks > 0) ObservePace((now - _lastFrameTicks) / (double)Stopwatch.Frequency);
         _lastFrameTicks = now;
         if (_watch is null && game.Replays?.TakeRequest() is { } asked) BeginWatch(game, asked.Data, asked.Name);
         // while a replay chosen in the lobby plays, its own world is the one shown; the lobby waits
@@ -317,6 +318,9 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
             _updateMs += (_clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency;
             _tickAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
         }
+
+        // what the next frame shows has moved on (ticks, particles, the pointer)
+        _state++;
 
         // a replay watched from the lobby is not a battle of the player's: the log of battles keeps to the player's world
         _battleLog?.Update(game.World);
@@ -425,23 +429,23 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         var d0 = _clock.ElapsedTicks;
         var da0 = GC.GetAllocatedBytesForCurrentThread();
         var world = _watch?.World ?? game.World;
-        var box = CurrentBox();
-
+        var pp = GraphicsDevice.PresentationParameters;
+        var size = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
         var time = (float)_clock.Elapsed.TotalSeconds;
         if (_options.RunsUnattended) time = _frame * FixedStep;
-        _painter.Time = time;
-        _tweens.Sync(world, time, _options.RunsUnattended ? FixedStep : world.Clock.UnscaledDeltaTime);
 
-        // Clearing to the camera's colour paints the picture's background for free; only the bars
-        // beside the 9:16 picture get their own dark fill.
-        var cam = CameraView.From(world, box);
-        var bg = cam.Background;
-        GraphicsDevice.Clear(new XColor(bg.R, bg.G, bg.B));
-        DrawBars(box);
+        // Written ahead, this frame shows the state the worker laid out during the last present; the
+        // first frame written ahead shows the last one again, so no state is laid out twice.
+        var frame = _ahead ?? (_pipelining.On && _shown.State == _state - 1 && _shown.Size == size ? _shown : null);
+        _ahead = null;
+        if (frame is null || frame.Size != size)
+        {
+            frame = Record(Spare(), world, size, time);
+        }
 
-        _worldRenderer.Draw(world, _painter, cam, _tweens, _worldParticles, time);
-        _uiRenderer.Draw(world, _painter, box, _tweens, _uiParticles);
-        _replay?.Draw(_painter, box, world);
+        GraphicsDevice.Clear(frame.Background);
+        frame.Replay(_painter.Sprites);
+        _shown = frame;
         if (Measuring)
         {
             _drawMs += (_clock.ElapsedTicks - d0) * 1000.0 / Stopwatch.Frequency;
@@ -463,25 +467,110 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
             SaveScreenshot(file, game);
         }
 
+        // the next frame is laid out while the driver rasterizes and presents this one (see EndDraw)
+        if (_pipelining.On && _options.Frames is null && _shown.State != _state)
+        {
+            var spare = Spare();
+            var measuring = Measuring;
+            _writing = Task.Run(() =>
+            {
+                var w0 = Stopwatch.GetTimestamp();
+                var wa0 = GC.GetAllocatedBytesForCurrentThread();
+                var written = Record(spare, world, size, time);
+                var took = Stopwatch.GetElapsedTime(w0);
+                _lastWriteSeconds = took.TotalSeconds;
+                if (measuring)
+                {
+                    _writeMs += took.TotalMilliseconds;
+                    _drawAllocated += GC.GetAllocatedBytesForCurrentThread() - wa0;
+                }
+
+                return written;
+            });
+        }
+
         base.Draw(gameTime);
 
         if (Finished()) Exit();
     }
 
-    private void DrawBars(Letterbox box)
+    protected override void EndDraw()
     {
-        var pp = GraphicsDevice.PresentationParameters;
-        var w = pp.BackBufferWidth;
-        var h = pp.BackBufferHeight;
+        base.EndDraw();
+        // the world is the main thread's again before the window's events and the next update touch it
+        if (_writing is { } writing)
+        {
+            _writing = null;
+            _ahead = writing.GetAwaiter().GetResult();
+        }
+    }
+
+    // Two frames take turns: one is sent while the other is written.
+    private readonly DrawList[] _lists = [new(), new()];
+    private DrawList _shown = new() { State = -1 };
+    private DrawList? _ahead;
+    private Task<DrawList>? _writing;
+    private readonly FramePipelining _pipelining = new();
+    private long _state;
+    private double _writeMs;
+    private double _lastWriteSeconds;
+
+    private DrawList Spare() => ReferenceEquals(_shown, _lists[0]) ? _lists[1] : _lists[0];
+
+    /// <summary>Writes down the whole frame of the world's current state; touches no graphics device.</summary>
+    private DrawList Record(DrawList list, World world, Point size, float time)
+    {
+        var painter = _painter!;
+        list.Clear();
+        list.Size = size;
+        list.State = _state;
+        painter.Target = list;
+        painter.Screen = new Rectangle(0, 0, size.X, size.Y);
+        painter.Time = time;
+        var box = Letterbox.Fit(size.X, size.Y);
+        _tweens.Sync(world, time, _options.RunsUnattended ? FixedStep : world.Clock.UnscaledDeltaTime);
+
+        // Clearing to the camera's colour paints the picture's background for free; only the bars
+        // beside the 9:16 picture get their own dark fill.
+        var cam = CameraView.From(world, box);
+        var bg = cam.Background;
+        list.Background = new XColor(bg.R, bg.G, bg.B);
+        DrawBars(box, size);
+
+        _worldRenderer!.Draw(world, painter, cam, _tweens, _worldParticles, time);
+        _uiRenderer!.Draw(world, painter, box, _tweens, _uiParticles);
+        _replay?.Draw(painter, box, world);
+        return list;
+    }
+
+    /// <summary>Frames that do not keep up with the display are written ahead; the benchmark's unpaced frames always are.</summary>
+    private void ObservePace(double period)
+    {
+        if (_options.Frames is not null) return;
+        if (_options.BenchmarkFrames is not null)
+        {
+            _pipelining.Observe(0, period);
+            return;
+        }
+
+        // a little slack over the pacer's interval: a vertical sync that holds frames to the display is keeping up
+        var interval = 1.2 * FramePacer.IntervalFor(_refreshRate, _window?.IsOutOfSight == true);
+        _pipelining.Observe(interval, period + (_pipelining.On ? _lastWriteSeconds : 0));
+    }
+
+    private void DrawBars(Letterbox box, Point size)
+    {
+        var w = size.X;
+        var h = size.Y;
         if (box.Width >= w && box.Height >= h) return;
         var bar = new XColor(6, 7, 12);
         var p = _painter!;
-        p.Batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, null, RasterizerState.CullNone);
+        p.Begin(BlendState.Opaque, SamplerState.PointClamp, RasterizerState.CullNone);
         p.Rect(new Box(0, 0, box.X, h), bar);
         p.Rect(new Box(box.X + box.Width, 0, w - box.X - box.Width, h), bar);
         p.Rect(new Box(0, 0, w, box.Y), bar);
         p.Rect(new Box(0, box.Y + box.Height, w, h - box.Y - box.Height), bar);
-        p.Batch.End();
+        p.End();
     }
 
     private bool Finished()
@@ -493,7 +582,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
             _benchPrinted = true;
             _stdout.WriteLine(_stats.Summary());
             var n = Math.Max(1, _stats.Count);
-            _game?.Log.Write($"Benchmark: {_stats.Summary()}; per frame: tick {_updateMs / n:F2} ms ({_tickAllocated / n} B allocated), drawing {_drawMs / n:F2} ms ({_drawCalls / n} draw calls, {_sprites / n} sprites, {_drawAllocated / n} B allocated), the rest is the driver's");
+            _game?.Log.Write($"Benchmark: {_stats.Summary()}; per frame: tick {_updateMs / n:F2} ms ({_tickAllocated / n} B allocated), drawing {(_drawMs + _writeMs) / n:F2} ms ({_writeMs / n:F2} ms of it written ahead beside the driver; {_drawCalls / n} draw calls, {_sprites / n} sprites, {_drawAllocated / n} B allocated), the rest is the driver's");
         }
 
         return _options.RunsUnattended && framesDone && benchDone;

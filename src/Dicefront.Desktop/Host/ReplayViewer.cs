@@ -82,11 +82,11 @@ public sealed class ReplayViewer
         var problem = Problem;
         // played to its end, the battle's windows are the player's again: the sign steps aside for them
         if (problem is null && !Playing && world.Windows.TopModal is not null) return;
-        p.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
+        p.Begin(BlendState.AlphaBlend, SamplerState.LinearClamp, RasterizerState.CullNone);
         if (problem is not null)
         {
             DrawProblem(p, box, problem, _escapeHint, T);
-            p.Batch.End();
+            p.End();
             return;
         }
         string sign = !Playing ? T("Replay finished")
@@ -103,7 +103,7 @@ public sealed class ReplayViewer
             p.TextInBox(T("1, 2, 4: speed  Space: pause"), new Box(pill.X + 20f * s, pill.Y + 70f * s, pill.W - 40f * s, 38f * s), 27f * s,
                 new XColor(200, 206, 228), TextAlign.Center, bold: false, outline: false);
         }
-        p.Batch.End();
+        p.End();
     }
 
     private static void DrawProblem(Painter p, Letterbox box, string problem, string escapeHint, Func<string, string> T)

@@ -19,8 +19,9 @@ public readonly record struct Box(float X, float Y, float W, float H)
 }
 
 /// <summary>
-/// Draws atlas pictures and text into the current sprite batch, in window pixels. Every picture
-/// comes from the one atlas texture, so a layer is a single batch with few texture switches.
+/// Draws atlas pictures and text into the frame being written (<see cref="Target"/>), in window
+/// pixels. Every picture comes from the one atlas texture, so a layer is a single batch with few
+/// texture switches. Nothing here touches the graphics device, so a frame can be laid out on a worker.
 /// </summary>
 public sealed class Painter
 {
@@ -38,14 +39,28 @@ public sealed class Painter
         }
 
         Fonts = fonts;
-        Batch = new SpriteBatch(device);
+        Sprites = new SpriteBatch(device);
         var p = _sources[ArtNames.Pixel];
         PixelSource = new Rectangle(p.X + 1, p.Y + 1, 2, 2);
     }
 
     public Texture2D Atlas { get; }
 
-    public SpriteBatch Batch { get; }
+    /// <summary>The device's sprite batch, for <see cref="DrawList.Replay"/> on the thread that owns the device.</summary>
+    public SpriteBatch Sprites { get; }
+
+    /// <summary>Where the drawing goes: the frame being written. Set before a frame is laid out.</summary>
+    public DrawList Target { get; set; } = new();
+
+    /// <summary>The back buffer's bounds, for the frame being written.</summary>
+    public Rectangle Screen { get; set; }
+
+    /// <summary>The scissor rectangle the next <see cref="Begin"/> takes, like the device's own.</summary>
+    public Rectangle Scissor { get; set; }
+
+    public void Begin(BlendState blend, SamplerState sampler, RasterizerState rasterizer) => Target.Begin(blend, sampler, rasterizer, Scissor);
+
+    public void End() => Target.End();
 
     public FontLibrary Fonts { get; }
 
@@ -141,7 +156,7 @@ public sealed class Painter
     public void Rect(Box dest, XColor color)
     {
         if (dest.W <= 0 || dest.H <= 0) return;
-        Batch.Draw(Atlas, new Vector2(dest.X, dest.Y), PixelSource, color, 0f, Vector2.Zero, new Vector2(dest.W / 2f, dest.H / 2f), SpriteEffects.None, 0f);
+        Target.Quad(Atlas, new Vector2(dest.X, dest.Y), PixelSource, color, 0f, Vector2.Zero, new Vector2(dest.W / 2f, dest.H / 2f), SpriteEffects.None);
     }
 
     public void Draw(string region, Box dest, XColor color, float rotation = 0f, bool flipX = false)
@@ -149,7 +164,7 @@ public sealed class Painter
         if (dest.W <= 0 || dest.H <= 0 || !_sources.TryGetValue(region, out var src)) return;
         var scale = new Vector2(dest.W / src.Width, dest.H / src.Height);
         var origin = new Vector2(src.Width / 2f, src.Height / 2f);
-        Batch.Draw(Atlas, dest.Center, src, color, rotation, origin, scale, flipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None, 0f);
+        Target.Quad(Atlas, dest.Center, src, color, rotation, origin, scale, flipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None);
     }
 
     public void Draw(string region, Vector2 center, float size, XColor color, float rotation = 0f) =>
@@ -184,7 +199,7 @@ public sealed class Painter
                 var h = dy[j + 1] - dy[j];
                 if (w <= 0 || h <= 0 || (hollow && i == 1 && j == 1)) continue;
                 var s = new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]);
-                Batch.Draw(Atlas, new Vector2(dx[i], dy[j]), s, color, 0f, Vector2.Zero, new Vector2(w / s.Width, h / s.Height), SpriteEffects.None, 0f);
+                Target.Quad(Atlas, new Vector2(dx[i], dy[j]), s, color, 0f, Vector2.Zero, new Vector2(w / s.Width, h / s.Height), SpriteEffects.None);
             }
         }
     }
@@ -262,11 +277,11 @@ public sealed class Painter
             {
                 for (var dy = -1; dy <= 1; dy++)
                 {
-                    if (dx != 0 || dy != 0) font.DrawText(Batch, line, pos + new Vector2(dx * r, dy * r), rim);
+                    if (dx != 0 || dy != 0) Target.Text(font, line, pos + new Vector2(dx * r, dy * r), rim, 0);
                 }
             }
 
-            font.DrawText(Batch, line, pos, color);
+            Target.Text(font, line, pos, color, 0);
             return;
         }
 
@@ -274,10 +289,10 @@ public sealed class Painter
         {
             // A dark rim baked into the glyphs keeps text readable over busy pictures.
             var d = FontLibrary.StrokeFor(px);
-            font.DrawText(Batch, line, pos - new Vector2(d, d), color, 0f, Vector2.Zero, null, 0f, 0f, 0f, FontStashSharp.TextStyle.None, FontStashSharp.FontSystemEffect.Stroked, d);
+            Target.Text(font, line, pos - new Vector2(d, d), color, d);
             return;
         }
 
-        font.DrawText(Batch, line, pos, color);
+        Target.Text(font, line, pos, color, 0);
     }
 }

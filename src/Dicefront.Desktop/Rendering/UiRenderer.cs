@@ -69,7 +69,7 @@ public sealed class UiRenderer
         _box = box;
         _tweens = tweens;
         _loc = world.Services.TryGet<ILocalization>();
-        _fullScissor = p.Batch.GraphicsDevice.ScissorRectangle;
+        _fullScissor = p.Scissor;
         p.UnitScale = box.Scale;
 
         world.FindObjectsOfType(_canvases);
@@ -85,28 +85,27 @@ public sealed class UiRenderer
             Begin(null);
             DrawNode(canvas.GameObject, Xf.Identity, null);
             p.FlushText();
-            p.Batch.End();
+            p.End();
         }
 
         p.DeferText = false;
 
         Begin(null);
         uiParticles.Draw(p, box.X, box.Y + Letterbox.CanvasHeight * box.Scale, ParticleRenderer.UiUnit * box.Scale);
-        p.Batch.End();
+        p.End();
     }
 
     private void Begin(Rectangle? scissor)
     {
-        var device = _p.Batch.GraphicsDevice;
         if (scissor is { } s)
         {
-            device.ScissorRectangle = s;
-            _p.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, _scissor);
+            _p.Scissor = s;
+            _p.Begin(BlendState.AlphaBlend, SamplerState.LinearClamp, _scissor);
         }
         else
         {
-            device.ScissorRectangle = _fullScissor;
-            _p.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, RasterizerState.CullNone);
+            _p.Scissor = _fullScissor;
+            _p.Begin(BlendState.AlphaBlend, SamplerState.LinearClamp, RasterizerState.CullNone);
         }
     }
 
@@ -177,12 +176,12 @@ public sealed class UiRenderer
             var r = new Rectangle((int)MathF.Floor(box.X), (int)MathF.Floor(box.Y), (int)MathF.Ceiling(box.W), (int)MathF.Ceiling(box.H));
             var inner = clip is { } outer ? Rectangle.Intersect(outer, r) : r;
             _p.FlushText();
-            _p.Batch.End();
+            _p.End();
             Begin(inner);
             var kids = obj.Children;
             for (var k = 0; k < kids.Count; k++) DrawNode(kids[k], xf, inner);
             _p.FlushText();
-            _p.Batch.End();
+            _p.End();
             Begin(clip);
             return;
         }

@@ -79,9 +79,9 @@ public sealed class WorldRenderer
         var clip = cam.Box;
         // In a battle nothing of the world shows outside the board: monsters walking in from beyond its
         // ends stay out of the top bar and the squad panel until they reach it.
-        var board = world.FindObjectOfType<LevelController>() is not null ? BoardRect(cam, p.Batch.GraphicsDevice.Viewport.Bounds) : (Rectangle?)null;
-        if (board is { } r) p.Batch.GraphicsDevice.ScissorRectangle = r;
-        p.Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, null, board is null ? RasterizerState.CullNone : Clipped);
+        var board = world.FindObjectOfType<LevelController>() is not null ? BoardRect(cam, p.Screen) : (Rectangle?)null;
+        if (board is { } r) p.Scissor = r;
+        p.Begin(BlendState.AlphaBlend, SamplerState.LinearClamp, board is null ? RasterizerState.CullNone : Clipped);
         var drawn = 0;
         // Numbers (health, damage) come last, over every sprite and particle, so frost flakes or a
         // char passing over a block never hide them; it also costs one texture switch for all of them.
@@ -105,7 +105,7 @@ public sealed class WorldRenderer
         p.FlushText();
         p.DeferText = false;
         p.UnstackText = false;
-        p.Batch.End();
+        p.End();
         LastDrawn = drawn;
         ForgetFloats();
     }
