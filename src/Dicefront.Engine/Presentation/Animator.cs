@@ -7,11 +7,12 @@ namespace Dicefront.Engine;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, (float Time, int Serial)> _triggers = new();
-    private readonly Dictionary<string, bool> _bools = new();
-    private readonly Dictionary<string, int> _ints = new();
-    private readonly Dictionary<string, float> _floats = new();
-    private readonly Dictionary<string, float> _setTimes = new();
+    // each made when its first parameter is set: most animators of a board only ever see a trigger or two
+    private Dictionary<string, (float Time, int Serial)>? _triggers;
+    private Dictionary<string, bool>? _bools;
+    private Dictionary<string, int>? _ints;
+    private Dictionary<string, float>? _floats;
+    private Dictionary<string, float>? _setTimes;
     private int _serial;
 
     /// <summary>The latest trigger set, or null.</summary>
@@ -34,58 +35,58 @@ public sealed class Animator : Component
     {
         _serial++;
         float now = Time;
-        _triggers[name] = (now, _serial);
-        _setTimes[name] = now;
+        (_triggers ??= new())[name] = (now, _serial);
+        (_setTimes ??= new())[name] = now;
         LastTrigger = name;
         LastTriggerTime = now;
         TriggerSet?.Invoke(name);
     }
 
     /// <summary>Clears a trigger that has not been played.</summary>
-    public void ResetTrigger(string name) => _triggers.Remove(name);
+    public void ResetTrigger(string name) => _triggers?.Remove(name);
 
     /// <summary>True while the trigger is set.</summary>
-    public bool HasTrigger(string name) => _triggers.ContainsKey(name);
+    public bool HasTrigger(string name) => _triggers?.ContainsKey(name) == true;
 
     /// <summary>Game time the trigger was last set, or null if it never was (or was reset).</summary>
-    public float? TriggerTime(string name) => _triggers.TryGetValue(name, out var t) ? t.Time : null;
+    public float? TriggerTime(string name) => _triggers is not null && _triggers.TryGetValue(name, out var t) ? t.Time : null;
 
     /// <summary>How many triggers had been set when this one last was; 0 when never.</summary>
-    public int TriggerSerialOf(string name) => _triggers.TryGetValue(name, out var t) ? t.Serial : 0;
+    public int TriggerSerialOf(string name) => _triggers is not null && _triggers.TryGetValue(name, out var t) ? t.Serial : 0;
 
     /// <summary>Sets a named flag of the animation.</summary>
-    public void SetBool(string name, bool value) { _bools[name] = value; Stamp(name); }
+    public void SetBool(string name, bool value) { (_bools ??= new())[name] = value; Stamp(name); }
     /// <summary>A named flag; false when never set.</summary>
-    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+    public bool GetBool(string name) => _bools is not null && _bools.TryGetValue(name, out var v) && v;
 
     /// <summary>Sets a named whole number of the animation.</summary>
-    public void SetInteger(string name, int value) { _ints[name] = value; Stamp(name); }
+    public void SetInteger(string name, int value) { (_ints ??= new())[name] = value; Stamp(name); }
     /// <summary>A named whole number; 0 when never set.</summary>
-    public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
+    public int GetInteger(string name) => _ints is not null && _ints.TryGetValue(name, out var v) ? v : 0;
 
     /// <summary>Sets a named number of the animation.</summary>
-    public void SetFloat(string name, float value) { _floats[name] = value; Stamp(name); }
+    public void SetFloat(string name, float value) { (_floats ??= new())[name] = value; Stamp(name); }
     /// <summary>A named number; 0 when never set.</summary>
-    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+    public float GetFloat(string name) => _floats is not null && _floats.TryGetValue(name, out var v) ? v : 0f;
 
     /// <summary>Game time any parameter with this name was last set, or null.</summary>
-    public float? SetTime(string name) => _setTimes.TryGetValue(name, out var t) ? t : null;
+    public float? SetTime(string name) => _setTimes is not null && _setTimes.TryGetValue(name, out var t) ? t : null;
 
     /// <summary>Called by the presentation when an animation reaches a named event.</summary>
     public void FireEvent(string name) => AnimationEvent?.Invoke(name);
 
-    private void Stamp(string name) => _setTimes[name] = Time;
+    private void Stamp(string name) => (_setTimes ??= new())[name] = Time;
 
     /// <inheritdoc/>
     // the trigger serial goes on counting: a renderer following this animator by its serial must see the
     // triggers of the second life as new ones
     protected override void OnReuse()
     {
-        _triggers.Clear();
-        _bools.Clear();
-        _ints.Clear();
-        _floats.Clear();
-        _setTimes.Clear();
+        _triggers?.Clear();
+        _bools?.Clear();
+        _ints?.Clear();
+        _floats?.Clear();
+        _setTimes?.Clear();
         LastTrigger = null;
         LastTriggerTime = 0f;
         Speed = 1f;
