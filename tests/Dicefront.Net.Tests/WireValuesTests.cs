@@ -29,6 +29,20 @@ public class WireValuesTests
         skipped.EndOfMessage();
     }
 
+    [Fact]
+    public void AReaderPointedAtTheNextMessageReadsOnlyThatMessage()
+    {
+        // the server reads every message with one reader: what is left of a longer message before must not leak in
+        var r = new WireReader([1, 2, 3, 4, 5, 6, 7, 8]);
+        r.ReadByte();
+        var buffer = new byte[] { 0xEE, 9, 0, 0, 0, 0xEE };
+        r.Reset(buffer, 1, 4);
+        Assert.Equal(9, r.ReadInt());
+        Assert.True(r.AtEnd);
+        Assert.Throws<WireFormatException>(() => r.ReadByte());
+        Assert.Throws<ArgumentOutOfRangeException>(() => r.Reset(buffer, 4, 3));
+    }
+
     [Theory]
     [InlineData(new byte[] { 99 }, "unknown value kind")]
     [InlineData(new byte[] { 1, 1, 2 }, "ends early")]

@@ -272,6 +272,16 @@ public class RoomFlowTests
         Assert.All(received, r => Assert.Equal([1, 2, 3, 4, 5], r));
         var actors = pairs.SelectMany(p => new[] { p.A.Client.LocalActor, p.B.Client.LocalActor }).ToList();
         Assert.Equal(actors.Count, actors.Distinct().Count());
+
+        // a leave read by one loop reaches the partner on another: it is told, and becomes the master
+        var left = pairs.Select(_ => 0).ToArray();
+        for (var i = 0; i < pairs.Count; i++)
+        {
+            var n = i;
+            pairs[i].B.Client.PlayerLeftRoom += _ => left[n]++;
+            pairs[i].A.Client.LeaveRoom(becomeInactive: true);
+        }
+        server.RunUntil(() => left.All(l => l == 1) && pairs.All(p => p.B.Client.IsMasterClient), 20, "every partner told of the leave");
     }
 
     [Theory]

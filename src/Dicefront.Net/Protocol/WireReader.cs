@@ -13,19 +13,26 @@ public sealed class WireFormatException(string message) : Exception(message);
 /// </summary>
 public sealed class WireReader
 {
-    private readonly byte[] _data;
-    private readonly int _end;
+    private byte[] _data;
+    private int _end;
     private int _pos;
 
     public WireReader(byte[] data, int offset, int count)
+    {
+        _data = data;
+        Reset(data, offset, count);
+    }
+
+    public WireReader(byte[] data) : this(data, 0, data.Length) { }
+
+    /// <summary>Points the reader at another message, so that a busy reader needs no new object per message.</summary>
+    public void Reset(byte[] data, int offset, int count)
     {
         if (offset < 0 || count < 0 || offset + count > data.Length) throw new ArgumentOutOfRangeException(nameof(count));
         _data = data;
         _pos = offset;
         _end = offset + count;
     }
-
-    public WireReader(byte[] data) : this(data, 0, data.Length) { }
 
     public int Remaining => _end - _pos;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using Dicefront.Net.Protocol;
 using Dicefront.Server.Hosting;
@@ -31,6 +32,8 @@ public sealed class RoomService : IServerService, INetEventListener
     private readonly HashSet<Room> _rooms = new();
     private readonly ConnectTicketSigner _tickets;
     private readonly WireWriter _out = new(1024);
+    // read and written only under the lock, like _out
+    private readonly WireReader _in = new([]);
     private RoomNetManager[] _nets = [];
     private Thread[] _loops = [];
     private volatile bool _stopping;
@@ -101,19 +104,24 @@ public sealed class RoomService : IServerService, INetEventListener
                 if (!net.Start(v4, v6, port, manualMode: true))
                     throw new PortInUseException($"UDP port {port} is not free");
                 port = net.LocalPort;
+                if (shared) net.EnableWake();
                 // one thread both reads and sends: room for the datagrams of a moment when it is not scheduled
                 net.GrowReceiveBuffer(ReceiveBufferBytes);
             }
         }
         catch
         {
-            foreach (var n in nets) n.Stop();
+            foreach (var n in nets)
+            {
+                n.Stop();
+                n.CloseWake();
+            }
             throw;
         }
         if (_options.Port == 0) _options.Port = port;
         _nets = nets.ToArray();
         _stopping = false;
-        _loops = _nets.Select((net, i) => new Thread(() => Loop(net, v6Bind, shared)) { IsBackground = true, Name = "rooms " + i }).ToArray();
+        _loops = _nets.Select((net, i) => new Thread(() => Loop(net, v6Bind)) { IsBackground = true, Name = "rooms " + i }).ToArray();
         foreach (var t in _loops) t.Start();
         _log($"rooms listening on udp {_options.BindAddress}:{port}, streams at {_options.SendRate} Hz" +
             (shared ? $", {_nets.Length} loops" : ""));
@@ -145,36 +153,45 @@ public sealed class RoomService : IServerService, INetEventListener
         {
             foreach (var net in nets) net.DisconnectAll(DisconnectData(DisconnectCause.ServerShutdown, "server is shutting down"));
         }
-        foreach (var net in nets) net.Stop();
+        foreach (var net in nets)
+        {
+            net.Stop();
+            net.CloseWake();
+        }
         _nets = [];
         return Task.CompletedTask;
     }
 
     /// <summary>
-    /// A loop of the service: waits for datagrams, handles every one that has arrived, then sends all that
-    /// is queued for its peers in one pass. The relay path has no hand-over to a sending thread, and a batch
-    /// of messages shares one pass instead of a pass each. With several loops a handler may queue a message
-    /// for a peer of another loop: that loop's wait is kept short so it sends soon.
+    /// A loop of the service: waits on its socket, reads what has arrived and handles it. What a handler
+    /// queues for a peer of this loop goes out at once, right after that message; a peer of another loop
+    /// is handed to its loop, which is woken if it sleeps. A relayed message so waits neither for a pass
+    /// over every peer nor for a wait to time out. The library's timers (resends, pings, time-outs) run in
+    /// a pass every few milliseconds. Each manager is only ever driven by its own loop's thread.
     /// </summary>
-    private void Loop(RoomNetManager net, bool dualStack, bool shared)
+    private void Loop(RoomNetManager net, bool dualStack)
     {
+        t_loop = net;
+        t_dirty = new List<NetPeer>();
         var last = Stopwatch.GetTimestamp();
         while (!_stopping)
         {
             try
             {
-                // a loop without peers has nothing to send; with the library's own IPv6 socket beside, or
-                // other loops queueing for its peers, the wait is kept short so nothing is late
-                net.WaitForData(net.ConnectedPeersCount == 0 ? NoPeersWaitMicros : dualStack || shared ? ShortWaitMicros : IdleWaitMicros);
-                net.PollEvents();
                 var now = Stopwatch.GetTimestamp();
                 var ms = (now - last) * 1000.0 / Stopwatch.Frequency;
-                // a batch of bare acknowledgements asks for nothing to be sent; the timers still run often
-                if (net.TakePassWanted() || ms >= TimerPassMs)
+                if (ms >= TimerPassMs)
                 {
-                    net.ManualUpdate((float)ms);
+                    net.TimerPass((float)ms);
                     last = now;
+                    ms = 0;
                 }
+                FlushDirty();
+                // data or a hand-over wakes the wait at once; without either the loop sleeps until the next
+                // pass is due (the library's IPv6 socket beside is only looked at once a millisecond)
+                net.WaitForData(net.ConnectedPeersCount == 0 ? NoPeersWaitMillis
+                    : dualStack ? 1 : Math.Max(1, (int)Math.Ceiling(TimerPassMs - ms)));
+                net.PollEvents();
             }
             catch (ObjectDisposedException)
             {
@@ -187,16 +204,45 @@ public sealed class RoomService : IServerService, INetEventListener
         }
     }
 
-    /// <summary>Longest wait for a datagram before the timers (resends, pings, time-outs) run anyway.</summary>
-    private const int IdleWaitMicros = 2000;
-    private const int NoPeersWaitMicros = 15_000;
-    // the system's wait counts whole milliseconds: anything shorter would not wait at all
-    private const int ShortWaitMicros = 1000;
-    private const double TimerPassMs = 2;
+    /// <summary>Milliseconds between the passes that run the library's timers over every peer.</summary>
+    private const double TimerPassMs = 10;
+    private const int NoPeersWaitMillis = 15;
     private const int ReceiveBufferBytes = 4 << 20;
 
-    /// <summary>The peer's loop must run a pass: a message was queued for it, or one arrived that needs acknowledging.</summary>
-    private static void WantPass(NetPeer peer) => ((RoomNetManager)peer.NetManager).WantPass();
+    /// <summary>The manager whose loop runs on this thread; null off the loops.</summary>
+    [ThreadStatic] private static RoomNetManager? t_loop;
+    /// <summary>Peers this loop has queued messages for since it last sent.</summary>
+    [ThreadStatic] private static List<NetPeer>? t_dirty;
+
+    /// <summary>Notes that the peer has something queued (a message, or an acknowledgement owed).</summary>
+    private static void MarkDirty(NetPeer peer)
+    {
+        var dirty = t_dirty;
+        // a thread that is not a loop (stopping, a test) leaves the sending to the peer's own loop
+        if (dirty is null) ((RoomNetManager)peer.NetManager).HandOver(peer);
+        else if (dirty.Count == 0 || dirty[^1] != peer) dirty.Add(peer);
+    }
+
+    /// <summary>
+    /// Sends what this loop queued for its own peers and hands the others to their loops; then sends what
+    /// other loops handed to this one. Never called with the service's lock held: sending may run a
+    /// disconnect callback, which takes that lock (and may queue more: the list grows while it is walked).
+    /// </summary>
+    private static void FlushDirty()
+    {
+        var dirty = t_dirty;
+        var loop = t_loop;
+        if (dirty is null || loop is null) return;
+        for (var i = 0; i < dirty.Count; i++)
+        {
+            var peer = dirty[i];
+            var owner = (RoomNetManager)peer.NetManager;
+            if (owner == loop) owner.Flush(peer);
+            else owner.HandOver(peer);
+        }
+        dirty.Clear();
+        loop.FlushHandedOver();
+    }
 
     // ---- connection ----
 
@@ -338,7 +384,14 @@ public sealed class RoomService : IServerService, INetEventListener
 
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        WantPass(peer);
+        // the sender is owed an acknowledgement, which goes out with whatever this message queues
+        MarkDirty(peer);
+        Receive(peer, reader);
+        FlushDirty();
+    }
+
+    private void Receive(NetPeer peer, NetPacketReader reader)
+    {
         Interlocked.Increment(ref _messagesIn);
         Interlocked.Add(ref _bytesIn, reader.AvailableBytes);
         lock (_gate)
@@ -357,7 +410,8 @@ public sealed class RoomService : IServerService, INetEventListener
             // a fault in one message must not lose the rest of this poll, nor take the server down
             try
             {
-                Handle(session, new WireReader(reader.RawData, reader.Position, reader.AvailableBytes));
+                _in.Reset(reader.RawData, reader.Position, reader.AvailableBytes);
+                Handle(session, _in);
             }
             catch (WireFormatException e)
             {
@@ -381,7 +435,7 @@ public sealed class RoomService : IServerService, INetEventListener
                     var create = r.ReadBool();
                     r.EndOfMessage();
                     if (s.Room is not null) { Refuse(s, type, "already in a room"); return; }
-                    var room = _openRooms.FirstOrDefault(x => x.IsOpenFor(s.GameVersion));
+                    var room = OpenRoomFor(s.GameVersion);
                     if (room is not null) { Join(s, room); return; }
                     Begin(MessageType.JoinRandomFailed);
                     _out.Short(JoinErrorCodes.NoMatchFound);
@@ -514,6 +568,14 @@ public sealed class RoomService : IServerService, INetEventListener
                 Violation(s, $"unknown message type {(byte)type}");
                 return;
         }
+    }
+
+    private Room? OpenRoomFor(string gameVersion)
+    {
+        // a loop, not a lambda: a lambda over the session would cost every message an allocation
+        foreach (var room in _openRooms)
+            if (room.IsOpenFor(gameVersion)) return room;
+        return null;
     }
 
     private static bool IsPlainName(string name)
@@ -653,7 +715,7 @@ public sealed class RoomService : IServerService, INetEventListener
     {
         s.Peer.Send(_out.Buffer, 0, _out.Length, Channel, DeliveryMethod.ReliableOrdered);
         Interlocked.Increment(ref _messagesOut);
-        WantPass(s.Peer);
+        MarkDirty(s.Peer);
     }
 
     private void SendToRoom(Room room, Session? except)
@@ -664,30 +726,114 @@ public sealed class RoomService : IServerService, INetEventListener
 
 }
 
-/// <summary>A manager driven by the service's own loop, which waits on its socket.</summary>
+/// <summary>
+/// A manager driven by the service's own loop, and only by it (the library's manual mode is not to be
+/// driven from two threads). Other loops hand it the peers they queued messages for; a loop that sleeps
+/// is woken through a loopback socket of its own, which its wait watches beside the manager's socket.
+/// </summary>
 internal sealed class RoomNetManager(INetEventListener listener, PacketLayerBase? layer) : NetManager(listener, layer)
 {
-    /// <summary>Returns when a datagram is waiting on the IPv4 socket, or after <paramref name="micros"/>.</summary>
-    public void WaitForData(int micros)
+    private readonly object _handLock = new();
+    private List<NetPeer> _handedOver = new();
+    private List<NetPeer> _handedOverSpare = new();
+    private int _handedOverCount;
+    private readonly List<Socket> _waitList = new(2);
+    private readonly byte[] _wakeBuffer = new byte[16];
+    private Socket? _wake;
+    private EndPoint? _wakeEndPoint;
+    private int _sleeping;
+
+    /// <summary>Opens the socket that other loops wake this one through (only needed beside other loops).</summary>
+    public void EnableWake()
+    {
+        _wake = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        _wake.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        _wakeEndPoint = _wake.LocalEndPoint;
+    }
+
+    /// <summary>
+    /// Returns when a datagram is waiting on the IPv4 socket, when another loop handed over a peer, or
+    /// after <paramref name="millis"/>.
+    /// </summary>
+    public void WaitForData(int millis)
     {
         var s = _udpSocketv4;
         if (s is null) throw new ObjectDisposedException(nameof(RoomNetManager));
-        if (s.Available == 0) s.Poll(micros, SelectMode.SelectRead);
+        if (s.Available != 0) return;
+        if (_wake is null)
+        {
+            s.Poll(millis * 1000, SelectMode.SelectRead);
+            return;
+        }
+        // announce the sleep before the last look at the hand-overs: a loop that hands over after
+        // that look sees the announcement and wakes this one
+        Interlocked.Exchange(ref _sleeping, 1);
+        if (Volatile.Read(ref _handedOverCount) == 0)
+        {
+            _waitList.Clear();
+            _waitList.Add(s);
+            _waitList.Add(_wake);
+            Socket.Select(_waitList, null, null, millis * 1000);
+        }
+        Volatile.Write(ref _sleeping, 0);
+        while (_wake.Available != 0) _wake.Receive(_wakeBuffer);
     }
 
-    private int _passWanted;
+    /// <summary>Sends what is queued for one of this manager's peers (messages, acknowledgements), now.</summary>
+    public void Flush(NetPeer peer) => PeerUpdate(peer, 0);
 
-    /// <summary>Marks that the next turn of the loop must send; any thread may call it.</summary>
-    public void WantPass() => Volatile.Write(ref _passWanted, 1);
+    /// <summary>Another loop queued messages for the peer: this manager's loop sends them soon, woken if it sleeps.</summary>
+    public void HandOver(NetPeer peer)
+    {
+        lock (_handLock)
+        {
+            _handedOver.Add(peer);
+            _handedOverCount = _handedOver.Count;
+        }
+        if (_wake is not null && Interlocked.Exchange(ref _sleeping, 0) == 1)
+        {
+            try
+            {
+                _wake.SendTo(_wakeBuffer.AsSpan(0, 1), SocketFlags.None, _wakeEndPoint!);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // stopping: the loop is gone, nothing is left to send
+            }
+        }
+    }
 
-    /// <summary>Whether a pass was wanted, clearing the mark before the pass so that no later wish is lost.</summary>
-    public bool TakePassWanted() => Interlocked.Exchange(ref _passWanted, 0) == 1;
+    /// <summary>Sends what other loops handed over; on this manager's loop only.</summary>
+    public void FlushHandedOver()
+    {
+        if (Volatile.Read(ref _handedOverCount) == 0) return;
+        List<NetPeer> peers;
+        lock (_handLock)
+        {
+            peers = _handedOver;
+            _handedOver = _handedOverSpare;
+            _handedOverCount = 0;
+        }
+        foreach (var peer in peers) PeerUpdate(peer, 0);
+        peers.Clear();
+        _handedOverSpare = peers;
+    }
+
+    /// <summary>Runs the library's timers for every peer: resends, pings, time-outs, and sends what is queued.</summary>
+    public void TimerPass(float elapsedMs) => ManualUpdate(elapsedMs);
 
     /// <summary>Asks the system for a larger receive buffer (it caps the size at its own limit).</summary>
     public void GrowReceiveBuffer(int bytes)
     {
         if (_udpSocketv4 is { } s && s.ReceiveBufferSize < bytes) s.ReceiveBufferSize = bytes;
     }
+
+    public void CloseWake() => _wake?.Dispose();
+
+    // the library's step for one peer: sends its queued packets and acknowledgements, resends what is due,
+    // runs its ping and time-out clocks by the time given (none here: the timer pass keeps the time)
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Update")]
+    private static extern void PeerUpdate(LiteNetPeer peer, float deltaTime);
 }
 
 public sealed record RoomStats(int Peers, int Rooms, int FullRooms, long MessagesIn, long MessagesOut, long BytesIn, long Dropped);
