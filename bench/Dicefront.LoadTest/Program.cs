@@ -58,10 +58,12 @@ public static class Program
             using var floor = new MachineFloor(floorLatency, 200);
             long sent0 = clients.Sum(c => Interlocked.Read(ref c.Sent)), recv0 = clients.Sum(c => Interlocked.Read(ref c.Received));
             var cpu0 = o.Attach ? 0 : ServerProcess.CpuSeconds(o.ServerPid);
+            var own0 = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
             var t0 = clock.Elapsed.TotalSeconds;
             Thread.Sleep(TimeSpan.FromSeconds(o.Seconds));
             var t1 = clock.Elapsed.TotalSeconds;
             var cpu1 = o.Attach ? 0 : ServerProcess.CpuSeconds(o.ServerPid);
+            var own1 = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
             long sent1 = clients.Sum(c => Interlocked.Read(ref c.Sent)), recv1 = clients.Sum(c => Interlocked.Read(ref c.Received));
             var window = t1 - t0;
             var paired = clients.Count(c => c.PairedAt >= 0 && !c.Failed);
@@ -72,8 +74,11 @@ public static class Program
                 $"  rooms held          {paired / 2} (clients paired {paired}, failed {failed})\n" +
                 $"  messages/s to server   {(sent1 - sent0) / window:0}\n" +
                 $"  messages/s relayed     {(recv1 - recv0) / window:0}\n" +
-                $"  relay latency       p50 {latency.Quantile(0.5):0.00} ms, p99 {latency.Quantile(0.99):0.00} ms, max {latency.Quantile(1):0.00} ms ({latency.Count} samples)\n" +
-                $"  machine floor       p50 {floorLatency.Quantile(0.5):0.00} ms, p99 {floorLatency.Quantile(0.99):0.00} ms (the same two hops between plain threads, no server)");
+                $"  relay latency (end to end: client send to the other client's receive, through the server)\n" +
+                $"                      p50 {latency.Quantile(0.5):0.00} ms, p99 {latency.Quantile(0.99):0.00} ms, max {latency.Quantile(1):0.00} ms ({latency.Count} samples)\n" +
+                $"  samples over 1/5/10/30 ms  {Share(latency, 1)} / {Share(latency, 5)} / {Share(latency, 10)} / {Share(latency, 30)} %\n" +
+                $"  machine floor       p50 {floorLatency.Quantile(0.5):0.00} ms, p99 {floorLatency.Quantile(0.99):0.00} ms (the same two hops between plain threads, no server)\n" +
+                $"  load tool CPU       {(own1 - own0) / window:0.00} cores over {o.Threads} client loops (its clients' share of the latency is in the figures above)");
             if (!o.Attach)
                 report += string.Create(ic,
                     $"\n  server CPU          {(cpu1 - cpu0) / window:0.00} cores\n" +
@@ -123,6 +128,8 @@ public static class Program
         foreach (var g in clients.Where(c => c.PairedAt < 0 || c.Failed).GroupBy(c => c.Stage).OrderByDescending(g => g.Count()))
             Console.WriteLine($"  not in a room of two: {g.Count()} {g.Key}");
     }
+
+    private static string Share(LatencyRecorder l, double ms) => (l.ShareAbove(ms) * 100).ToString("0.000", CultureInfo.InvariantCulture);
 
     private static double Q(List<double> sorted, double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Dicefront.Net.Protocol;
 using LiteNetLib;
 
@@ -270,26 +271,69 @@ internal sealed class ManualNetManager(INetEventListener listener) : NetManager(
 }
 
 /// <summary>
-/// One thread that drives many clients: waits until one of their sockets has data (or a millisecond has
-/// passed), lets those clients read, sends what any of them queued, and runs their timers.
+/// One thread that drives many clients: waits until one of their sockets has data, lets that client read
+/// and answer at once (acknowledgements included), and once a millisecond lets every client send what is
+/// due and run its timers. On Linux the wait is an epoll set, so a wake costs the sockets that have data,
+/// not a look at all of them; elsewhere a select over the sockets.
 /// </summary>
 public sealed class ClientLoop : IDisposable
 {
     private readonly List<Thread> _threads = new();
     private volatile bool _running = true;
+    private const double SweepMs = 1;
 
     public ClientLoop(IReadOnlyList<SyntheticClient> clients, int threads)
     {
         for (var t = 0; t < threads; t++)
         {
             var mine = clients.Where((_, i) => i % threads == t).ToArray();
-            var thread = new Thread(() => Run(mine)) { IsBackground = true, Name = "load " + t };
+            var thread = new Thread(() =>
+            {
+                if (Epoll.IsSupported) RunEpoll(mine);
+                else RunSelect(mine);
+            })
+            { IsBackground = true, Name = "load " + t };
             _threads.Add(thread);
             thread.Start();
         }
     }
 
-    private void Run(SyntheticClient[] mine)
+    private void RunEpoll(SyntheticClient[] mine)
+    {
+        using var epoll = new Epoll();
+        var registered = new bool[mine.Length];
+        var ready = new int[256];
+        var nextSweep = 0L;
+        var sweepTicks = (long)(Stopwatch.Frequency * SweepMs / 1000);
+        while (_running)
+        {
+            var now = Stopwatch.GetTimestamp();
+            if (now >= nextSweep)
+            {
+                for (var i = 0; i < mine.Length; i++)
+                {
+                    var c = mine[i];
+                    c.Tick();
+                    c.Flush(Stopwatch.GetTimestamp());
+                    if (!registered[i] && c.Socket is { } s)
+                    {
+                        epoll.Add(s, i);
+                        registered[i] = true;
+                    }
+                }
+                nextSweep = now + sweepTicks;
+            }
+            var n = epoll.Wait(ready, 1);
+            for (var k = 0; k < n; k++)
+            {
+                var c = mine[ready[k]];
+                c.Receive();
+                c.Flush(Stopwatch.GetTimestamp());
+            }
+        }
+    }
+
+    private void RunSelect(SyntheticClient[] mine)
     {
         var ready = new List<Socket>(mine.Length);
         var owner = new Dictionary<Socket, SyntheticClient>(mine.Length);
@@ -335,6 +379,61 @@ public sealed class ClientLoop : IDisposable
     }
 }
 
+/// <summary>A Linux epoll set of sockets, each with a number of its own, that waits for any of them to have data.</summary>
+internal sealed class Epoll : IDisposable
+{
+    public static bool IsSupported => OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64;
+
+    private readonly int _fd;
+    private readonly EpollEvent[] _events = new EpollEvent[256];
+
+    public Epoll()
+    {
+        _fd = epoll_create1(0);
+        if (_fd < 0) throw new InvalidOperationException($"epoll_create1 failed ({Marshal.GetLastPInvokeError()})");
+    }
+
+    public void Add(Socket socket, int id)
+    {
+        var ev = new EpollEvent { Events = EPOLLIN, Data = (ulong)id };
+        if (epoll_ctl(_fd, EPOLL_CTL_ADD, (int)socket.Handle, ref ev) != 0)
+            throw new InvalidOperationException($"epoll_ctl failed ({Marshal.GetLastPInvokeError()})");
+    }
+
+    /// <summary>Waits up to <paramref name="millis"/> and fills <paramref name="ids"/> with the sockets that have data.</summary>
+    public int Wait(int[] ids, int millis)
+    {
+        var n = epoll_wait(_fd, _events, Math.Min(ids.Length, _events.Length), millis);
+        for (var i = 0; i < n; i++) ids[i] = (int)_events[i].Data;
+        return Math.Max(n, 0);
+    }
+
+    public void Dispose() => close(_fd);
+
+    private const uint EPOLLIN = 1;
+    private const int EPOLL_CTL_ADD = 1;
+
+    // the kernel's struct is packed on x86-64: a 32-bit mask, then 64 bits of data
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
+    private struct EpollEvent
+    {
+        public uint Events;
+        public ulong Data;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int epoll_create1(int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int epoll_ctl(int epfd, int op, int fd, ref EpollEvent ev);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int epoll_wait(int epfd, [Out] EpollEvent[] events, int maxEvents, int timeout);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int close(int fd);
+}
+
 /// <summary>Relay latencies in microseconds, bucketed, shared by all worker threads.</summary>
 public sealed class LatencyRecorder
 {
@@ -354,6 +453,16 @@ public sealed class LatencyRecorder
     {
         Array.Clear(_buckets);
         Interlocked.Exchange(ref _count, 0);
+    }
+
+    /// <summary>Share of the samples above <paramref name="ms"/> milliseconds.</summary>
+    public double ShareAbove(double ms)
+    {
+        var total = Count;
+        if (total == 0) return double.NaN;
+        long above = 0;
+        for (var i = (int)Math.Ceiling(ms * 100); i < _buckets.Length; i++) above += Interlocked.Read(ref _buckets[i]);
+        return (double)above / total;
     }
 
     /// <summary>The latency below which <paramref name="q"/> of the samples lie, in milliseconds.</summary>
