@@ -25,6 +25,8 @@ public static class Program
             return 0;
         }
 
+        // while the display is checked and the window opens, the native-call stubs are made on a worker
+        InteropWarmup.Start();
         if (DisplayCheck.Problem(SdlLibrary.TryLoad()) is { } noScreen)
         {
             stderr.WriteLine("dicefront: " + noScreen);
