@@ -195,6 +195,24 @@ public sealed class World
         return obj;
     }
 
+    /// <summary>
+    /// Makes room in the world's lists for a scene of about <paramref name="objects"/> objects and
+    /// <paramref name="components"/> components, so building and running it does not grow them step by step.
+    /// Lists never shrink here; what the world holds and in which order is unchanged.
+    /// </summary>
+    public void Reserve(int objects, int components)
+    {
+        objects = Math.Max(0, objects);
+        components = Math.Max(0, components);
+        _objects.EnsureCapacity(objects);
+        TagListOf("Untagged").Items.EnsureCapacity(objects);
+        _components.EnsureCapacity(components);
+        // a wave's components wait to wake, and then to start, together: about half of what the scene holds
+        _pendingActivation.EnsureCapacity(components / 2);
+        _toStart.EnsureCapacity(components / 2);
+        _toStartNext.EnsureCapacity(components / 2);
+    }
+
     // ---- reusable templates built again from removed builds ----
 
     /// <summary>

@@ -22,8 +22,14 @@ public static class BattleSceneBuilder
 
     public static void Register(World world) => world.Scenes.Register(SceneName, Build);
 
+    /// <summary>About what a PVE battle holds at its fullest (two waves' blocks, both squads, the effects).</summary>
+    public const int ExpectedObjects = 3072;
+    public const int ExpectedComponents = 6144;
+
     public static void Build(World world)
     {
+        // room for the whole battle at once, instead of the lists doubling their way up to it
+        world.Reserve(ExpectedObjects, ExpectedComponents);
         var level = BuildController(world);
         BuildBoard(world, level);
         BuildCanvas(world, level);
