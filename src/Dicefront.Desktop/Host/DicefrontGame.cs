@@ -317,6 +317,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         {
             _updateMs += (_clock.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency;
             _tickAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            _census.Count(world);
         }
 
         // what the next frame shows has moved on (ticks, particles, the pointer)
@@ -511,6 +512,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     private DrawList? _ahead;
     private Task<DrawList>? _writing;
     private readonly FramePipelining _pipelining = new();
+    private readonly BoardCensus _census = new();
     private long _state;
     private double _writeMs;
     private double _lastWriteSeconds;
@@ -582,7 +584,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
             _benchPrinted = true;
             _stdout.WriteLine(_stats.Summary());
             var n = Math.Max(1, _stats.Count);
-            _game?.Log.Write($"Benchmark: {_stats.Summary()}; per frame: tick {_updateMs / n:F2} ms ({_tickAllocated / n} B allocated), drawing {(_drawMs + _writeMs) / n:F2} ms ({_writeMs / n:F2} ms of it written ahead beside the driver; {_drawCalls / n} draw calls, {_sprites / n} sprites, {_drawAllocated / n} B allocated), the rest is the driver's");
+            _game?.Log.Write($"Benchmark: {_stats.Summary()}; per frame: tick {_updateMs / n:F2} ms ({_tickAllocated / n} B allocated), drawing {(_drawMs + _writeMs) / n:F2} ms ({_writeMs / n:F2} ms of it written ahead beside the driver; {_drawCalls / n} draw calls, {_sprites / n} sprites, {_drawAllocated / n} B allocated), the rest is the driver's; board: {_census.Summary()}");
         }
 
         return _options.RunsUnattended && framesDone && benchDone;
