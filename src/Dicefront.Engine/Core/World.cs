@@ -757,12 +757,7 @@ public sealed class World
         {
             _fixedAccumulator -= Clock.FixedStep;
             clock.BeginFixedStep();
-            int n = _fixedUpdatables.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var c = _fixedUpdatables[i];
-                if (c.Started && c.IsActiveAndEnabled) c.RunFixedUpdate();
-            }
+            RunFixedUpdates();
         }
         clock.EndFixedSteps();
 
@@ -783,6 +778,18 @@ public sealed class World
             if (c.WantsUpdate) c.RunUpdate(dt);
         }
         _updateCursor = -1;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void RunFixedUpdates()
+    {
+        var fixedUpdatables = _fixedUpdatables;
+        int n = fixedUpdatables.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = fixedUpdatables[i];
+            if (c.Started && c.IsActiveAndEnabled) c.RunFixedUpdate();
+        }
     }
 
     // Start runs once, before a component's first update, as soon as its object is active and it is enabled.

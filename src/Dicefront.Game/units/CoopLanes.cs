@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Dicefront.Engine;
 using Dicefront.Game.Battle;
 
@@ -15,6 +16,8 @@ public sealed class CoopLanes
     public sealed class Lane
     {
         public readonly List<Block> Monsters = new();
+        // each monster's transform, beside it: the choice reads every monster's place every step
+        internal readonly List<Transform> Places = new();
         // the tag's version the monsters were gathered at; -1 before the first gathering
         internal long GatheredAt = -1;
         /// <summary>The living monster nearest the defence line; the first of equals.</summary>
@@ -58,35 +61,46 @@ public sealed class CoopLanes
     private void Gather(string tag, Lane lane, bool lower)
     {
         var monsters = lane.Monsters;
+        var places = lane.Places;
         // who walks the lane changes a few times a second; where they are and how they fare, every step
         long version = _world.TagVersion(tag);
         if (version != lane.GatheredAt)
         {
             monsters.Clear();
+            places.Clear();
             _world.FindAllWithTag(tag, _tagged);
             foreach (var obj in _tagged)
             {
                 var b = obj.GetComponent<Block>();
-                if (b != null) monsters.Add(b);
+                if (b == null) continue;
+                monsters.Add(b);
+                places.Add(obj.Transform);
             }
             _tagged.Clear();
             lane.GatheredAt = version;
         }
 
-        lane.Nearest = lane.Healthiest = lane.LastUnfrozen = lane.CalledForHelp = null;
+        // by place in the lane, written back once: a reference stored per monster costs a write barrier
+        var all = CollectionsMarshal.AsSpan(monsters);
+        var at = CollectionsMarshal.AsSpan(places);
+        int nearestAt = -1, healthiestAt = -1, unfrozenAt = -1, helpAt = -1;
         float nearest = float.MaxValue;
         int most = 0;
-        foreach (var m in monsters)
+        for (int i = 0; i < all.Length; i++)
         {
-            if (m.Health > most) { most = m.Health; lane.Healthiest = m; }
-            if (!m.isFreezed) lane.LastUnfrozen = m;
+            var m = all[i];
+            if (m.Health > most) { most = m.Health; healthiestAt = i; }
+            if (!m.isFreezed) unfrozenAt = i;
             if (m.isDestroyed) continue;
-            float y = (m._transform ?? m.Transform).Position.Y;
+            float y = at[i].Position.Y;
             float d = MathF.Abs(y - BoardGeometry.CoopDefenceLine);
-            if (d < nearest) { nearest = d; lane.Nearest = m; }
-            if (lane.CalledForHelp == null && (lower ? y > BoardGeometry.CoopHelpAbove : y < BoardGeometry.CoopHelpBelow))
-                lane.CalledForHelp = m;
+            if (d < nearest) { nearest = d; nearestAt = i; }
+            if (helpAt < 0 && (lower ? y > BoardGeometry.CoopHelpAbove : y < BoardGeometry.CoopHelpBelow)) helpAt = i;
         }
+        lane.Nearest = nearestAt >= 0 ? all[nearestAt] : null;
+        lane.Healthiest = healthiestAt >= 0 ? all[healthiestAt] : null;
+        lane.LastUnfrozen = unfrozenAt >= 0 ? all[unfrozenAt] : null;
+        lane.CalledForHelp = helpAt >= 0 ? all[helpAt] : null;
     }
 
     /// <summary>How far a monster is from the defence line.</summary>
