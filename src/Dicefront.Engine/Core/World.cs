@@ -249,6 +249,12 @@ public sealed class World
         public bool CallerMade;
     }
 
+    /// <summary>
+    /// Raised with the objects and components of a removed build just before the world builds them again,
+    /// for checks that nothing of the game still holds them.
+    /// </summary>
+    public event Action<IReadOnlyList<SceneObject>, IReadOnlyList<Component>>? ReusingBuild;
+
     /// <summary>Removed builds of <paramref name="template"/> waiting to be built again.</summary>
     public int KeptBuilds(Template template) => _removedBuilds.TryGetValue(template, out var q) ? q.Count : 0;
 
@@ -257,7 +263,11 @@ public sealed class World
         var build = TakeRemovedBuild(template);
         _feeding = build is not null;
         if (build is null) build = new TemplateBuild(template);
-        else BuildsReused++;
+        else
+        {
+            ReusingBuild?.Invoke(build.Objects, build.Components);
+            BuildsReused++;
+        }
         _build = build;
         _builtObjects = 0;
         _builtComponents = 0;

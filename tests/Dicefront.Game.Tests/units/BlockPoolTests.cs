@@ -1,6 +1,4 @@
-using System.Collections;
 using System.Numerics;
-using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Dicefront.Engine;
@@ -145,7 +143,13 @@ public class BlockPoolTests
         {
             if (reuses++ % 4 != 0) return;
             walks++;
-            foreach (var (holder, field) in Holders(world, b.Parts!))
+            var p = b.Parts!;
+            var parts = new object[]
+            {
+                p.Root, p.Indicator, p.Creeps, p.Generator.GameObject, p.Ice.GameObject, p.Root.Transform,
+                p.Block, p.View, p.Anim, p.Mark, p.Bomb, p.Generator, p.Ice, p.Buff,
+            };
+            foreach (var (holder, field) in SameBuild.Holders(world, parts, BlockPool.For(world)))
             {
                 // a removed component runs nothing again; the board's cache is checked against the cell's object
                 if (holder is Component { IsDestroyed: true }) continue;
@@ -157,51 +161,5 @@ public class BlockPoolTests
 
         Assert.True(walks > 10, $"only {walks} blocks built again were looked at");
         Assert.Empty(unexpected.Distinct());
-    }
-
-    // Every field (and element of a collection field) reachable from the live components of the world that
-    // holds an object or component of the removed block, with the object that holds it.
-    private static List<(object Holder, string Field)> Holders(World world, BlockParts p)
-    {
-        var parts = new HashSet<object>(ReferenceEqualityComparer.Instance)
-        {
-            p.Root, p.Indicator, p.Creeps, p.Generator.GameObject, p.Ice.GameObject, p.Root.Transform,
-            p.Block, p.View, p.Anim, p.Mark, p.Bomb, p.Generator, p.Ice, p.Buff,
-        };
-        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance) { BlockPool.For(world) };
-        var found = new List<(object, string)>();
-        var todo = new Stack<object>();
-        foreach (var o in world.Objects)
-            foreach (var c in o.Components)
-                if (!c.IsDestroyed) todo.Push(c);
-
-        void Visit(object? value, object holder, string field)
-        {
-            if (value is null) return;
-            if (parts.Contains(value)) found.Add((holder, field));
-            else if (value is not (SceneObject or Engine.Transform or World or Template or string) && !value.GetType().IsPrimitive)
-                todo.Push(value);
-        }
-
-        while (todo.Count > 0)
-        {
-            var x = todo.Pop();
-            if (!seen.Add(x) || parts.Contains(x)) continue;
-            for (var t = x.GetType(); t is not null && t != typeof(object); t = t.BaseType)
-            {
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType.IsPointer) continue;
-                    var v = f.GetValue(x);
-                    if (v is Delegate d) Visit(d.Target, x, f.Name);
-                    else if (v is IDictionary dict)
-                        foreach (DictionaryEntry e in dict) { Visit(e.Key, x, f.Name); Visit(e.Value, x, f.Name); }
-                    else if (v is IEnumerable list and not string)
-                        foreach (var e in list) Visit(e, x, f.Name);
-                    else Visit(v, x, f.Name);
-                }
-            }
-        }
-        return found;
     }
 }

@@ -81,6 +81,30 @@ public class BuffLooksReuseTests
             Assert.True(fresh[i] == again[i], $"frame {i * 10} differs");
     }
 
+    [Theory]
+    [MemberData(nameof(Squads))]
+    public void NothingOfTheBattleStillPointsAtALookWhenItIsBuiltAgain(BattleMode mode, int seed, string[] squad)
+    {
+        var world = Battle(mode, seed, squad, reuse: true).World;
+        var unexpected = new List<string>();
+        int walks = 0;
+        world.ReusingBuild += (objects, components) =>
+        {
+            walks++;
+            var parts = objects.Cast<object>().Concat(objects.Select(o => o.Transform)).Concat(components);
+            foreach (var (holder, field) in SameBuild.Holders(world, parts))
+            {
+                // a removed component runs nothing again
+                if (holder is Component { IsDestroyed: true }) continue;
+                unexpected.Add($"{holder.GetType().Name}.{field}");
+            }
+        };
+        for (int i = 0; i < 3 * 60 * 50; i++) world.Tick(0.02f);
+
+        Assert.True(walks >= 5, $"only {walks} looks built again");
+        Assert.Empty(unexpected.Distinct());
+    }
+
     [Fact]
     public void ALookBuiltAgainIsTheLookItsTemplateBuildsNew()
     {

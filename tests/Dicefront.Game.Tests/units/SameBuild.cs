@@ -105,4 +105,50 @@ internal static class SameBuild
             if (obj.Components[i] == c) return i;
         return -1;
     }
+
+    /// <summary>
+    /// Every field (and element of a collection field) reachable from the live components of the world that
+    /// holds one of <paramref name="removed"/>, with the object that holds it; the walk does not enter
+    /// <paramref name="keeper"/> (the pool that keeps them on purpose).
+    /// </summary>
+    public static List<(object Holder, string Field)> Holders(World world, IEnumerable<object> removed, object? keeper = null)
+    {
+        var parts = new HashSet<object>(removed, ReferenceEqualityComparer.Instance);
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        if (keeper is not null) seen.Add(keeper);
+        var found = new List<(object, string)>();
+        var todo = new Stack<object>();
+        foreach (var o in world.Objects)
+            foreach (var c in o.Components)
+                if (!c.IsDestroyed) todo.Push(c);
+
+        void Visit(object? value, object holder, string field)
+        {
+            if (value is null) return;
+            if (parts.Contains(value)) found.Add((holder, field));
+            else if (value is not (SceneObject or Engine.Transform or World or Template or string) && !value.GetType().IsPrimitive)
+                todo.Push(value);
+        }
+
+        while (todo.Count > 0)
+        {
+            var x = todo.Pop();
+            if (!seen.Add(x) || parts.Contains(x)) continue;
+            for (var t = x.GetType(); t is not null && t != typeof(object); t = t.BaseType)
+            {
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType.IsPointer) continue;
+                    var v = f.GetValue(x);
+                    if (v is Delegate d) Visit(d.Target, x, f.Name);
+                    else if (v is IDictionary dict)
+                        foreach (DictionaryEntry e in dict) { Visit(e.Key, x, f.Name); Visit(e.Value, x, f.Name); }
+                    else if (v is IEnumerable list and not string)
+                        foreach (var e in list) Visit(e, x, f.Name);
+                    else Visit(v, x, f.Name);
+                }
+            }
+        }
+        return found;
+    }
 }
