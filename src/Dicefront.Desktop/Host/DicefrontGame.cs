@@ -435,17 +435,40 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         var time = (float)_clock.Elapsed.TotalSeconds;
         if (_options.RunsUnattended) time = _frame * FixedStep;
 
-        // Written ahead, this frame shows the state the worker laid out during the last present; the
-        // first frame written ahead shows the last one again, so no state is laid out twice.
+        // Written ahead, this frame shows the state the worker laid out during the last frame; the first
+        // frame written ahead shows the last one again, so no state is laid out twice.
         var frame = _ahead ?? (_pipelining.On && _shown.State == _state - 1 && _shown.Size == size ? _shown : null);
         _ahead = null;
         if (frame is null || frame.Size != size)
         {
-            frame = Record(Spare(), world, size, time);
+            frame = Record(Other(_shown), world, size, time);
+        }
+
+        // The next frame is laid out on a worker while this one is sent and the driver rasterizes and
+        // presents it; the main thread leaves the world alone until EndDraw has the worker's frame.
+        if (_pipelining.On && _options.Frames is null && frame.State != _state)
+        {
+            var spare = Other(frame);
+            var measuring = Measuring;
+            _writing = Task.Run(() =>
+            {
+                var w0 = Stopwatch.GetTimestamp();
+                var wa0 = GC.GetAllocatedBytesForCurrentThread();
+                var written = Record(spare, world, size, time);
+                var took = Stopwatch.GetElapsedTime(w0);
+                _lastWriteSeconds = took.TotalSeconds;
+                if (measuring)
+                {
+                    _writeMs += took.TotalMilliseconds;
+                    _writeAllocated += GC.GetAllocatedBytesForCurrentThread() - wa0;
+                }
+
+                return written;
+            });
         }
 
         GraphicsDevice.Clear(frame.Background);
-        frame.Replay(_painter.Sprites);
+        frame.Replay(_painter.Sprites, _fonts!.Sync);
         _shown = frame;
         if (Measuring)
         {
@@ -466,28 +489,6 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         if (_options.Frames is { } frames && _frame == frames && _options.ScreenshotFile is { } file)
         {
             SaveScreenshot(file, game);
-        }
-
-        // the next frame is laid out while the driver rasterizes and presents this one (see EndDraw)
-        if (_pipelining.On && _options.Frames is null && _shown.State != _state)
-        {
-            var spare = Spare();
-            var measuring = Measuring;
-            _writing = Task.Run(() =>
-            {
-                var w0 = Stopwatch.GetTimestamp();
-                var wa0 = GC.GetAllocatedBytesForCurrentThread();
-                var written = Record(spare, world, size, time);
-                var took = Stopwatch.GetElapsedTime(w0);
-                _lastWriteSeconds = took.TotalSeconds;
-                if (measuring)
-                {
-                    _writeMs += took.TotalMilliseconds;
-                    _drawAllocated += GC.GetAllocatedBytesForCurrentThread() - wa0;
-                }
-
-                return written;
-            });
         }
 
         base.Draw(gameTime);
@@ -515,9 +516,10 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     private readonly BoardCensus _census = new();
     private long _state;
     private double _writeMs;
+    private long _writeAllocated;
     private double _lastWriteSeconds;
 
-    private DrawList Spare() => ReferenceEquals(_shown, _lists[0]) ? _lists[1] : _lists[0];
+    private DrawList Other(DrawList list) => ReferenceEquals(list, _lists[0]) ? _lists[1] : _lists[0];
 
     /// <summary>Writes down the whole frame of the world's current state; touches no graphics device.</summary>
     private DrawList Record(DrawList list, World world, Point size, float time)
@@ -584,7 +586,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
             _benchPrinted = true;
             _stdout.WriteLine(_stats.Summary());
             var n = Math.Max(1, _stats.Count);
-            _game?.Log.Write($"Benchmark: {_stats.Summary()}; per frame: tick {_updateMs / n:F2} ms ({_tickAllocated / n} B allocated), drawing {(_drawMs + _writeMs) / n:F2} ms ({_writeMs / n:F2} ms of it written ahead beside the driver; {_drawCalls / n} draw calls, {_sprites / n} sprites, {_drawAllocated / n} B allocated), the rest is the driver's; board: {_census.Summary()}");
+            _game?.Log.Write($"Benchmark: {_stats.Summary()}; per frame: tick {_updateMs / n:F2} ms ({_tickAllocated / n} B allocated), drawing {(_drawMs + _writeMs) / n:F2} ms ({_writeMs / n:F2} ms of it written ahead beside the driver; {_drawCalls / n} draw calls, {_sprites / n} sprites, {(_drawAllocated + _writeAllocated) / n} B allocated), the rest is the driver's; board: {_census.Summary()}");
         }
 
         return _options.RunsUnattended && framesDone && benchDone;

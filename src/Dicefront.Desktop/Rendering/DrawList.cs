@@ -9,8 +9,8 @@ namespace Dicefront.Desktop.Rendering;
 /// One frame's drawing, written down instead of sent: the sprite batches with their states and, in
 /// order, the quads and text lines of each. Walking the scene and laying out pictures and text needs
 /// no graphics device, so a frame can be written on a worker while the driver still rasterizes the
-/// one before; <see cref="Replay"/> then sends exactly the calls the frame would have made directly,
-/// so the picture is the same to the bit.
+/// one before is sent; <see cref="Replay"/> then makes exactly the calls the frame would have made
+/// directly, so the picture is the same to the bit.
 /// </summary>
 public sealed class DrawList
 {
@@ -118,7 +118,8 @@ public sealed class DrawList
     }
 
     /// <summary>Sends the frame to the device through the sprite batch, batch by batch, in the order written.</summary>
-    public void Replay(SpriteBatch sprites)
+    /// <param name="fonts">Held while a text line is drawn: drawing may render new glyphs into the font systems.</param>
+    public void Replay(SpriteBatch sprites, Lock fonts)
     {
         if (_open) throw new InvalidOperationException("The frame has a batch that was not ended.");
         var device = sprites.GraphicsDevice;
@@ -132,13 +133,16 @@ public sealed class DrawList
                 ref readonly var c = ref _commands[i];
                 if (c.Font is { } font)
                 {
-                    if (c.Stroke > 0)
+                    lock (fonts)
                     {
-                        font.DrawText(sprites, c.Text, c.Position, c.Color, 0f, Vector2.Zero, null, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.Stroked, c.Stroke);
-                    }
-                    else
-                    {
-                        font.DrawText(sprites, c.Text, c.Position, c.Color);
+                        if (c.Stroke > 0)
+                        {
+                            font.DrawText(sprites, c.Text, c.Position, c.Color, 0f, Vector2.Zero, null, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.Stroked, c.Stroke);
+                        }
+                        else
+                        {
+                            font.DrawText(sprites, c.Text, c.Position, c.Color);
+                        }
                     }
                 }
                 else

@@ -37,17 +37,29 @@ public sealed class FontLibrary : IDisposable
     /// <summary>Width in pixels of the dark rim of outlined text at a size.</summary>
     public static int StrokeFor(float px) => Math.Clamp((int)MathF.Round(px / 14f), 1, 4);
 
-    public SpriteFontBase Get(float px, bool bold) => (bold ? _bold : _regular).GetFont(Quantize(px));
+    /// <summary>
+    /// Held by everything that reaches into the font systems: a frame may be laid out on a worker while
+    /// the last one's text is drawn (and new glyphs are rendered) on the main thread.
+    /// </summary>
+    public Lock Sync { get; } = new();
+
+    public SpriteFontBase Get(float px, bool bold)
+    {
+        lock (Sync) return (bold ? _bold : _regular).GetFont(Quantize(px));
+    }
 
     /// <summary>The size of one line, remembered: the same numbers and labels are measured every frame.</summary>
     public Microsoft.Xna.Framework.Vector2 Measure(SpriteFontBase font, string line)
     {
-        var key = (font, line);
-        if (_sizes.TryGetValue(key, out var size)) return size;
-        if (_sizes.Count > MaxCachedLayouts) _sizes.Clear();
-        size = font.MeasureString(line);
-        _sizes[key] = size;
-        return size;
+        lock (Sync)
+        {
+            var key = (font, line);
+            if (_sizes.TryGetValue(key, out var size)) return size;
+            if (_sizes.Count > MaxCachedLayouts) _sizes.Clear();
+            size = font.MeasureString(line);
+            _sizes[key] = size;
+            return size;
+        }
     }
 
     /// <summary>
@@ -55,6 +67,11 @@ public sealed class FontLibrary : IDisposable
     /// smaller sizes, down to half the asked size.
     /// </summary>
     public TextLayout Layout(string text, float width, float height, float fontPx, bool bold)
+    {
+        lock (Sync) return LayoutLocked(text, width, height, fontPx, bold);
+    }
+
+    private TextLayout LayoutLocked(string text, float width, float height, float fontPx, bool bold)
     {
         var key = (text, (int)width, (int)height, Quantize(fontPx), bold);
         if (_layouts.TryGetValue(key, out var cached))
@@ -135,7 +152,10 @@ public sealed class FontLibrary : IDisposable
 
     public void Dispose()
     {
-        _regular.Dispose();
-        _bold.Dispose();
+        lock (Sync)
+        {
+            _regular.Dispose();
+            _bold.Dispose();
+        }
     }
 }
