@@ -33,6 +33,13 @@ public class BattleTickBenchmarks
         FullBoard.RequirePve(_level, "after set-up");
         // past the first hits, pools and look-up caches are warm
         Run(_world, 30f);
+        // every measured iteration starts from a new full board and checks it; a warm-up board that lost
+        // its chars to bombs is as good for compiling the tick
+        SteadyState.WarmUp(() =>
+        {
+            RefillBoard();
+            BattleTick();
+        });
     }
 
     // every measurement starts from a full board again, with the same world and its warm pools

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Dicefront.Engine;
 using Dicefront.Game.Battle;
@@ -43,25 +42,12 @@ public class CoopTickBenchmarks
             for (int t = 0; t < TicksPerInvoke; t++) _world.Tick(Step);
         }
         FullBoard.RequireCoop(_level, "after set-up");
-        WarmUp();
-    }
-
-    /// <summary>Iterations the set-up runs at least before the measured ones, and for at least <see cref="WarmUpTime"/>.</summary>
-    public const int WarmUpIterations = 20;
-    public static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(3);
-
-    // Steady state only: the runtime first runs the tick's code unoptimised and compiles it again on a
-    // background thread, which a busy machine starves for seconds; a handful of warm-up iterations then
-    // measured the first compilation instead of the tick.
-    private void WarmUp()
-    {
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < WarmUpIterations || clock.Elapsed < WarmUpTime; i++)
+        SteadyState.WarmUp(() =>
         {
             RefillFronts();
             CoopTick();
             CheckFronts();
-        }
+        });
     }
 
     [IterationSetup]
