@@ -164,10 +164,11 @@ public sealed class RoomService : IServerService, INetEventListener
 
     /// <summary>
     /// A loop of the service: waits on its socket, reads what has arrived and handles it. What a handler
-    /// queues for a peer of this loop goes out at once, right after that message; a peer of another loop
-    /// is handed to its loop, which is woken if it sleeps. A relayed message so waits neither for a pass
-    /// over every peer nor for a wait to time out. The library's timers (resends, pings, time-outs) run in
-    /// a pass every few milliseconds. Each manager is only ever driven by its own loop's thread.
+    /// queues goes out at once, right after that message, from this loop, also to a peer of another loop
+    /// (all the loops' sockets send from the one port); only when that loop is busy driving its manager
+    /// the peer is handed to it instead, and it is woken if it sleeps. A relayed message so waits neither
+    /// for a pass over every peer nor for another loop to wake. The library's timers (resends, pings,
+    /// time-outs) run in a pass every few milliseconds.
     /// </summary>
     private void Loop(RoomNetManager net, bool dualStack)
     {
@@ -224,9 +225,10 @@ public sealed class RoomService : IServerService, INetEventListener
     }
 
     /// <summary>
-    /// Sends what this loop queued for its own peers and hands the others to their loops; then sends what
-    /// other loops handed to this one. Never called with the service's lock held: sending may run a
-    /// disconnect callback, which takes that lock (and may queue more: the list grows while it is walked).
+    /// Sends what this loop queued, for its own peers and for those of other loops that are free; a peer
+    /// whose loop is busy with its manager is handed to that loop. Then sends what other loops handed to
+    /// this one. Never called with the service's lock held: sending may run a disconnect callback, which
+    /// takes that lock (and may queue more: the list grows while it is walked).
     /// </summary>
     private static void FlushDirty()
     {
@@ -238,7 +240,7 @@ public sealed class RoomService : IServerService, INetEventListener
             var peer = dirty[i];
             var owner = (RoomNetManager)peer.NetManager;
             if (owner == loop) owner.Flush(peer);
-            else owner.HandOver(peer);
+            else if (!owner.TryFlush(peer)) owner.HandOver(peer);
         }
         dirty.Clear();
         loop.FlushHandedOver();
@@ -727,12 +729,15 @@ public sealed class RoomService : IServerService, INetEventListener
 }
 
 /// <summary>
-/// A manager driven by the service's own loop, and only by it (the library's manual mode is not to be
-/// driven from two threads). Other loops hand it the peers they queued messages for; a loop that sleeps
-/// is woken through a loopback socket of its own, which its wait watches beside the manager's socket.
+/// A manager of one loop. Its loop reads its socket; sending and the timers may run on any loop, one at
+/// a time under <see cref="_drive"/> (the library sends and runs timers on one thread while another
+/// receives, never on two at once). A loop that finds the manager busy hands the peer over instead; a
+/// loop that sleeps is woken through a loopback socket of its own, which its wait watches beside the
+/// manager's socket.
 /// </summary>
 internal sealed class RoomNetManager(INetEventListener listener, PacketLayerBase? layer) : NetManager(listener, layer)
 {
+    private readonly object _drive = new();
     private readonly object _handLock = new();
     private List<NetPeer> _handedOver = new();
     private List<NetPeer> _handedOverSpare = new();
@@ -780,7 +785,25 @@ internal sealed class RoomNetManager(INetEventListener listener, PacketLayerBase
     }
 
     /// <summary>Sends what is queued for one of this manager's peers (messages, acknowledgements), now.</summary>
-    public void Flush(NetPeer peer) => PeerUpdate(peer, 0);
+    public void Flush(NetPeer peer)
+    {
+        lock (_drive) PeerUpdate(peer, 0);
+    }
+
+    /// <summary>Sends for the peer from another loop, unless this manager is busy: then false, and nothing is done.</summary>
+    public bool TryFlush(NetPeer peer)
+    {
+        if (!Monitor.TryEnter(_drive)) return false;
+        try
+        {
+            PeerUpdate(peer, 0);
+        }
+        finally
+        {
+            Monitor.Exit(_drive);
+        }
+        return true;
+    }
 
     /// <summary>Another loop queued messages for the peer: this manager's loop sends them soon, woken if it sleeps.</summary>
     public void HandOver(NetPeer peer)
@@ -814,13 +837,17 @@ internal sealed class RoomNetManager(INetEventListener listener, PacketLayerBase
             _handedOver = _handedOverSpare;
             _handedOverCount = 0;
         }
-        foreach (var peer in peers) PeerUpdate(peer, 0);
+        lock (_drive)
+            foreach (var peer in peers) PeerUpdate(peer, 0);
         peers.Clear();
         _handedOverSpare = peers;
     }
 
     /// <summary>Runs the library's timers for every peer: resends, pings, time-outs, and sends what is queued.</summary>
-    public void TimerPass(float elapsedMs) => ManualUpdate(elapsedMs);
+    public void TimerPass(float elapsedMs)
+    {
+        lock (_drive) ManualUpdate(elapsedMs);
+    }
 
     /// <summary>Asks the system for a larger receive buffer (it caps the size at its own limit).</summary>
     public void GrowReceiveBuffer(int bytes)
