@@ -8,7 +8,9 @@ namespace Dicefront.Engine;
 public sealed class SceneObject
 {
     private readonly List<Component> _components = new();
-    private readonly List<SceneObject> _children = new();
+    // made with the first child: most objects of a board are leaves
+    private List<SceneObject>? _children;
+    private static readonly SceneObject[] NoChildren = [];
     private string _tag = "Untagged";
     private bool _activeSelf = true;
     // where this object was put among its parent's children; removals before it only move it forward
@@ -44,7 +46,7 @@ public sealed class SceneObject
 
     private SceneObject? _parent;
     /// <summary>The children in sibling (drawing) order.</summary>
-    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<SceneObject> Children => (IReadOnlyList<SceneObject>?)_children ?? NoChildren;
     /// <summary>The attached components in the order they were added.</summary>
     public IReadOnlyList<Component> Components => _components;
 
@@ -73,7 +75,7 @@ public sealed class SceneObject
         Name = name;
         CreationIndex = creationIndex;
         _components.Clear();
-        _children.Clear();
+        _children?.Clear();
         _tag = "Untagged";
         _activeSelf = true;
         _activeInHierarchy = true;
@@ -151,16 +153,18 @@ public sealed class SceneObject
             if (nowActive) _components[i].HandleActivated();
             else _components[i].HandleDeactivated();
         }
-        for (int i = 0; i < _children.Count; i++)
+        var children = _children;
+        if (children is null) return;
+        for (int i = 0; i < children.Count; i++)
         {
-            var child = _children[i];
+            var child = children[i];
             bool childActive = child._activeSelf && nowActive;
             if (childActive != child._activeInHierarchy) child.PropagateActive(childActive);
         }
     }
 
     /// <summary>Place among the parent's children; later siblings draw over earlier ones.</summary>
-    public int SiblingIndex => Parent is null ? 0 : Parent._children.IndexOf(this);
+    public int SiblingIndex => Parent?._children is { } siblings ? siblings.IndexOf(this) : 0;
 
     /// <summary>Moves the object under another parent (or to the root).</summary>
     public void SetParent(SceneObject? parent, bool keepWorldPosition = false)
@@ -192,20 +196,23 @@ public sealed class SceneObject
     {
         if (Parent is null) return;
         Parent.RemoveChild(this);
-        _siblingHint = Math.Clamp(index, 0, Parent._children.Count);
-        Parent._children.Insert(_siblingHint, this);
+        var siblings = Parent._children ??= new();
+        _siblingHint = Math.Clamp(index, 0, siblings.Count);
+        siblings.Insert(_siblingHint, this);
     }
 
     private void AppendChild(SceneObject child)
     {
-        child._siblingHint = _children.Count;
-        _children.Add(child);
+        var children = _children ??= new();
+        child._siblingHint = children.Count;
+        children.Add(child);
     }
 
     // A parent of hundreds (the board holds every block) would otherwise be scanned from the start.
     private void RemoveChild(SceneObject child)
     {
         var list = _children;
+        if (list is null) return;
         int i = Math.Min(child._siblingHint, list.Count - 1);
         while (i >= 0 && list[i] != child) i--;
         // an insertion before it moved it back: the hint is too low
@@ -264,6 +271,7 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
+        if (_children is null) return null;
         foreach (var child in _children)
         {
             var found = child.GetComponentInChildren<T>(includeInactive);
@@ -278,6 +286,7 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return;
         foreach (var c in _components)
             if (c is T t && !c.IsDestroyed) results.Add(t);
+        if (_children is null) return;
         foreach (var child in _children) child.GetComponentsInChildren(results, includeInactive);
     }
 
@@ -295,6 +304,7 @@ public sealed class SceneObject
     /// <summary>A direct or deeper child by name (first match, depth first).</summary>
     public SceneObject? FindChild(string name)
     {
+        if (_children is null) return null;
         foreach (var child in _children)
         {
             if (child.Name == name) return child;
