@@ -8,7 +8,7 @@ namespace Dicefront.Game.Units;
 /// Everything chars attack: stone blocks, generators, bombs, the boss and its sensor, and the Coop
 /// monsters walking along a lane. A block takes damage until its health is gone and pays its destroyer once.
 /// </summary>
-public partial class Block : Component
+public sealed partial class Block : Component
 {
     // What every frame asks of a walking monster (the frame loop, its walk, the lanes' choice) is declared
     // first among the references and last among the numbers, just before the first flags, so the runtime

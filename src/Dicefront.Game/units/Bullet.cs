@@ -9,7 +9,7 @@ namespace Dicefront.Game.Units;
 /// was dealt when the shot was fired); in Coop it carries the damage and deals it on arrival.
 /// Bullets are pooled: a spent bullet goes back to the pool instead of being destroyed.
 /// </summary>
-public class Bullet : Component
+public sealed class Bullet : Component
 {
     public Vector3 startPos;
     public Particles? BossBulletPS;
