@@ -172,4 +172,23 @@ public class HostPartsTests
 
         Assert.Equal(ahead, pipelining.On);
     }
+
+    [Fact]
+    public void AFrameWriterHandsBackEachJobsResultAndItsFailureOnTheCallersThread()
+    {
+        using var writer = new FrameWriter<string>("test writer");
+        var caller = Environment.CurrentManagedThreadId;
+        writer.Start(() => Environment.CurrentManagedThreadId == caller ? "the caller's thread" : "its own thread");
+        Assert.Throws<InvalidOperationException>(() => writer.Start(() => "second"));
+        Assert.Equal("its own thread", writer.Finish());
+
+        writer.Start(() => throw new FormatException("bad frame"));
+        var e = Assert.Throws<FormatException>(() => writer.Finish());
+        Assert.Equal("bad frame", e.Message);
+
+        // a failed job leaves the writer ready for the next
+        writer.Start(() => "next");
+        Assert.Equal("next", writer.Finish());
+        Assert.False(writer.Busy);
+    }
 }

@@ -450,7 +450,8 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         {
             var spare = Other(frame);
             var measuring = Measuring;
-            _writing = Task.Run(() =>
+            _writer ??= new FrameWriter<DrawList>("Frame writer");
+            _writer.Start(() =>
             {
                 var w0 = Stopwatch.GetTimestamp();
                 var wa0 = GC.GetAllocatedBytesForCurrentThread();
@@ -498,12 +499,14 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
-        base.EndDraw();
-        // the world is the main thread's again before the window's events and the next update touch it
-        if (_writing is { } writing)
+        try
         {
-            _writing = null;
-            _ahead = writing.GetAwaiter().GetResult();
+            base.EndDraw();
+        }
+        finally
+        {
+            // the world is the main thread's again before the window's events and the next update touch it
+            if (_writer is { Busy: true } writer) _ahead = writer.Finish();
         }
     }
 
@@ -511,7 +514,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     private readonly DrawList[] _lists = [new(), new()];
     private DrawList _shown = new() { State = -1 };
     private DrawList? _ahead;
-    private Task<DrawList>? _writing;
+    private FrameWriter<DrawList>? _writer;
     private readonly FramePipelining _pipelining = new();
     private readonly BoardCensus _census = new();
     private long _state;
@@ -629,6 +632,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         _modes?.Update();
+        _writer?.Dispose();
         _audio?.Dispose();
         _buttons?.Dispose();
         _fonts?.Dispose();

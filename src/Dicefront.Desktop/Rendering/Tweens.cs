@@ -59,17 +59,23 @@ public sealed class Tweens
         public float BoolFade = 1f;
         public bool HasBool;
         public bool Seen;
+
+        /// <summary>The effect now, worked out once a frame in <see cref="Sync"/>.</summary>
+        public TweenFx Fx = TweenFx.None;
     }
 
     private readonly Dictionary<Animator, State> _states = new(ReferenceEqualityComparer.Instance);
     private readonly List<Animator> _animators = new();
     private readonly List<Animator> _gone = new();
+    // objects with an animator whose effect is not none this frame: every other object draws as it is
+    private readonly HashSet<SceneObject> _moving = new(ReferenceEqualityComparer.Instance);
     private float _now;
 
     /// <summary>Reads every animator's latest trigger; call once a frame before drawing.</summary>
     public void Sync(World world, float now, float dt)
     {
         _now = now;
+        _moving.Clear();
         world.FindObjectsOfType(_animators, includeInactive: true);
         foreach (var a in _animators)
         {
@@ -103,6 +109,9 @@ public sealed class Tweens
                     s.BoolFade = s.BoolFade < target ? MathF.Min(target, s.BoolFade + step) : MathF.Max(target, s.BoolFade - step);
                 }
             }
+
+            s.Fx = Evaluate(a, s);
+            if (!s.Fx.IsNone) _moving.Add(a.GameObject);
         }
 
         if (_states.Count > _animators.Count)
@@ -117,11 +126,12 @@ public sealed class Tweens
         }
     }
 
-    /// <summary>The effect of one animator now.</summary>
-    public TweenFx Get(Animator a)
+    /// <summary>The effect of one animator now (as of the last <see cref="Sync"/>).</summary>
+    public TweenFx Get(Animator a) => _states.TryGetValue(a, out var s) ? s.Fx : TweenFx.None;
+
+    private TweenFx Evaluate(Animator a, State s)
     {
         var fx = TweenFx.None;
-        if (!_states.TryGetValue(a, out var s)) return fx;
         if (s.HasBool) fx.Alpha *= s.BoolFade;
         if (s.Trigger is null || a.Speed <= 0f) return fx;
         var t = (_now - s.Start) * a.Speed;
@@ -133,8 +143,11 @@ public sealed class Tweens
     public TweenFx ForObject(SceneObject obj)
     {
         var fx = TweenFx.None;
+        if (_moving.Count == 0) return fx;
         for (var o = obj; o is not null; o = o.Parent)
         {
+            // an effect of none leaves the combination as it is
+            if (!_moving.Contains(o)) continue;
             var comps = o.Components;
             for (var i = 0; i < comps.Count; i++)
             {

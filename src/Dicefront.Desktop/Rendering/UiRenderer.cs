@@ -112,12 +112,27 @@ public sealed class UiRenderer
     private void DrawNode(SceneObject obj, Xf xf, Rectangle? clip)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        var rt = obj.GetComponent<RectTransform>();
-        var group = obj.GetComponent<CanvasGroup>();
+        // the parts a node may have, each the first live one of its kind, found in one pass
+        RectTransform? rt = null;
+        CanvasGroup? group = null;
+        Animator? anim = null;
+        Selectable? selectable = null;
+        ScrollView? scroll = null;
+        var parts = obj.Components;
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            if (part.IsDestroyed) continue;
+            if (rt is null && part is RectTransform r) rt = r;
+            if (group is null && part is CanvasGroup g) group = g;
+            if (anim is null && part is Animator a) anim = a;
+            if (selectable is null && part is Selectable sel) selectable = sel;
+            if (scroll is null && part is ScrollView sv) scroll = sv;
+        }
+
         var alpha = group?.Alpha ?? 1f;
         var canvasRect = rt?.CanvasRect ?? Canvas.ScreenRect;
 
-        var anim = obj.GetComponent<Animator>();
         if (anim is not null)
         {
             var fx = _tweens.Get(anim);
@@ -132,7 +147,6 @@ public sealed class UiRenderer
         xf = xf with { Alpha = xf.Alpha * alpha };
         if (xf.Alpha <= 0.003f) return;
 
-        var selectable = obj.GetComponent<Selectable>();
         if (selectable is not null && !selectable.IsInteractable()) xf = xf with { Dim = true };
 
         var box = ToWindow(canvasRect, xf);
@@ -170,7 +184,6 @@ public sealed class UiRenderer
             }
         }
 
-        var scroll = obj.GetComponent<ScrollView>();
         if (scroll is not null)
         {
             var r = new Rectangle((int)MathF.Floor(box.X), (int)MathF.Floor(box.Y), (int)MathF.Ceiling(box.W), (int)MathF.Ceiling(box.H));
