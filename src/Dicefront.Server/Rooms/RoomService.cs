@@ -181,9 +181,8 @@ public sealed class RoomService : IServerService, INetEventListener
             {
                 var now = Stopwatch.GetTimestamp();
                 var ms = (now - last) * 1000.0 / Stopwatch.Frequency;
-                if (ms >= TimerPassMs)
+                if (ms >= TimerPassMs && net.TimerPass((float)ms))
                 {
-                    net.TimerPass((float)ms);
                     last = now;
                     ms = 0;
                 }
@@ -731,9 +730,10 @@ public sealed class RoomService : IServerService, INetEventListener
 /// <summary>
 /// A manager of one loop. Its loop reads its socket; sending and the timers may run on any loop, one at
 /// a time under <see cref="_drive"/> (the library sends and runs timers on one thread while another
-/// receives, never on two at once). A loop that finds the manager busy hands the peer over instead; a
-/// loop that sleeps is woken through a loopback socket of its own, which its wait watches beside the
-/// manager's socket.
+/// receives, never on two at once). The lock is only ever tried, never waited for, so a loop that lost
+/// the processor while sending cannot hold the others up: a loop that finds the manager busy leaves the
+/// peer to the manager's own loop, which is woken, if it sleeps, through a loopback socket of its own
+/// that its wait watches beside the manager's socket.
 /// </summary>
 internal sealed class RoomNetManager(INetEventListener listener, PacketLayerBase? layer) : NetManager(listener, layer)
 {
@@ -765,6 +765,12 @@ internal sealed class RoomNetManager(INetEventListener listener, PacketLayerBase
         var s = _udpSocketv4;
         if (s is null) throw new ObjectDisposedException(nameof(RoomNetManager));
         if (s.Available != 0) return;
+        if (Volatile.Read(ref _handedOverCount) != 0)
+        {
+            // peers left for this loop while another sent for the manager: back to them soon
+            Thread.Yield();
+            return;
+        }
         if (_wake is null)
         {
             s.Poll(millis * 1000, SelectMode.SelectRead);
@@ -787,7 +793,8 @@ internal sealed class RoomNetManager(INetEventListener listener, PacketLayerBase
     /// <summary>Sends what is queued for one of this manager's peers (messages, acknowledgements), now.</summary>
     public void Flush(NetPeer peer)
     {
-        lock (_drive) PeerUpdate(peer, 0);
+        // another loop is sending for one of this manager's peers: this loop reads on and comes back to it
+        if (!TryFlush(peer)) Keep(peer);
     }
 
     /// <summary>Sends for the peer from another loop, unless this manager is busy: then false, and nothing is done.</summary>
@@ -808,11 +815,7 @@ internal sealed class RoomNetManager(INetEventListener listener, PacketLayerBase
     /// <summary>Another loop queued messages for the peer: this manager's loop sends them soon, woken if it sleeps.</summary>
     public void HandOver(NetPeer peer)
     {
-        lock (_handLock)
-        {
-            _handedOver.Add(peer);
-            _handedOverCount = _handedOver.Count;
-        }
+        Keep(peer);
         if (_wake is not null && Interlocked.Exchange(ref _sleeping, 0) == 1)
         {
             try
@@ -826,27 +829,57 @@ internal sealed class RoomNetManager(INetEventListener listener, PacketLayerBase
         }
     }
 
-    /// <summary>Sends what other loops handed over; on this manager's loop only.</summary>
-    public void FlushHandedOver()
+    private void Keep(NetPeer peer)
     {
-        if (Volatile.Read(ref _handedOverCount) == 0) return;
-        List<NetPeer> peers;
         lock (_handLock)
         {
-            peers = _handedOver;
-            _handedOver = _handedOverSpare;
-            _handedOverCount = 0;
+            _handedOver.Add(peer);
+            _handedOverCount = _handedOver.Count;
         }
-        lock (_drive)
-            foreach (var peer in peers) PeerUpdate(peer, 0);
-        peers.Clear();
-        _handedOverSpare = peers;
     }
 
-    /// <summary>Runs the library's timers for every peer: resends, pings, time-outs, and sends what is queued.</summary>
-    public void TimerPass(float elapsedMs)
+    /// <summary>
+    /// Sends for the peers other loops handed over (or this loop kept); on this manager's loop only. No
+    /// loop ever waits for another's sending: while one sends for this manager, the peers stay for later.
+    /// </summary>
+    public void FlushHandedOver()
     {
-        lock (_drive) ManualUpdate(elapsedMs);
+        if (Volatile.Read(ref _handedOverCount) == 0 || !Monitor.TryEnter(_drive)) return;
+        try
+        {
+            List<NetPeer> peers;
+            lock (_handLock)
+            {
+                peers = _handedOver;
+                _handedOver = _handedOverSpare;
+                _handedOverCount = 0;
+            }
+            foreach (var peer in peers) PeerUpdate(peer, 0);
+            peers.Clear();
+            _handedOverSpare = peers;
+        }
+        finally
+        {
+            Monitor.Exit(_drive);
+        }
+    }
+
+    /// <summary>
+    /// Runs the library's timers for every peer: resends, pings, time-outs, and sends what is queued.
+    /// False when another loop is sending for this manager just then: the pass is made on the next turn.
+    /// </summary>
+    public bool TimerPass(float elapsedMs)
+    {
+        if (!Monitor.TryEnter(_drive)) return false;
+        try
+        {
+            ManualUpdate(elapsedMs);
+        }
+        finally
+        {
+            Monitor.Exit(_drive);
+        }
+        return true;
     }
 
     /// <summary>Asks the system for a larger receive buffer (it caps the size at its own limit).</summary>
