@@ -7,13 +7,49 @@ namespace Dicefront.Engine;
 /// </summary>
 public sealed class Animator : Component
 {
-    // each made when its first parameter is set: most animators of a board only ever see a trigger or two
-    private Dictionary<string, (float Time, int Serial)>? _triggers;
-    private Dictionary<string, bool>? _bools;
-    private Dictionary<string, int>? _ints;
-    private Dictionary<string, float>? _floats;
-    private Dictionary<string, float>? _setTimes;
+    // One entry per parameter name, whatever kinds it was set as. An animator holds a handful of names, so
+    // a short table searched from the start beats five hash tables (and is made with its first name).
+    private struct Param
+    {
+        public string Name;
+        public bool HasTrigger;
+        public float TriggerTime;
+        public int TriggerSerial;
+        public bool HasBool;
+        public bool Bool;
+        public bool HasInt;
+        public int Int;
+        public bool HasFloat;
+        public float Float;
+        public bool HasSetTime;
+        public float SetTime;
+    }
+
+    private List<Param>? _params;
     private int _serial;
+
+    private int IndexOf(string name)
+    {
+        var ps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_params);
+        for (int i = 0; i < ps.Length; i++)
+            if (string.Equals(ps[i].Name, name, StringComparison.Ordinal)) return i;
+        return -1;
+    }
+
+    // the entry of a name, valid until the next new name
+    private ref Param Entry(string name)
+    {
+        int i = IndexOf(name);
+        if (i < 0)
+        {
+            (_params ??= new(2)).Add(new Param { Name = name });
+            i = _params.Count - 1;
+        }
+        return ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_params)[i];
+    }
+
+    // a name's entry, or a blank one
+    private Param Get(string name) => IndexOf(name) is var i and >= 0 ? _params![i] : default;
 
     /// <summary>The latest trigger set, or null.</summary>
     public string? LastTrigger { get; private set; }
@@ -35,58 +71,84 @@ public sealed class Animator : Component
     {
         _serial++;
         float now = Time;
-        (_triggers ??= new())[name] = (now, _serial);
-        (_setTimes ??= new())[name] = now;
+        ref var p = ref Entry(name);
+        p.HasTrigger = true;
+        p.TriggerTime = now;
+        p.TriggerSerial = _serial;
+        p.HasSetTime = true;
+        p.SetTime = now;
         LastTrigger = name;
         LastTriggerTime = now;
         TriggerSet?.Invoke(name);
     }
 
     /// <summary>Clears a trigger that has not been played.</summary>
-    public void ResetTrigger(string name) => _triggers?.Remove(name);
+    public void ResetTrigger(string name)
+    {
+        int i = IndexOf(name);
+        if (i >= 0) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_params)[i].HasTrigger = false;
+    }
 
     /// <summary>True while the trigger is set.</summary>
-    public bool HasTrigger(string name) => _triggers?.ContainsKey(name) == true;
+    public bool HasTrigger(string name) => Get(name).HasTrigger;
 
     /// <summary>Game time the trigger was last set, or null if it never was (or was reset).</summary>
-    public float? TriggerTime(string name) => _triggers is not null && _triggers.TryGetValue(name, out var t) ? t.Time : null;
+    public float? TriggerTime(string name) => Get(name) is { HasTrigger: true } p ? p.TriggerTime : null;
 
     /// <summary>How many triggers had been set when this one last was; 0 when never.</summary>
-    public int TriggerSerialOf(string name) => _triggers is not null && _triggers.TryGetValue(name, out var t) ? t.Serial : 0;
+    public int TriggerSerialOf(string name) => Get(name) is { HasTrigger: true } p ? p.TriggerSerial : 0;
 
     /// <summary>Sets a named flag of the animation.</summary>
-    public void SetBool(string name, bool value) { (_bools ??= new())[name] = value; Stamp(name); }
+    public void SetBool(string name, bool value)
+    {
+        ref var p = ref Entry(name);
+        p.HasBool = true;
+        p.Bool = value;
+        Stamp(ref p);
+    }
     /// <summary>A named flag; false when never set.</summary>
-    public bool GetBool(string name) => _bools is not null && _bools.TryGetValue(name, out var v) && v;
+    public bool GetBool(string name) => Get(name) is { HasBool: true, Bool: true };
 
     /// <summary>Sets a named whole number of the animation.</summary>
-    public void SetInteger(string name, int value) { (_ints ??= new())[name] = value; Stamp(name); }
+    public void SetInteger(string name, int value)
+    {
+        ref var p = ref Entry(name);
+        p.HasInt = true;
+        p.Int = value;
+        Stamp(ref p);
+    }
     /// <summary>A named whole number; 0 when never set.</summary>
-    public int GetInteger(string name) => _ints is not null && _ints.TryGetValue(name, out var v) ? v : 0;
+    public int GetInteger(string name) => Get(name) is { HasInt: true } p ? p.Int : 0;
 
     /// <summary>Sets a named number of the animation.</summary>
-    public void SetFloat(string name, float value) { (_floats ??= new())[name] = value; Stamp(name); }
+    public void SetFloat(string name, float value)
+    {
+        ref var p = ref Entry(name);
+        p.HasFloat = true;
+        p.Float = value;
+        Stamp(ref p);
+    }
     /// <summary>A named number; 0 when never set.</summary>
-    public float GetFloat(string name) => _floats is not null && _floats.TryGetValue(name, out var v) ? v : 0f;
+    public float GetFloat(string name) => Get(name) is { HasFloat: true } p ? p.Float : 0f;
 
     /// <summary>Game time any parameter with this name was last set, or null.</summary>
-    public float? SetTime(string name) => _setTimes is not null && _setTimes.TryGetValue(name, out var t) ? t : null;
+    public float? SetTime(string name) => Get(name) is { HasSetTime: true } p ? p.SetTime : null;
 
     /// <summary>Called by the presentation when an animation reaches a named event.</summary>
     public void FireEvent(string name) => AnimationEvent?.Invoke(name);
 
-    private void Stamp(string name) => (_setTimes ??= new())[name] = Time;
+    private void Stamp(ref Param p)
+    {
+        p.HasSetTime = true;
+        p.SetTime = Time;
+    }
 
     /// <inheritdoc/>
     // the trigger serial goes on counting: a renderer following this animator by its serial must see the
     // triggers of the second life as new ones
     protected override void OnReuse()
     {
-        _triggers?.Clear();
-        _bools?.Clear();
-        _ints?.Clear();
-        _floats?.Clear();
-        _setTimes?.Clear();
+        _params?.Clear();
         LastTrigger = null;
         LastTriggerTime = 0f;
         Speed = 1f;
