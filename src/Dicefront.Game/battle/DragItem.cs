@@ -239,6 +239,7 @@ public class DragItem : Component,
             rect.CanvasPosition = dropped;
             _flyFrom = rect.AnchoredPosition;
             _flyLeft = FlyBackTime;
+            ResumeUpdates();
             // merged, discarded or the battle over: no flight, the card is about to go
             if (stopGame || isDestr) Land(rect);
         }
@@ -248,7 +249,12 @@ public class DragItem : Component,
 
     protected override void Update(float dt)
     {
-        if (_flyLeft <= 0f) return;
+        if (_flyLeft <= 0f)
+        {
+            // a card at rest has nothing to update until it flies back again
+            PauseUpdates();
+            return;
+        }
         var rect = GetComponent<RectTransform>();
         if (rect is null) return;
         _flyLeft -= dt;

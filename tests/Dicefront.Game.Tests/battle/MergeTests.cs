@@ -183,6 +183,8 @@ public class MergeTests
     {
         var f = BattleStage.Start();
         var card = f.Summon("Fire", 0);
+        // a card that has lain in its slot for a while, as the player's cards do
+        f.Run(0.5f);
         var start = BattleStage.CentreOf(card.GameObject);
         var pointer = f.World.Pointer;
 
