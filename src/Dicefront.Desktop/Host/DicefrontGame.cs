@@ -562,7 +562,14 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
 
         // a little slack over the pacer's interval: a vertical sync that holds frames to the display is keeping up
         var interval = 1.2 * FramePacer.IntervalFor(_refreshRate, _window?.IsOutOfSight == true);
-        _pipelining.Observe(interval, period + (_pipelining.On ? _lastWriteSeconds : 0));
+        var was = _pipelining.On;
+        _pipelining.Observe(interval, period + (was ? _lastWriteSeconds : 0));
+        if (_pipelining.On != was)
+        {
+            _game?.Log.Write(_pipelining.On
+                ? $"Frames take {period * 1000:F1} ms, more than the display's {interval * 1000:F1}: each is laid out while the one before is drawn"
+                : $"Frames fit the display's {interval * 1000:F1} ms again: each is laid out and drawn in turn");
+        }
     }
 
     private void DrawBars(Letterbox box, Point size)
