@@ -28,6 +28,7 @@ public sealed class RoomService : IServerService, INetEventListener
     private readonly object _gate = new();
     private readonly Dictionary<NetPeer, Session> _sessions = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<int> _actorsInUse = new();
+    private readonly Dictionary<IPEndPoint, Session> _byAddress = new();
     private readonly List<Room> _openRooms = new();
     private readonly HashSet<Room> _rooms = new();
     private readonly ConnectTicketSigner _tickets;
@@ -307,6 +308,14 @@ public sealed class RoomService : IServerService, INetEventListener
         }
         lock (_gate)
         {
+            var from = new IPEndPoint(request.RemoteEndPoint.Address, request.RemoteEndPoint.Port);
+            if (_byAddress.ContainsKey(from))
+            {
+                // a connect request sent again while the first was being accepted: the peer has its session
+                // (and its actor number) already; refusing it as full would end that connection
+                request.Accept();
+                return;
+            }
             if (_sessions.Count >= _options.MaxPeers || !TryTakeActor(out var actor))
             {
                 Reject(request, DisconnectCause.ServerFull, $"the server is full ({_options.MaxPeers} players)");
@@ -315,7 +324,6 @@ public sealed class RoomService : IServerService, INetEventListener
             var peer = request.Accept();
             if (peer.Tag is Session)
             {
-                // a connect request sent again while the first was being accepted: the peer already has its session
                 _actorsInUse.Remove(actor);
                 return;
             }
@@ -323,6 +331,7 @@ public sealed class RoomService : IServerService, INetEventListener
                 new RateLimiter(_options.MaxMessagesPerSecond, _options.MaxBytesPerSecond));
             peer.Tag = session;
             _sessions[peer] = session;
+            _byAddress[from] = session;
             Begin(MessageType.Welcome);
             _out.Int(session.Actor);
             _out.Byte((byte)_options.SendRate);
@@ -348,6 +357,7 @@ public sealed class RoomService : IServerService, INetEventListener
     private void RemoveSession(Session s)
     {
         _sessions.Remove(s.Peer);
+        _byAddress.Remove(new IPEndPoint(s.Peer.Address, s.Peer.Port));
         _actorsInUse.Remove(s.Actor);
     }
 
