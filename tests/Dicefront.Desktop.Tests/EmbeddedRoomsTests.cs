@@ -51,7 +51,7 @@ public class EmbeddedRoomsTests
         var sw = Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(sw.Elapsed.TotalSeconds < 10, "timed out");
+            Assert.True(sw.Elapsed.TotalSeconds < 30, "timed out");
             foreach (var h in hosts) h.World.Tick(0.02f);
             Thread.Sleep(1);
         }

@@ -94,7 +94,7 @@ public class HostileServerTests
             var sw = Stopwatch.StartNew();
             while (!done())
             {
-                Assert.True(sw.Elapsed.TotalSeconds < 10, "timed out waiting for " + what);
+                Assert.True(sw.Elapsed.TotalSeconds < 30, "timed out waiting for " + what);
                 Rogue.Poll();
                 World.Tick(0.02f);
                 Thread.Sleep(1);

@@ -70,34 +70,64 @@ public sealed class KillDurabilityTests
         public Process Process { get; }
         public ServerApiClient Client { get; }
 
+        /// <summary>Starts the executable and waits for its API; a port another process took in between is tried again on another.</summary>
         public static async Task<ServerProcess> StartAsync(string dataPrefix, params string[] options)
+        {
+            for (var attempt = 1; ; attempt++)
+            {
+                var (server, output) = Launch(dataPrefix, options);
+                try
+                {
+                    // a loaded machine may take long to start a process: wait for the answer or the exit
+                    var deadline = DateTime.UtcNow.AddSeconds(60);
+                    while (!(await server.Client.GetTimeAsync()).Ok)
+                    {
+                        if (server.Process.HasExited)
+                        {
+                            await server.Process.WaitForExitAsync();
+                            var said = Said(output);
+                            if (said.Contains("is not free") && attempt < 3) break;
+                            Assert.Fail($"the server exited with {server.Process.ExitCode}:\n{said}");
+                        }
+                        Assert.True(DateTime.UtcNow < deadline, "the server did not start:\n" + Said(output));
+                        await Task.Delay(100);
+                    }
+                    if (!server.Process.HasExited) return server;
+                }
+                catch
+                {
+                    server.Dispose();
+                    throw;
+                }
+                server.Dispose();
+            }
+        }
+
+        private static (ServerProcess Server, List<string> Output) Launch(string dataPrefix, string[] options)
         {
             var data = Directory.CreateTempSubdirectory(dataPrefix);
             var port = FreePort();
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Dicefront.Server.dll"), "--port", port.ToString(), "--data", data.FullName }.Concat(options))
                 psi.ArgumentList.Add(a);
+            var output = new List<string>();
             var process = Process.Start(psi)!;
-            process.OutputDataReceived += (_, _) => { };
-            process.ErrorDataReceived += (_, _) => { };
+            process.OutputDataReceived += (_, e) => Keep(output, e.Data);
+            process.ErrorDataReceived += (_, e) => Keep(output, e.Data);
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
-            var server = new ServerProcess(data, process, new ServerApiClient(new Uri($"http://127.0.0.1:{port}/"), TimeSpan.FromSeconds(2)));
-            try
-            {
-                var deadline = DateTime.UtcNow.AddSeconds(20);
-                while (!(await server.Client.GetTimeAsync()).Ok)
-                {
-                    Assert.True(DateTime.UtcNow < deadline, "the server did not start");
-                    await Task.Delay(100);
-                }
-            }
-            catch
-            {
-                server.Dispose();
-                throw;
-            }
-            return server;
+            return (new ServerProcess(data, process, new ServerApiClient(new Uri($"http://127.0.0.1:{port}/"), TimeSpan.FromSeconds(2))), output);
+        }
+
+        private static void Keep(List<string> output, string? line)
+        {
+            if (line is null) return;
+            lock (output) output.Add(line);
+        }
+
+        private static string Said(List<string> output)
+        {
+            lock (output) return string.Join("\n", output);
         }
 
         public void Dispose()

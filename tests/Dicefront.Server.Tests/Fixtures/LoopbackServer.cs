@@ -48,8 +48,8 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public static readonly Template ProbeTemplate = new("Probe", o => o.AddComponent<Probe>());
 
-    /// <summary>Ticks every world until <paramref name="done"/> holds; fails after a few seconds.</summary>
-    public void RunUntil(Func<bool> done, double seconds = 5, string what = "condition")
+    /// <summary>Ticks every world until <paramref name="done"/> holds; fails after half a minute (a loaded machine can be slow).</summary>
+    public void RunUntil(Func<bool> done, double seconds = 30, string what = "condition")
     {
         var sw = Stopwatch.StartNew();
         while (!done())

@@ -149,7 +149,7 @@ public abstract class StoreContract : IAsyncLifetime
 
         await writer.AddAsync(Doc("users/u2/messages", "m9", """{"message_new":true}"""));
 
-        var change = await heard.Task.WaitAsync(TimeSpan.FromSeconds(5));
+        var change = await heard.Task.WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Equal("m9", change.Id);
     }
 
