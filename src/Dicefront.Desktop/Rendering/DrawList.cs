@@ -74,6 +74,18 @@ public sealed class DrawList
     public void Begin(BlendState blend, SamplerState sampler, RasterizerState rasterizer, Rectangle scissor)
     {
         if (_open) throw new InvalidOperationException("End the batch before beginning another.");
+        // a batch in the same states as the one just ended goes on with it: the same quads in the same
+        // order, one draw fewer where the texture carries over
+        if (_batchCount > 0)
+        {
+            ref var last = ref _batches[_batchCount - 1];
+            if (ReferenceEquals(last.Blend, blend) && ReferenceEquals(last.Sampler, sampler) && ReferenceEquals(last.Rasterizer, rasterizer) && last.Scissor == scissor)
+            {
+                _open = true;
+                return;
+            }
+        }
+
         if (_batchCount == _batches.Length) Array.Resize(ref _batches, _batches.Length * 2);
         _batches[_batchCount++] = new Batch { Blend = blend, Sampler = sampler, Rasterizer = rasterizer, Scissor = scissor, First = _commandCount, End = _commandCount };
         _open = true;
