@@ -81,6 +81,9 @@ public class RenderingSmokeTests
             _out.WriteLine(output);
             Assert.Equal(0, code);
             Assert.Matches(@"(?m)^frames 20, mean [\d.]+ ms, median [\d.]+ ms, p99 [\d.]+ ms, [\d.]+ fps$", output.Replace("\r", ""));
+            // frames are written ahead here, and the start-up measure is still written once
+            var log = File.ReadAllText(Path.Combine(dir.FullName, "dicefront.log"));
+            Assert.Single(System.Text.RegularExpressions.Regex.Matches(log, @"Lobby drawn \d+ ms after the process started"));
         }
         finally
         {

@@ -121,6 +121,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     private readonly GameComposition.Starting _starting;
     private Task<AudioHost>? _audioStart;
     private bool _lobbyDrawn;
+    private long _lobbyState = -1;
 
     /// <summary>Exit code for the process: 0, or 1 when the start failed.</summary>
     public int ExitCode { get; private set; }
@@ -322,6 +323,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
 
         // what the next frame shows has moved on (ticks, particles, the pointer)
         _state++;
+        if (_lobbyState < 0 && game.World.Scenes.ActiveScene == Game.Scenes.SceneNames.Lobby) _lobbyState = _state;
 
         // a replay watched from the lobby is not a battle of the player's: the log of battles keeps to the player's world
         _battleLog?.Update(game.World);
@@ -481,7 +483,9 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         }
 
         _frame++;
-        if (!_lobbyDrawn && world.Scenes.ActiveScene == Game.Scenes.SceneNames.Lobby)
+        // the start-up measure: the first frame laid out from a state with the lobby up (a frame written
+        // ahead shows the state before)
+        if (!_lobbyDrawn && _lobbyState >= 0 && frame.State >= _lobbyState)
         {
             _lobbyDrawn = true;
             game.Log.Write($"Lobby drawn {StartedMs():F0} ms after the process started");
