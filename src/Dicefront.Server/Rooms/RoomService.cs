@@ -205,8 +205,11 @@ public sealed class RoomService : IServerService, INetEventListener
         }
     }
 
-    /// <summary>Milliseconds between the passes that run the library's timers over every peer.</summary>
-    private const double TimerPassMs = 10;
+    /// <summary>
+    /// Milliseconds between the passes that run the library's timers over every peer (its own default): a
+    /// peer with something to send is served right away, the pass only finds resends, pings and time-outs.
+    /// </summary>
+    private const double TimerPassMs = 15;
     private const int NoPeersWaitMillis = 15;
     private const int ReceiveBufferBytes = 4 << 20;
 
@@ -774,7 +777,8 @@ internal sealed class RoomNetManager(INetEventListener listener, PacketLayerBase
     {
         var s = _udpSocketv4;
         if (s is null) throw new ObjectDisposedException(nameof(RoomNetManager));
-        if (s.Available != 0) return;
+        // no look at the socket first: the library's read has mostly just found it empty, and the wait returns at
+        // once when a datagram came in since
         if (Volatile.Read(ref _handedOverCount) != 0)
         {
             // peers left for this loop while another sent for the manager: back to them soon
