@@ -97,9 +97,6 @@ public class BattleTickBenchmarks
         return world;
     }
 
-    /// <summary>Seven kinds the benchmark battles field.</summary>
-    public static readonly string[] Kinds = ["Mechanic", "Ice", "Avanture", "Electro", "Fire", "Wind", "Iron"];
-
     /// <summary>A headless "Battle" scene in the given mode, past its first frame.</summary>
     public static World StartBattle(int seed, int mode)
     {

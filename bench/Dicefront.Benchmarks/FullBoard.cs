@@ -58,20 +58,7 @@ public static class FullBoard
     }
 
     /// <summary>Summons a level-3 char into every free slot of the player (and, in PVE, of the opponent).</summary>
-    public static void Refill(LevelController level, int slots)
-    {
-        var kinds = BattleTickBenchmarks.Kinds;
-        for (int i = 0; i < slots; i++)
-        {
-            if (level.IsSlotFree(i) && level.SummonChar(kinds[i % kinds.Length], i))
-                level.Brigada[i]?.LinkedChar?.CharLevelChange(3);
-        }
-        if (!level.IsPVE) return;
-        for (int i = 0; i < level.EnemyBrigada.Length; i++)
-        {
-            if (level.SummonEnemy(kinds[kinds.Length - 1 - i], i)) level.EnemyBrigada[i]!.CharLevelChange(3);
-        }
-    }
+    public static void Refill(LevelController level, int slots) => BoardFill.Refill(level, slots);
 
     /// <summary>
     /// Seven chars a side (less at most <paramref name="charsLost"/> a side: the opponent merges and a bomb

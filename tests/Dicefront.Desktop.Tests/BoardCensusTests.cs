@@ -31,6 +31,26 @@ public sealed class BoardCensusTests : IDisposable
         Assert.Equal($"{standing - 1}-{standing} blocks, 0 chars of the player, 0 of the opponent", census.Summary());
     }
 
+    [Theory]
+    [InlineData(BattleMode.PVE, 7, 7)]
+    [InlineData(BattleMode.Coop, 14, 0)]
+    public void TheBenchmarkFillsANewBattleUntilItsBoardIsFull(BattleMode mode, int player, int opponent)
+    {
+        using var game = GameComposition.Create(
+            new LaunchOptions { ProfileDirectory = _profile.FullName, Mode = mode, Seed = 5, Server = "127.0.0.1:9" }, () => { }, TextWriter.Null);
+        Assert.True(game.Start("Battle"));
+        game.World.Tick(1 / 60f);
+        var census = new BoardCensus();
+        Assert.False(census.Look(game.World)!.Value.IsFull, "a battle starts with empty squads");
+
+        census.Fill();
+        game.World.Tick(1 / 60f);
+
+        var board = census.Look(game.World)!.Value;
+        Assert.Equal((player, opponent), (board.Player, board.Enemy));
+        Assert.True(board.IsFull, board.ToString());
+    }
+
     [Fact]
     public void AWorldWithoutABattleHasNoBoardToCount()
     {

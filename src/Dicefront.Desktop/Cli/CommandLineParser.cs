@@ -47,7 +47,7 @@ public sealed class CommandLineParser
           --window WxH             window size in pixels (default: the largest 9:16 window that fits the display)
           --screenshot FILE        save a PNG of the last frame and exit
           --frames N               frames to render before exiting (default 30 with --screenshot)
-          --benchmark-frames N     time N uncapped frames, print the statistics and exit
+          --benchmark-frames N     time N uncapped frames (of a full board in a battle), print the statistics and exit
           --server HOST:PORT       the PVP room server (default: the setting, else 127.0.0.1:7750,
                                    hosted by this window when nothing answers there)
           --open NAME              open a lobby screen at once, one of:

@@ -18,7 +18,14 @@ public sealed class BoardCensus
 
     public int Frames { get; private set; }
 
-    public void Count(World world)
+    /// <summary>Chars alive on each side before the board counts as full (as the battle benchmarks have it).</summary>
+    public const int FullSide = 7;
+
+    /// <summary>Blocks standing before the board counts as full: half of the board.</summary>
+    public const int FullBlocks = LevelController.SizeX * LevelController.SizeY / 2;
+
+    /// <summary>The board as it stands, or null when the world holds no battle.</summary>
+    public Board? Look(World world)
     {
         if (!ReferenceEquals(world, _world) || _level is null || _level.IsDestroyed)
         {
@@ -26,7 +33,7 @@ public sealed class BoardCensus
             _level = world.FindObjectOfType<LevelController>();
         }
 
-        if (_level is null) return;
+        if (_level is null) return null;
         var blocks = 0;
         for (var y = 0; y < LevelController.SizeY; y++)
         {
@@ -48,10 +55,22 @@ public sealed class BoardCensus
             if (Alive(ch)) enemy++;
         }
 
+        return new Board(blocks, player, enemy, _level.IsPVE);
+    }
+
+    /// <summary>Summons into every free slot of both sides of the battle last looked at, while it runs.</summary>
+    public void Fill()
+    {
+        if (_level is { IsDestroyed: false, pauseGame: false, GameOver: false } level) BoardFill.Refill(level, level.Brigada.Length);
+    }
+
+    public void Count(World world)
+    {
+        if (Look(world) is not { } board) return;
         Frames++;
-        Widen(ref _blocks, blocks);
-        Widen(ref _player, player);
-        Widen(ref _enemy, enemy);
+        Widen(ref _blocks, board.Blocks);
+        Widen(ref _player, board.Player);
+        Widen(ref _enemy, board.Enemy);
     }
 
     private static void Widen(ref (int Fewest, int Most) range, int n) => range = (Math.Min(range.Fewest, n), Math.Max(range.Most, n));
@@ -63,4 +82,13 @@ public sealed class BoardCensus
     public string Summary() => Frames == 0
         ? "no battle board"
         : $"{Range(_blocks)} blocks, {Range(_player)} chars of the player, {Range(_enemy)} of the opponent";
+}
+
+/// <summary>What stands on a battle board: blocks, the player's chars and the offline opponent's (in PVE).</summary>
+public readonly record struct Board(int Blocks, int Player, int Enemy, bool Pve)
+{
+    /// <summary>The player's chars alive; in PVE also the opponent's, and half the board's blocks standing.</summary>
+    public bool IsFull => Player >= BoardCensus.FullSide && (!Pve || (Enemy >= BoardCensus.FullSide && Blocks >= BoardCensus.FullBlocks));
+
+    public override string ToString() => $"{Blocks} blocks, {Player} chars of the player, {Enemy} of the opponent";
 }

@@ -241,9 +241,9 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         var game = _game;
         if (game is null) return;
         var now = _clock.ElapsedTicks;
-        if (_stats is not null && _frame > BenchmarkWarmupFrames && !_stats.IsFull)
+        if (Measuring)
         {
-            _stats.Add((now - _lastFrameTicks) * 1000.0 / Stopwatch.Frequency);
+            _stats!.Add((now - _lastFrameTicks) * 1000.0 / Stopwatch.Frequency);
         }
 
         if (_lastFrameTicks > 0) ObservePace((now - _lastFrameTicks) / (double)Stopwatch.Frequency);
@@ -297,6 +297,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         else if (unattended)
         {
             world.Tick(FixedStep);
+            if (_stats is not null) FillBoard(world);
         }
         else
         {
@@ -610,7 +611,43 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
 
     private static double StartedMs() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
-    private bool Measuring => _stats is { IsFull: false } && _frame > BenchmarkWarmupFrames;
+    private bool Measuring => _stats is { IsFull: false } && _frame > BenchmarkWarmupFrames && _boardFull;
+
+    // the benchmark of a battle counts frames of a full board only: once the battle runs, every free slot of
+    // both sides gets a char (as the tick benchmarks fill theirs); a board that does not fill fails the run
+    private const int MaxFillFrames = 600;
+    private bool _boardFull;
+    private int _fillFrames;
+
+    private void FillBoard(World world)
+    {
+        if (_boardFull || _frame <= BenchmarkWarmupFrames) return;
+        // a run outside a battle (the lobby) has no board to wait for
+        if (_census.Look(world) is not { } board)
+        {
+            _boardFull = true;
+            return;
+        }
+
+        if (board.IsFull)
+        {
+            _boardFull = true;
+            _game?.Log.Write($"Benchmark: the board is full ({board}) after {_fillFrames} frames; counting frames");
+            return;
+        }
+
+        if (++_fillFrames > MaxFillFrames)
+        {
+            var why = $"the battle board did not fill in {MaxFillFrames} frames ({board}); no figure for a full board";
+            Console.Error.WriteLine("dicefront: " + why);
+            _game?.Log.Write("Benchmark: " + why);
+            ExitCode = 1;
+            Exit();
+            return;
+        }
+
+        _census.Fill();
+    }
 
     private void SaveScreenshot(string file, GameComposition game)
     {
