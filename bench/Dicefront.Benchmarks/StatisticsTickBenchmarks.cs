@@ -29,6 +29,11 @@ public class StatisticsTickBenchmarks
         _level = _world.FindObjectOfType<LevelController>()!;
         _level.Statistics.Recording = Recording;
         BattleTickBenchmarks.Run(_world, 30f);
+        SteadyState.WarmUp(() =>
+        {
+            RefillBoard();
+            BattleTick();
+        });
     }
 
     [IterationSetup]
