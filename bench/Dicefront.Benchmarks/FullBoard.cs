@@ -1,7 +1,6 @@
 using Dicefront.Engine;
 using Dicefront.Game.Battle;
 using Dicefront.Game.Units;
-using Char = Dicefront.Game.Units.Char;
 
 namespace Dicefront.Benchmarks;
 
@@ -12,34 +11,13 @@ namespace Dicefront.Benchmarks;
 public static class FullBoard
 {
     /// <summary>Chars of the player's squad (both fronts in Coop) alive on the board.</summary>
-    public static int PlayerChars(LevelController level)
-    {
-        int n = 0;
-        foreach (var item in level.Brigada)
-            if (IsAlive(item is null || item.IsDestroyed ? null : item.LinkedChar)) n++;
-        return n;
-    }
+    public static int PlayerChars(LevelController level) => BoardFill.PlayerChars(level);
 
     /// <summary>Chars of the offline opponent alive on the board.</summary>
-    public static int EnemyChars(LevelController level)
-    {
-        int n = 0;
-        foreach (var ch in level.EnemyBrigada)
-            if (IsAlive(ch)) n++;
-        return n;
-    }
-
-    private static bool IsAlive(Char? ch) => ch is not null && !ch.IsDestroyed && !ch.isDead && ch.GameObject.Alive;
+    public static int EnemyChars(LevelController level) => BoardFill.EnemyChars(level);
 
     /// <summary>Live blocks of the board in rows <paramref name="fromRow"/> to <paramref name="toRow"/>.</summary>
-    public static int Blocks(LevelController level, int fromRow, int toRow)
-    {
-        int n = 0;
-        for (int y = fromRow; y <= toRow; y++)
-            for (int x = 0; x < LevelController.SizeX; x++)
-                if (level.GetBlock(x, y) is not null) n++;
-        return n;
-    }
+    public static int Blocks(LevelController level, int fromRow, int toRow) => BoardFill.Blocks(level, fromRow, toRow);
 
     /// <summary>Live monsters (or bosses) walking the lane of <paramref name="tag"/>.</summary>
     public static int Monsters(World world, string tag)

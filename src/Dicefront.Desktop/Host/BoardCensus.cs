@@ -34,28 +34,7 @@ public sealed class BoardCensus
         }
 
         if (_level is null) return null;
-        var blocks = 0;
-        for (var y = 0; y < LevelController.SizeY; y++)
-        {
-            for (var x = 0; x < LevelController.SizeX; x++)
-            {
-                if (_level.GetBlock(x, y) is not null) blocks++;
-            }
-        }
-
-        var player = 0;
-        foreach (var item in _level.Brigada)
-        {
-            if (Alive(item is null || item.IsDestroyed ? null : item.LinkedChar)) player++;
-        }
-
-        var enemy = 0;
-        foreach (var ch in _level.EnemyBrigada)
-        {
-            if (Alive(ch)) enemy++;
-        }
-
-        return new Board(blocks, player, enemy, _level.IsPVE);
+        return new Board(BoardFill.Blocks(_level), BoardFill.PlayerChars(_level), BoardFill.EnemyChars(_level), _level.IsPVE);
     }
 
     /// <summary>Summons into every free slot of both sides of the battle last looked at, while it runs.</summary>
@@ -76,8 +55,6 @@ public sealed class BoardCensus
     private static void Widen(ref (int Fewest, int Most) range, int n) => range = (Math.Min(range.Fewest, n), Math.Max(range.Most, n));
 
     private static string Range((int Fewest, int Most) r) => r.Fewest == r.Most ? $"{r.Most}" : $"{r.Fewest}-{r.Most}";
-
-    private static bool Alive(Game.Units.Char? ch) => ch is not null && !ch.IsDestroyed && !ch.isDead && ch.GameObject.Alive;
 
     public string Summary() => Frames == 0
         ? "no battle board"

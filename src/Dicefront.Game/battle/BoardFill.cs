@@ -1,3 +1,5 @@
+using Char = Dicefront.Game.Units.Char;
+
 namespace Dicefront.Game.Battle;
 
 /// <summary>
@@ -23,4 +25,34 @@ public static class BoardFill
             if (level.SummonEnemy(Kinds[Kinds.Length - 1 - i], i)) level.EnemyBrigada[i]!.CharLevelChange(3);
         }
     }
+
+    /// <summary>Chars of the player's squad (both fronts in Coop) alive on the board.</summary>
+    public static int PlayerChars(LevelController level)
+    {
+        int n = 0;
+        foreach (var item in level.Brigada)
+            if (IsAlive(item is null || item.IsDestroyed ? null : item.LinkedChar)) n++;
+        return n;
+    }
+
+    /// <summary>Chars of the offline opponent alive on the board.</summary>
+    public static int EnemyChars(LevelController level)
+    {
+        int n = 0;
+        foreach (var ch in level.EnemyBrigada)
+            if (IsAlive(ch)) n++;
+        return n;
+    }
+
+    /// <summary>Live blocks of the board in rows <paramref name="fromRow"/> to <paramref name="toRow"/>.</summary>
+    public static int Blocks(LevelController level, int fromRow = 0, int toRow = LevelController.SizeY - 1)
+    {
+        int n = 0;
+        for (int y = fromRow; y <= toRow; y++)
+            for (int x = 0; x < LevelController.SizeX; x++)
+                if (level.GetBlock(x, y) is not null) n++;
+        return n;
+    }
+
+    private static bool IsAlive(Char? ch) => ch is not null && !ch.IsDestroyed && !ch.isDead && ch.GameObject.Alive;
 }
