@@ -48,6 +48,8 @@ public sealed class CommandLineParser
           --screenshot FILE        save a PNG of the last frame and exit
           --frames N               frames to render before exiting (default 30 with --screenshot)
           --benchmark-frames N     time N uncapped frames (of a full board in a battle), print the statistics and exit
+          --draw-directly          draw every layer of every frame (no kept picture of the board and the still
+                                   interface), to compare pictures and frame times
           --server HOST:PORT       the PVP room server (default: the setting, else 127.0.0.1:7750,
                                    hosted by this window when nothing answers there)
           --open NAME              open a lobby screen at once, one of:
@@ -56,7 +58,7 @@ public sealed class CommandLineParser
           --help                   show this text
         """;
 
-    private static readonly string[] Flags = ["autoplay", "help"];
+    private static readonly string[] Flags = ["autoplay", "draw-directly", "help"];
 
     private static readonly string[] ValueOptions =
         ["profile", "scene", "mode", "seed", "lang", "window", "screenshot", "frames", "benchmark-frames", "open", "time-url", "server", "replay"];
@@ -74,7 +76,12 @@ public sealed class CommandLineParser
         {
             if (value is null)
             {
-                options = name == "autoplay" ? options with { Autoplay = true } : options with { ShowHelp = true };
+                options = name switch
+                {
+                    "autoplay" => options with { Autoplay = true },
+                    "draw-directly" => options with { DrawDirectly = true },
+                    _ => options with { ShowHelp = true },
+                };
                 continue;
             }
 

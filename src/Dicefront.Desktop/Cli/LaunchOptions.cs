@@ -48,6 +48,9 @@ public sealed record LaunchOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Every frame drawn layer by layer, without the kept picture of its ground.</summary>
+    public bool DrawDirectly { get; init; }
+
     /// <summary>A saved replay to watch instead of playing.</summary>
     public string? ReplayFile { get; init; }
 

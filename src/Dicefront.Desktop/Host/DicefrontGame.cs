@@ -60,6 +60,8 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     private double _updateMs;
     private double _drawMs;
     private long _drawCalls;
+    private long _promoted;
+    private long _keptFrames;
     private long _drawAllocated;
     private long _tickAllocated;
     private long _sprites;
@@ -471,8 +473,8 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
             });
         }
 
-        GraphicsDevice.Clear(frame.Background);
-        frame.Replay(_painter.Sprites, _fonts!.Sync);
+        var keptBefore = _ground.Kept;
+        frame.Replay(_painter.Sprites, _fonts!.Sync, _options.DrawDirectly ? null : _ground);
         _shown = frame;
         if (Measuring)
         {
@@ -481,6 +483,8 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
             var m = GraphicsDevice.Metrics;
             _drawCalls += m.DrawCount;
             _sprites += m.SpriteCount;
+            _promoted += frame.PromotedCount;
+            if (_ground.Kept != keptBefore) _keptFrames++;
         }
 
         _frame++;
@@ -522,6 +526,8 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     private FrameWriter<DrawList>? _writer;
     private readonly FramePipelining _pipelining = new();
     private readonly BoardCensus _census = new();
+    private readonly GroundLayer _ground = new();
+    private readonly StillParts _still = new();
     private long _state;
     private double _writeMs;
     private long _writeAllocated;
@@ -552,6 +558,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         _worldRenderer!.Draw(world, painter, cam, _tweens, _worldParticles, time);
         _uiRenderer!.Draw(world, painter, box, _tweens, _uiParticles);
         _replay?.Draw(painter, box, world);
+        if (!_options.DrawDirectly) _still.Mark(list);
         return list;
     }
 
@@ -601,7 +608,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
             _benchPrinted = true;
             _stdout.WriteLine(_stats.Summary());
             var n = Math.Max(1, _stats.Count);
-            _game?.Log.Write($"Benchmark: {_stats.Summary()}; per frame: tick {_updateMs / n:F2} ms ({_tickAllocated / n} B allocated), drawing {(_drawMs + _writeMs) / n:F2} ms ({_writeMs / n:F2} ms of it written ahead beside the driver; {_drawCalls / n} draw calls, {_sprites / n} sprites, {(_drawAllocated + _writeAllocated) / n} B allocated), the rest is the driver's; board: {_census.Summary()}");
+            _game?.Log.Write($"Benchmark: {_stats.Summary()}; per frame: tick {_updateMs / n:F2} ms ({_tickAllocated / n} B allocated), drawing {(_drawMs + _writeMs) / n:F2} ms ({_writeMs / n:F2} ms of it written ahead beside the driver; {_drawCalls / n} draw calls, {_sprites / n} sprites, {(_drawAllocated + _writeAllocated) / n} B allocated; {_keptFrames * 100 / n}% of frames started from the kept ground, drawn {_ground.Redraws} times, with {_promoted / n} still interface quads in it), the rest is the driver's; board: {_census.Summary()}");
         }
 
         return _options.RunsUnattended && framesDone && benchDone;
@@ -681,6 +688,8 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     {
         _modes?.Update();
         _writer?.Dispose();
+        if (_frame > 0) _game?.Log.Write($"Frames drawn: {_frame}, {_ground.Kept} of them from the kept ground (taken anew {_ground.Redraws} times)");
+        _ground.Dispose();
         _audio?.Dispose();
         _buttons?.Dispose();
         _fonts?.Dispose();

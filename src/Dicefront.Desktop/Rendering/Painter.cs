@@ -72,7 +72,7 @@ public sealed class Painter
 
     private Rectangle PixelSource { get; }
 
-    private readonly record struct QueuedLine(FontStashSharp.SpriteFontBase Font, string Text, Vector2 Pos, XColor Color, bool Outline, float Px, Box Bounds);
+    private readonly record struct QueuedLine(FontStashSharp.SpriteFontBase Font, string Text, Vector2 Size, Vector2 Pos, XColor Color, bool Outline, float Px, Box Bounds, long Owner);
 
     private readonly List<QueuedLine> _textQueue = new();
 
@@ -134,12 +134,15 @@ public sealed class Painter
 
     public void FlushText()
     {
+        var owner = Target.Owner;
         for (var i = 0; i < _textQueue.Count; i++)
         {
             var q = _textQueue[i];
-            DrawLineNow(q.Font, q.Text, q.Pos, q.Color, q.Outline, q.Px);
+            Target.Owner = q.Owner;
+            DrawLineNow(q.Font, q.Text, q.Size, q.Pos, q.Color, q.Outline, q.Px);
         }
 
+        Target.Owner = owner;
         _textQueue.Clear();
     }
 
@@ -247,11 +250,11 @@ public sealed class Painter
             var rim = outline ? FontLibrary.StrokeFor(px) * 2f : 0f;
             var bounds = new Box(pos.X - rim, pos.Y - rim, size.X + 2 * rim, MathF.Max(size.Y, font.LineHeight) + 2 * rim);
             if (UnstackText) (pos, bounds) = Unstack(pos, bounds, px);
-            _textQueue.Add(new QueuedLine(font, line, pos, color, outline, px, bounds));
+            _textQueue.Add(new QueuedLine(font, line, size, pos, color, outline, px, bounds, Target.Owner));
             return;
         }
 
-        DrawLineNow(font, line, pos, color, outline, px);
+        DrawLineNow(font, line, size, pos, color, outline, px);
     }
 
     private static bool HasHangul(string text)
@@ -264,7 +267,7 @@ public sealed class Painter
         return false;
     }
 
-    private void DrawLineNow(FontStashSharp.SpriteFontBase font, string line, Vector2 pos, XColor color, bool outline, float px)
+    private void DrawLineNow(FontStashSharp.SpriteFontBase font, string line, Vector2 size, Vector2 pos, XColor color, bool outline, float px)
     {
         pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
         if (outline && HasHangul(line))
@@ -277,11 +280,11 @@ public sealed class Painter
             {
                 for (var dy = -1; dy <= 1; dy++)
                 {
-                    if (dx != 0 || dy != 0) Target.Text(font, line, pos + new Vector2(dx * r, dy * r), rim, 0);
+                    if (dx != 0 || dy != 0) Target.Text(font, line, pos + new Vector2(dx * r, dy * r), rim, 0, size);
                 }
             }
 
-            Target.Text(font, line, pos, color, 0);
+            Target.Text(font, line, pos, color, 0, size);
             return;
         }
 
@@ -289,10 +292,10 @@ public sealed class Painter
         {
             // A dark rim baked into the glyphs keeps text readable over busy pictures.
             var d = FontLibrary.StrokeFor(px);
-            Target.Text(font, line, pos - new Vector2(d, d), color, d);
+            Target.Text(font, line, pos - new Vector2(d, d), color, d, size);
             return;
         }
 
-        Target.Text(font, line, pos, color, 0);
+        Target.Text(font, line, pos, color, 0, size);
     }
 }

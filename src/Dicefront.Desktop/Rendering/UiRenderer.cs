@@ -89,6 +89,7 @@ public sealed class UiRenderer
         }
 
         p.DeferText = false;
+        p.Target.Owner = 0;
 
         Begin(null);
         uiParticles.Draw(p, box.X, box.Y + Letterbox.CanvasHeight * box.Scale, ParticleRenderer.UiUnit * box.Scale);
@@ -161,6 +162,8 @@ public sealed class UiRenderer
         var hovered = !pressed && !xf.Dim && ReferenceEquals(obj, Hovered);
         if (hovered) box = box.Scaled(1.03f);
 
+        // the commands below are this part's: the ground may take them once they hold still
+        _p.Target.Owner = obj.CreationIndex + 1;
         var components = obj.Components;
         for (var ci = 0; ci < components.Count; ci++)
         {

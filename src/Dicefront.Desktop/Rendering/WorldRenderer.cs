@@ -81,13 +81,30 @@ public sealed class WorldRenderer
         // ends stay out of the top bar and the squad panel until they reach it.
         var board = world.FindObjectOfType<LevelController>() is not null ? BoardRect(cam, p.Screen) : (Rectangle?)null;
         if (board is { } r) p.Scissor = r;
-        p.Begin(BlendState.AlphaBlend, SamplerState.LinearClamp, board is null ? RasterizerState.CullNone : Clipped);
+        var rasterizer = board is null ? RasterizerState.CullNone : Clipped;
         var drawn = 0;
+        var next = 0;
+        // A battle's ground (the board and its tiles, the sprites under everything at a negative order)
+        // ends the frame's ground, which can be shown from a kept picture; elsewhere the ground ends here.
+        if (board is not null && count > 0 && _items[0].Order < 0)
+        {
+            p.Begin(BlendState.AlphaBlend, SamplerState.LinearClamp, rasterizer);
+            for (; next < count && _items[next].Order < 0 && !_items[next].IsText; next++)
+            {
+                var item = _items[next];
+                if (DrawSprite(p, cam, tweens, _sprites[item.Index], clip)) drawn++;
+            }
+
+            p.End();
+        }
+
+        p.Target.EndGround();
+        p.Begin(BlendState.AlphaBlend, SamplerState.LinearClamp, rasterizer);
         // Numbers (health, damage) come last, over every sprite and particle, so frost flakes or a
         // char passing over a block never hide them; it also costs one texture switch for all of them.
         p.DeferText = true;
         p.UnstackText = true;
-        for (var i = 0; i < count; i++)
+        for (var i = next; i < count; i++)
         {
             var item = _items[i];
             if (item.IsText)
