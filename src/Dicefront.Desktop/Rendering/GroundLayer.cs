@@ -49,9 +49,12 @@ public sealed class GroundLayer : IDisposable
         (_last, _current) = (_current, _last);
         if (!held) return false;
 
-        _last.Replay(sprites, fonts);
+        // the picture is read back from the frame itself: only when the frame is the back buffer's size
         var device = sprites.GraphicsDevice;
         var (w, h) = (frame.Size.X, frame.Size.Y);
+        var pp = device.PresentationParameters;
+        if (w <= 0 || h <= 0 || pp.BackBufferWidth != w || pp.BackBufferHeight != h) return false;
+        _last.Replay(sprites, fonts);
         if (_pixels.Length != w * h) _pixels = new XColor[w * h];
         device.GetBackBufferData(_pixels);
         if (_picture is null || _picture.Width != w || _picture.Height != h)
