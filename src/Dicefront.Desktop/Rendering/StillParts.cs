@@ -38,9 +38,6 @@ public sealed class StillParts
     private int _rows;
     private long _frame;
 
-    /// <summary>Parts followed now.</summary>
-    public int Followed => _parts.Count;
-
     /// <summary>Marks the commands after the frame's ground that may be drawn in it; returns how many.</summary>
     public int Mark(DrawList frame)
     {
