@@ -51,6 +51,9 @@ public class KeptGroundTests
         return list;
     }
 
+    /// <summary>Frames after which a part that held still from the first has joined.</summary>
+    private const int Settled = StillParts.FirstWait + StillParts.JoinEvery;
+
     /// <summary>Marks <paramref name="frames"/> frames made by <paramref name="make"/> (given the frame number); returns the last.</summary>
     private static DrawList Run(StillParts still, int frames, Func<int, DrawList> make)
     {
@@ -86,14 +89,15 @@ public class KeptGroundTests
             new Piece(2, new Rectangle(200, 0, 100, 40), f % 2 == 0 ? XColor.Blue : XColor.Green));
 
         Assert.Equal([false, false], Promoted(Run(still, StillParts.FirstWait, Make)));
-        Assert.Equal([true, false], Promoted(Run(still, 2, f => Make(f + StillParts.FirstWait))));
+        // it joins with the next round of joining parts
+        Assert.Equal([true, false], Promoted(Run(still, StillParts.JoinEvery, f => Make(f + StillParts.FirstWait))));
     }
 
     [Fact]
     public void AStillPartStaysOutWhereAChangingPartBeforeItTouchesItsPixels()
     {
         var still = new StillParts();
-        var last = Run(still, StillParts.FirstWait + 5, f => Frame(null,
+        var last = Run(still, Settled, f => Frame(null,
             new Piece(1, new Rectangle(0, 0, 100, 100), new XColor(f % 250, 0, 0)),   // changes every frame
             new Piece(2, new Rectangle(99, 0, 20, 20), XColor.Red),                    // one pixel column over it
             new Piece(3, new Rectangle(100, 40, 20, 20), XColor.Blue),                 // right beside it
@@ -106,7 +110,7 @@ public class KeptGroundTests
     {
         var board = new Rectangle(48, 60, 443, 700);
         var still = new StillParts();
-        var last = Run(still, StillParts.FirstWait + 5, _ => Frame(board,
+        var last = Run(still, Settled, _ => Frame(board,
             new Piece(1, new Rectangle(18, 44, 504, 19), XColor.Red),       // the top bar's edge reaches over the board's top row
             new Piece(2, new Rectangle(0, 760, 540, 200), XColor.Blue),     // the squad panel below it
             new Piece(3, new Rectangle(400, 600, 20, 20), XColor.Green)));  // a label over an empty cell
@@ -118,11 +122,11 @@ public class KeptGroundTests
     {
         var still = new StillParts();
         DrawList Make(XColor c) => Frame(null, new Piece(1, new Rectangle(0, 0, 100, 40), c));
-        Assert.Equal([true], Promoted(Run(still, StillParts.FirstWait + 2, _ => Make(XColor.Red))));
+        Assert.Equal([true], Promoted(Run(still, Settled, _ => Make(XColor.Red))));
         Assert.Equal([false], Promoted(Run(still, 1, _ => Make(XColor.Blue))));
-        // held still as long as the first time: not yet
-        Assert.Equal([false], Promoted(Run(still, StillParts.FirstWait + 1, _ => Make(XColor.Blue))));
-        Assert.Equal([true], Promoted(Run(still, StillParts.FirstWait, _ => Make(XColor.Blue))));
+        // held still as long as the first time and past a round of joining: not yet
+        Assert.Equal([false], Promoted(Run(still, StillParts.FirstWait + StillParts.JoinEvery, _ => Make(XColor.Blue))));
+        Assert.Equal([true], Promoted(Run(still, StillParts.FirstWait + StillParts.JoinEvery, _ => Make(XColor.Blue))));
     }
 
     [Fact]
@@ -133,7 +137,7 @@ public class KeptGroundTests
             new Piece(1, new Rectangle(0, 0, 100, 40), XColor.Red),
             new Piece(2, new Rectangle(0, 500, 100, 40), moving),
             new Piece(3, new Rectangle(200, 0, 100, 40), XColor.Blue));
-        var frame = Run(still, StillParts.FirstWait + 2, f => Make(new XColor(f % 250, 9, 9)));
+        var frame = Run(still, Settled, f => Make(new XColor(f % 250, 9, 9)));
         Assert.Equal(2, frame.PromotedCount);
 
         var ground = new DrawList();

@@ -18,6 +18,12 @@ public sealed class StillParts
     /// <summary>The longest wait of a part that keeps changing.</summary>
     public const int LongestWait = 1024;
 
+    /// <summary>
+    /// Parts join together, on every this many frames: each change of the ground costs a frame drawn
+    /// directly and one read back, so parts whose waits end at different frames share one.
+    /// </summary>
+    public const int JoinEvery = 32;
+
     private const int Cell = 16;
     private const int SweepEvery = 512;
 
@@ -29,6 +35,7 @@ public sealed class StillParts
         public int Wait = FirstWait;
         public long Seen;
         public bool Blocked;
+        public bool In;
     }
 
     private readonly Dictionary<long, Part> _parts = new();
@@ -88,6 +95,7 @@ public sealed class StillParts
         }
 
         // in order: a still part joins unless something left in its place before it touches its pixels
+        var joining = _frame % JoinEvery == 0;
         Reset(frame.Size);
         var marked = 0;
         for (var b = groundEnd; b < batches.Length; b++)
@@ -100,14 +108,15 @@ public sealed class StillParts
                 ref var c = ref commands[i];
                 var area = clip is { } s ? Rectangle.Intersect(c.Bounds, s) : c.Bounds;
                 var part = c.Owner != 0 ? _parts[c.Owner] : null;
-                c.Promoted = part is not null && part.Still >= part.Wait && !Taken(area);
+                var ready = part is not null && part.Still >= part.Wait && (part.In || joining);
+                c.Promoted = ready && !Taken(area);
                 if (c.Promoted)
                 {
                     marked++;
                     continue;
                 }
 
-                if (part is not null && part.Still >= part.Wait) part.Blocked = true;
+                if (ready) part!.Blocked = true;
                 if (part is null && clip is { } whole)
                 {
                     // the world moves about all of its clip (the board): it takes all of it, once, so
@@ -126,6 +135,7 @@ public sealed class StillParts
         // moving one do not join and leave over and over
         foreach (var part in _parts.Values)
         {
+            part.In = part.Seen == _frame && part.Still >= part.Wait && (part.In || joining) && !part.Blocked;
             if (!part.Blocked) continue;
             part.Blocked = false;
             part.Wait = Math.Min(LongestWait, part.Wait * 2);
