@@ -28,10 +28,10 @@ public sealed class DrawList
         public int First;
         public int End;
 
-        public readonly bool SameStates(in Batch o) =>
-            ReferenceEquals(Blend, o.Blend) && ReferenceEquals(Sampler, o.Sampler) && ReferenceEquals(Rasterizer, o.Rasterizer) && Scissor == o.Scissor;
+        public readonly bool SameStates(BlendState blend, SamplerState sampler, RasterizerState rasterizer, Rectangle scissor) =>
+            ReferenceEquals(Blend, blend) && ReferenceEquals(Sampler, sampler) && ReferenceEquals(Rasterizer, rasterizer) && Scissor == scissor;
 
-        public readonly bool Equals(Batch o) => SameStates(o) && End - First == o.End - o.First;
+        public readonly bool Equals(Batch o) => SameStates(o.Blend, o.Sampler, o.Rasterizer, o.Scissor) && End - First == o.End - o.First;
     }
 
     internal struct Command : IEquatable<Command>
@@ -103,10 +103,6 @@ public sealed class DrawList
     /// <summary>Quads and text lines written.</summary>
     public int Count => _commandCount;
 
-    public int BatchCount => _batchCount;
-
-    public bool IsOpen => _open;
-
     public void Clear()
     {
         // drop the references, so a texture or a text of a past scene is not kept alive by an old frame
@@ -159,7 +155,6 @@ public sealed class DrawList
         into.Clear();
         into.Size = Size;
         into.Background = Background;
-        into.State = State;
         var groundEnd = GroundEnd;
         for (var b = 0; b < _batchCount; b++)
         {
@@ -199,14 +194,10 @@ public sealed class DrawList
         if (_open) throw new InvalidOperationException("End the batch before beginning another.");
         // a batch in the same states as the one just ended goes on with it: the same quads in the same
         // order, one draw fewer where the texture carries over
-        if (_batchCount > 0 && _batchCount != _groundEnd)
+        if (_batchCount > 0 && _batchCount != _groundEnd && _batches[_batchCount - 1].SameStates(blend, sampler, rasterizer, scissor))
         {
-            ref var last = ref _batches[_batchCount - 1];
-            if (ReferenceEquals(last.Blend, blend) && ReferenceEquals(last.Sampler, sampler) && ReferenceEquals(last.Rasterizer, rasterizer) && last.Scissor == scissor)
-            {
-                _open = true;
-                return;
-            }
+            _open = true;
+            return;
         }
 
         if (_batchCount == _batches.Length) Array.Resize(ref _batches, _batches.Length * 2);

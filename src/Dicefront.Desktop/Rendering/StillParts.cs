@@ -45,8 +45,8 @@ public sealed class StillParts
     private int _rows;
     private long _frame;
 
-    /// <summary>Marks the commands after the frame's ground that may be drawn in it; returns how many.</summary>
-    public int Mark(DrawList frame)
+    /// <summary>Marks the commands after the frame's ground that may be drawn in it.</summary>
+    public void Mark(DrawList frame)
     {
         _frame++;
         var commands = frame.Commands;
@@ -97,7 +97,6 @@ public sealed class StillParts
         // in order: a still part joins unless something left in its place before it touches its pixels
         var joining = _frame % JoinEvery == 0;
         Reset(frame.Size);
-        var marked = 0;
         for (var b = groundEnd; b < batches.Length; b++)
         {
             ref readonly var batch = ref batches[b];
@@ -110,11 +109,7 @@ public sealed class StillParts
                 var part = c.Owner != 0 ? _parts[c.Owner] : null;
                 var ready = part is not null && part.Still >= part.Wait && (part.In || joining);
                 c.Promoted = ready && !Taken(area);
-                if (c.Promoted)
-                {
-                    marked++;
-                    continue;
-                }
+                if (c.Promoted) continue;
 
                 if (ready) part!.Blocked = true;
                 if (part is null && clip is { } whole)
@@ -143,7 +138,6 @@ public sealed class StillParts
         }
 
         if (_frame % SweepEvery == 0) Sweep();
-        return marked;
     }
 
     private void Sweep()
