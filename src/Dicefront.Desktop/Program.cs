@@ -1,5 +1,6 @@
 using Dicefront.Desktop.Cli;
 using Dicefront.Desktop.Host;
+using Dicefront.Desktop.Text;
 using Dicefront.Game.Scenes;
 
 namespace Dicefront.Desktop;
@@ -25,24 +26,32 @@ public static class Program
             return 0;
         }
 
-        // while the display is checked and the window opens, the native-call stubs are made on a worker
+        if (DisplayCheck.NoneNamed())
+        {
+            stderr.WriteLine("dicefront: " + DisplayCheck.NoDisplay);
+            return 1;
+        }
+
+        // while the display is checked and the window opens, workers make the native-call stubs, the art,
+        // the sounds and the fonts, and the profile, the world and the hosted servers
         InteropWarmup.Start();
+        var assets = StartupAssets.Begin(FontLibrary.DefaultDirectory);
+        DicefrontGame? running = null;
+        using var starting = GameComposition.Begin(options, () => running?.RequestQuit(), owned: GameComposition.StartJitProfile);
         if (DisplayCheck.Problem(SdlLibrary.TryLoad()) is { } noScreen)
         {
+            starting.Log("Stopped: " + noScreen);
             stderr.WriteLine("dicefront: " + noScreen);
             return 1;
         }
 
-        DicefrontGame? running = null;
         using var signals = new ShutdownSignals(
             () => running?.RequestQuit(),
             () => running?.CloseNow(),
             line => { if (running is { } g) g.LogLine(line); else stderr.WriteLine("dicefront: " + line); });
-        // the profile, the world and the hosted servers are made on a worker while the window opens
-        using var starting = GameComposition.Begin(options, () => running?.RequestQuit(), owned: GameComposition.StartJitProfile);
         try
         {
-            using var game = new DicefrontGame(options, starting, stdout);
+            using var game = new DicefrontGame(options, starting, assets, stdout);
             running = game;
             // a signal during the start is answered as soon as the first frame runs
             if (signals.Received is not null) game.RequestQuit();

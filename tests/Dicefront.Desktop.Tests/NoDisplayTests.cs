@@ -18,6 +18,18 @@ public class NoDisplayTests
                 "dotnet", [HostProcess.HostAssembly(), "--profile", profile.FullName, "--scene", "Lobby"], env, TimeSpan.FromSeconds(60));
             Assert.Equal(1, code);
             Assert.Contains("no display found: run it on a desktop session or under xvfb-run", output);
+            var log = Path.Combine(profile.FullName, "dicefront.log");
+            if (nameADisplay)
+            {
+                // the profile and the world were started beside the check: the log says why they stopped
+                Assert.Contains("Stopped: no display found", File.ReadAllText(log));
+                Assert.Contains("Dicefront closed", File.ReadAllText(log));
+            }
+            else
+            {
+                // without a display named, nothing starts at all
+                Assert.Empty(profile.EnumerateFileSystemInfos());
+            }
         }
         finally
         {

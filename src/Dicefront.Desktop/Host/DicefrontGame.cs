@@ -67,11 +67,12 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     private long _sprites;
 
     /// <param name="starting">The composition, begun on a worker before the window library starts.</param>
-    public DicefrontGame(LaunchOptions options, GameComposition.Starting starting, TextWriter stdout)
+    /// <param name="assets">The art, sounds and fonts, begun on workers as early.</param>
+    public DicefrontGame(LaunchOptions options, GameComposition.Starting starting, StartupAssets assets, TextWriter stdout)
     {
         _options = options;
         _stdout = stdout;
-        _assets = StartupAssets.Begin(FontLibrary.DefaultDirectory);
+        _assets = assets;
         _starting = starting;
         _sdl = SdlLibrary.TryLoad();
         _window = new SdlWindow(_sdl, () => Window.Handle);

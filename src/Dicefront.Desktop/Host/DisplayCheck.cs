@@ -25,17 +25,18 @@ public static class DisplayCheck
     public static bool IsHeadless(string? driver, string? requested) =>
         string.IsNullOrEmpty(requested) && driver is null or "offscreen" or "dummy" or "evdev";
 
+    /// <summary>True on Linux when the environment names no display and no video driver: the quick check, before anything starts.</summary>
+    public static bool NoneNamed() =>
+        OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))
+        && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
     /// <summary>Null when a screen is there (or the check cannot be made); else the message for the player.</summary>
     public static string? Problem(SdlLibrary? sdl)
     {
+        if (NoneNamed()) return NoDisplay;
         // a driver named on purpose (SDL_VIDEODRIVER=offscreen for a test rig) is the user's choice
         var requested = Environment.GetEnvironmentVariable("SDL_VIDEODRIVER");
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(requested)
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            return NoDisplay;
-        }
 
         var init = sdl?.Function<InitSubSystem>("SDL_InitSubSystem");
         var quit = sdl?.Function<QuitSubSystem>("SDL_QuitSubSystem");

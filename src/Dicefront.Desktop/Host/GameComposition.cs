@@ -106,11 +106,23 @@ public sealed class GameComposition : IDisposable
         /// <summary>Waits for the composition; its own failure comes out here, on the waiting thread.</summary>
         public GameComposition Wait() => Ready.GetAwaiter().GetResult();
 
-        public void Dispose()
+        /// <summary>Waits for the composition and writes a line to its log; nothing when the start failed.</summary>
+        public void Log(string line) => Made()?.Log.Write(line);
+
+        public void Dispose() => Made()?.Dispose();
+
+        private GameComposition? Made()
         {
-            try { Ready.Wait(); }
-            catch (AggregateException) { return; }
-            Ready.Result.Dispose();
+            try
+            {
+                Ready.Wait();
+            }
+            catch (AggregateException)
+            {
+                return null;
+            }
+
+            return Ready.Result;
         }
     }
 

@@ -5,9 +5,9 @@ using Dicefront.Desktop.Text;
 namespace Dicefront.Desktop.Host;
 
 /// <summary>
-/// The generated art, the synthesized sounds and the fonts, made on worker threads from the moment the
-/// game object exists, so the work runs while the window and its graphics device are being opened
-/// instead of after. Nothing here touches the graphics device; the textures are made from the results.
+/// The generated art, the synthesized sounds and the fonts, made on worker threads from the start of the
+/// process, so the work runs while the display is checked and the window and its graphics device are
+/// being opened instead of after. Nothing here touches the graphics device; the textures are made from the results.
 /// </summary>
 public sealed class StartupAssets
 {
