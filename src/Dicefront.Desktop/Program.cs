@@ -37,7 +37,8 @@ public static class Program
         InteropWarmup.Start();
         var assets = StartupAssets.Begin(FontLibrary.DefaultDirectory);
         DicefrontGame? running = null;
-        using var starting = GameComposition.Begin(options, () => running?.RequestQuit(), owned: GameComposition.StartJitProfile);
+        using var starting = GameComposition.Begin(options, () => running?.RequestQuit(), owned: GameComposition.StartJitProfile,
+            then: g => { if (g.Replay is null && g.ReplayError is null) g.StartAhead(options.StartScene, DicefrontGame.TicksAhead, DicefrontGame.FixedStep); });
         if (DisplayCheck.Problem(SdlLibrary.TryLoad()) is { } noScreen)
         {
             starting.Log("Stopped: " + noScreen);

@@ -23,6 +23,9 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
 {
     /// <summary>Seconds of one world tick. Every tick has this length, so a battle can be replayed tick by tick.</summary>
     internal const float FixedStep = 1f / 60f;
+
+    /// <summary>World ticks run on a worker while the window opens: the load screen's two, then the lobby is up.</summary>
+    internal const int TicksAhead = 2;
     private const int BenchmarkWarmupFrames = 30;
 
     private readonly LaunchOptions _options;
@@ -119,6 +122,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     }
 
     private ReplayViewer? _replay;
+    private int _ticksTaken;
     private double _tickDebt;
     private readonly StartupAssets _assets;
     private readonly GameComposition.Starting _starting;
@@ -215,7 +219,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
             // a refused file shows only the panel saying why
             if (_game.Replay is not null && !_replay.Begin()) log.Write($"Replay stopped: {_replay.Problem}");
         }
-        else if (!_game.Start(_options.StartScene))
+        else if (!(_game.StartedAhead ?? _game.Start(_options.StartScene)))
         {
             log.Write($"Scene '{_options.StartScene}' does not exist");
             ExitCode = 1;
@@ -299,7 +303,9 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         }
         else if (unattended)
         {
-            world.Tick(FixedStep);
+            // a tick run ahead while the window opened is this frame's: frame n shows tick n in every run
+            if (game.TicksAhead > _ticksTaken) _ticksTaken++;
+            else world.Tick(FixedStep);
             if (_stats is not null) FillBoard(world);
         }
         else

@@ -61,7 +61,9 @@ public sealed class GameComposition : IDisposable
     /// preferences store is there first (the window's remembered place is in it), the whole world later.
     /// </summary>
     /// <param name="owned">Called on the worker with the profile folder once this instance holds it (not for a guest).</param>
-    public static Starting Begin(LaunchOptions options, Action quit, TextWriter? console = null, Action<string>? owned = null)
+    /// <param name="then">Called on the worker with the composition once it is made, before anyone else has it.</param>
+    public static Starting Begin(LaunchOptions options, Action quit, TextWriter? console = null, Action<string>? owned = null,
+        Action<GameComposition>? then = null)
     {
         var profile = Task.Run(() =>
         {
@@ -69,8 +71,22 @@ public sealed class GameComposition : IDisposable
             if (!opened.Guest) owned?.Invoke(opened.Folder);
             return opened;
         });
-        var ready = profile.ContinueWith(p => Compose(p.GetAwaiter().GetResult(), options, quit),
-            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        var ready = profile.ContinueWith(p =>
+        {
+            var made = Compose(p.GetAwaiter().GetResult(), options, quit);
+            try
+            {
+                then?.Invoke(made);
+            }
+            catch
+            {
+                // nobody gets a composition that failed: what it opened is closed here
+                made.Dispose();
+                throw;
+            }
+
+            return made;
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         return new Starting(profile, ready);
     }
 
@@ -274,6 +290,24 @@ public sealed class GameComposition : IDisposable
 
     /// <summary>Loads the first scene; false (and a log line) when its name is not registered.</summary>
     public bool Start(string scene) => World.Scenes.LoadSceneNow(scene);
+
+    /// <summary>Null until <see cref="StartAhead"/> ran; then whether the start scene exists.</summary>
+    public bool? StartedAhead { get; private set; }
+
+    /// <summary>The world ticks <see cref="StartAhead"/> ran.</summary>
+    public int TicksAhead { get; private set; }
+
+    /// <summary>
+    /// Loads the start scene and runs the world's first ticks, on the worker while the window opens: nothing
+    /// else has the world yet. From the load screen these are its plan and first step and the lobby it hands
+    /// over to when no sign-in waits, so the first frame shows the lobby.
+    /// </summary>
+    public void StartAhead(string scene, int ticks, float step)
+    {
+        StartedAhead = Start(scene);
+        if (StartedAhead != true) return;
+        for (; TicksAhead < ticks; TicksAhead++) World.Tick(step);
+    }
 
     /// <summary>Writes what is pending and closes the log; once, from whichever thread comes first.</summary>
     public void Dispose()
