@@ -546,6 +546,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
     private DrawList Record(DrawList list, World world, Point size, float time)
     {
         var painter = _painter!;
+        var newLines = _fonts!.NewLines;
         list.Clear();
         list.Size = size;
         list.State = _state;
@@ -566,6 +567,7 @@ public sealed class DicefrontGame : Microsoft.Xna.Framework.Game
         _uiRenderer!.Draw(world, painter, box, _tweens, _uiParticles);
         _replay?.Draw(painter, box, world);
         if (!_options.DrawDirectly) _still.Mark(list);
+        list.NewText = _fonts.NewLines != newLines;
         return list;
     }
 

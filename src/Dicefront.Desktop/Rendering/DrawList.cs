@@ -100,6 +100,9 @@ public sealed class DrawList
     /// <summary>Which state of the world the frame shows (a count the host keeps).</summary>
     public long State { get; set; }
 
+    /// <summary>True when the frame has text lines laid out for the first time: their glyphs may still have to be rendered.</summary>
+    public bool NewText { get; set; }
+
     /// <summary>Quads and text lines written.</summary>
     public int Count => _commandCount;
 
@@ -113,6 +116,7 @@ public sealed class DrawList
         _open = false;
         _groundEnd = -1;
         Owner = 0;
+        NewText = false;
     }
 
     /// <summary>The interface part whose drawing is being written (see <see cref="Command.Owner"/>).</summary>
@@ -298,6 +302,7 @@ public sealed class DrawList
     public void Replay(SpriteBatch sprites, Lock fonts, GroundLayer? ground = null)
     {
         if (_open) throw new InvalidOperationException("The frame has a batch that was not ended.");
+        if (NewText) RenderGlyphs(sprites.GraphicsDevice, fonts);
         if (ground is not null && ground.DrawGround(this, sprites, fonts))
         {
             ReplayBatches(sprites, fonts, GroundEnd, skipPromoted: true);
@@ -306,6 +311,37 @@ public sealed class DrawList
 
         sprites.GraphicsDevice.Clear(Background);
         ReplayBatches(sprites, fonts, 0, skipPromoted: false);
+    }
+
+    private GlyphPass? _glyphs;
+
+    /// <summary>
+    /// Renders every glyph the frame's text needs before anything is drawn. A glyph rendered between two
+    /// draws is written into a font texture a queued draw still reads, and the driver first finishes that
+    /// draw: one wait per new glyph.
+    /// </summary>
+    private void RenderGlyphs(GraphicsDevice device, Lock fonts)
+    {
+        _glyphs ??= new GlyphPass(device);
+        lock (fonts)
+        {
+            foreach (ref readonly var c in Commands)
+            {
+                if (c.Font is { } font) font.DrawText(_glyphs, c.Text, c.Position, c.Color, effect: Effect(c), effectAmount: c.Stroke);
+            }
+        }
+    }
+
+    private static FontSystemEffect Effect(in Command c) => c.Stroke > 0 ? FontSystemEffect.Stroked : FontSystemEffect.None;
+
+    /// <summary>Takes the glyphs of a text line and draws nothing.</summary>
+    private sealed class GlyphPass(GraphicsDevice device) : FontStashSharp.Interfaces.IFontStashRenderer
+    {
+        public GraphicsDevice GraphicsDevice => device;
+
+        public void Draw(Texture2D texture, Vector2 pos, Rectangle? src, XColor color, float rotation, Vector2 scale, float depth)
+        {
+        }
     }
 
     private void ReplayBatches(SpriteBatch sprites, Lock fonts, int first, bool skipPromoted)
@@ -322,17 +358,7 @@ public sealed class DrawList
                 if (skipPromoted && c.Promoted) continue;
                 if (c.Font is { } font)
                 {
-                    lock (fonts)
-                    {
-                        if (c.Stroke > 0)
-                        {
-                            font.DrawText(sprites, c.Text, c.Position, c.Color, 0f, Vector2.Zero, null, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.Stroked, c.Stroke);
-                        }
-                        else
-                        {
-                            font.DrawText(sprites, c.Text, c.Position, c.Color);
-                        }
-                    }
+                    lock (fonts) font.DrawText(sprites, c.Text, c.Position, c.Color, effect: Effect(c), effectAmount: c.Stroke);
                 }
                 else
                 {

@@ -48,6 +48,14 @@ public sealed class FontLibrary : IDisposable
         lock (Sync) return (bold ? _bold : _regular).GetFont(Quantize(px));
     }
 
+    private int _newLines;
+
+    /// <summary>
+    /// Lines measured for the first time (or again after the sizes were forgotten): a frame that adds to
+    /// this may show glyphs no font texture has yet.
+    /// </summary>
+    public int NewLines => Volatile.Read(ref _newLines);
+
     /// <summary>The size of one line, remembered: the same numbers and labels are measured every frame.</summary>
     public Microsoft.Xna.Framework.Vector2 Measure(SpriteFontBase font, string line)
     {
@@ -56,6 +64,7 @@ public sealed class FontLibrary : IDisposable
             var key = (font, line);
             if (_sizes.TryGetValue(key, out var size)) return size;
             if (_sizes.Count > MaxCachedLayouts) _sizes.Clear();
+            Interlocked.Increment(ref _newLines);
             size = font.MeasureString(line);
             _sizes[key] = size;
             return size;
