@@ -40,6 +40,7 @@ public class NoDisplayTests
     /// <summary>
     /// A display number no X server holds, kept free for the test by its lock file: an X server (and
     /// xvfb-run's search for a free number) passes over a number whose lock names a running process.
+    /// A lock left by a server that died without removing it is taken over, as the X servers do.
     /// </summary>
     private sealed class HeldDisplay : IDisposable
     {
@@ -58,24 +59,39 @@ public class NoDisplayTests
             var listening = File.Exists("/proc/net/unix") ? File.ReadAllText("/proc/net/unix") : "";
             for (int n = 300; n < 1300; n++)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{n}") || listening.Contains($"/tmp/.X11-unix/X{n}\n", StringComparison.Ordinal)) continue;
+                if (listening.Contains($"/tmp/.X11-unix/X{n}\n", StringComparison.Ordinal)) continue;
                 var lockFile = $"/tmp/.X{n}-lock";
+                var stale = File.Exists(lockFile);
+                if (stale && OwnerRuns(lockFile)) continue;
                 try
                 {
                     // the X servers' own lock format: the owner's process id in ten columns and a new line
-                    using var stream = new FileStream(lockFile, FileMode.CreateNew, FileAccess.Write);
+                    using var stream = new FileStream(lockFile, stale ? FileMode.Create : FileMode.CreateNew, FileAccess.Write);
                     using var writer = new StreamWriter(stream);
                     writer.Write(Environment.ProcessId.ToString(CultureInfo.InvariantCulture).PadLeft(10) + "\n");
                 }
-                catch (IOException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    continue; // taken meanwhile
+                    continue; // taken meanwhile, or another user's
                 }
 
                 return new HeldDisplay(n, lockFile);
             }
 
             throw new InvalidOperationException("no free display number from 300 to 1299");
+        }
+
+        private static bool OwnerRuns(string lockFile)
+        {
+            try
+            {
+                return !int.TryParse(File.ReadAllText(lockFile).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var pid)
+                    || Directory.Exists($"/proc/{pid}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return true;
+            }
         }
 
         public void Dispose() => File.Delete(_lock);
