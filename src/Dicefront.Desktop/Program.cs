@@ -33,26 +33,33 @@ public static class Program
         }
 
         // while the display is checked and the window opens, workers make the native-call stubs, the art,
-        // the sounds and the fonts, and the profile, the world and the hosted servers
+        // the sounds and the fonts, and the profile, the world and the hosted servers; they are set going,
+        // and the signal handlers registered, from a thread of their own (the thread pool's start and the
+        // runtime's signal set-up are not the main thread's)
         InteropWarmup.Start();
-        var assets = StartupAssets.Begin(FontLibrary.DefaultDirectory);
         DicefrontGame? running = null;
-        using var starting = GameComposition.Begin(options, () => running?.RequestQuit(), owned: GameComposition.StartJitProfile,
-            then: g => { if (g.Replay is null && g.ReplayError is null) g.StartAhead(options.StartScene, DicefrontGame.TicksAhead, DicefrontGame.FixedStep); });
-        if (DisplayCheck.Problem(SdlLibrary.TryLoad()) is { } noScreen)
+        var begun = Task.Factory.StartNew(() => new Begun(
+                StartupAssets.Begin(FontLibrary.DefaultDirectory),
+                GameComposition.Begin(options, () => running?.RequestQuit(), owned: GameComposition.StartJitProfile,
+                    then: g => { if (g.Replay is null && g.ReplayError is null) g.StartAhead(options.StartScene, DicefrontGame.TicksAhead, DicefrontGame.FixedStep); }),
+                new ShutdownSignals(
+                    () => running?.RequestQuit(),
+                    () => running?.CloseNow(),
+                    line => { if (running is { } g) g.LogLine(line); else stderr.WriteLine("dicefront: " + line); })),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var noScreen = DisplayCheck.Problem(SdlLibrary.TryLoad());
+        using var start = begun.GetAwaiter().GetResult();
+        var signals = start.Signals;
+        if (noScreen is not null)
         {
-            starting.Log("Stopped: " + noScreen);
+            start.Composition.Log("Stopped: " + noScreen);
             stderr.WriteLine("dicefront: " + noScreen);
             return 1;
         }
 
-        using var signals = new ShutdownSignals(
-            () => running?.RequestQuit(),
-            () => running?.CloseNow(),
-            line => { if (running is { } g) g.LogLine(line); else stderr.WriteLine("dicefront: " + line); });
         try
         {
-            using var game = new DicefrontGame(options, starting, assets, stdout);
+            using var game = new DicefrontGame(options, start.Composition, start.Assets, stdout);
             running = game;
             // a signal during the start is answered as soon as the first frame runs
             if (signals.Received is not null) game.RequestQuit();
@@ -71,6 +78,16 @@ public static class Program
             stderr.WriteLine($"dicefront: the game stopped on an error: {e.GetType().Name}: {e.Message}");
             stderr.WriteLine(e.StackTrace);
             return 1;
+        }
+    }
+
+    /// <summary>What the start sets going beside the main thread; closed in the order it was opened, last first.</summary>
+    private sealed record Begun(StartupAssets Assets, GameComposition.Starting Composition, ShutdownSignals Signals) : IDisposable
+    {
+        public void Dispose()
+        {
+            Signals.Dispose();
+            Composition.Dispose();
         }
     }
 
